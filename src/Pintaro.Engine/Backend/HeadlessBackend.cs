@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Pintaro.Engine;
+
+/// <summary>
+/// Scripted pointer, touches and keys for tests: set what is held, then step a frame. Positions are
+/// view pixels, origin bottom-left.
+/// </summary>
+public sealed class ScriptedInput
+{
+    public Vector2 MousePosition;
+    public readonly bool[] MouseButtons = new bool[3];
+    public readonly List<TouchPoint> Touches = new();
+    public readonly HashSet<Key> Keys = new();
+    public bool Paused;
+    public bool MouseAsTouch = true;
+    public float Scroll;
+
+    public void MoveTo(float x, float y) => MousePosition = new Vector2(x, y);
+    public void Press(float x, float y) { MoveTo(x, y); MouseButtons[0] = true; }
+    public void Release() => MouseButtons[0] = false;
+
+    internal InputFrame Snapshot()
+    {
+        var f = new InputFrame
+        {
+            MousePosition = MousePosition,
+            MouseButtons = (bool[])MouseButtons.Clone(),
+            Touches = new List<TouchPoint>(Touches),
+            KeysDown = new HashSet<Key>(Keys),
+            Paused = Paused,
+            MouseAsTouch = MouseAsTouch,
+            Scroll = Scroll,
+        };
+        Scroll = 0;
+        return f;
+    }
+}
+
+/// <summary>No window: frames are stepped by the caller; drawing is recorded, sound is recorded.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public readonly ScriptedInput Input = new();
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    public bool ShouldClose => false;
+    public RenderList? LastFrame { get; private set; }
+    public readonly List<(AudioClip clip, float volume)> PlayedSounds = new();
+    public float MasterVolume { get; private set; } = 1f;
+    public int Uploads { get; private set; }
+    public bool HasAudioDevice => false;
+
+    /// <summary>Supplies captured frames (RGB, bottom-up); by default the frame is the background colour.</summary>
+    public Func<int, int, int, int, byte[]>? CaptureSource;
+
+    public HeadlessBackend(int width = 1920, int height = 1080) { WindowWidth = width; WindowHeight = height; }
+
+    public void Attach(GameEngine engine) { }
+    public InputFrame PollInput() => Input.Snapshot();
+    public void Render(RenderList list) => LastFrame = list;
+    public void Present() { }
+
+    public byte[] CaptureRgb(int x, int y, int width, int height)
+    {
+        if (CaptureSource != null) return CaptureSource(x, y, width, height);
+        var bg = LastFrame?.Background ?? Color.black;
+        var rgb = new byte[width * height * 3];
+        byte r = (byte)(bg.r * 255), g = (byte)(bg.g * 255), b = (byte)(bg.b * 255);
+        for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = r; rgb[i + 1] = g; rgb[i + 2] = b; }
+        return rgb;
+    }
+
+    public void Upload(Texture2D texture)
+    {
+        if (texture.UploadedVersion == texture.Version) return;
+        texture.UploadedVersion = texture.Version;
+        Uploads++;
+    }
+
+    public void ReleaseTexture(Texture2D texture) { }
+    public void PlaySound(AudioClip clip, float volume) => PlayedSounds.Add((clip, volume * MasterVolume));
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    /// <summary>A fixed-advance estimate: about half the size per character.</summary>
+    public Vector2 MeasureText(Font? font, string text, float sizePixels) => new(text.Length * sizePixels * 0.5f, sizePixels);
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Pintaro.Engine;
+
+/// <summary>
+/// What the engine needs of a window, a graphics device and a sound device. The Raylib backend
+/// is the real one; the headless backend runs the same frames in tests.
+/// </summary>
+public interface IBackend
+{
+    void Attach(GameEngine engine);
+    int WindowWidth { get; }
+    int WindowHeight { get; }
+    bool ShouldClose { get; }
+    InputFrame PollInput();
+    /// <summary>Starts the frame and draws it (the frame is not shown until Present).</summary>
+    void Render(RenderList list);
+    void Present();
+    /// <summary>RGB bytes of a rectangle of the frame just drawn, in view pixels with the origin bottom-left; rows bottom-up.</summary>
+    byte[] CaptureRgb(int x, int y, int width, int height);
+    /// <summary>Sends the texture's pixels to the device now if they changed.</summary>
+    void Upload(Texture2D texture);
+    void ReleaseTexture(Texture2D texture);
+    void PlaySound(AudioClip clip, float volume);
+    void SetMasterVolume(float volume);
+    bool HasAudioDevice { get; }
+    /// <summary>Width and height in view pixels of a line of text.</summary>
+    Vector2 MeasureText(Font? font, string text, float sizePixels);
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+
+namespace Pintaro.Engine;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component
+{
+    public SceneObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+    internal bool destroyed;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => destroyed || gameObject == null || gameObject.IsDestroyed;
+
+    internal virtual void OnAttached() { }
+    internal virtual void OnDetached() { }
+}
+
+/// <summary>
+/// A component with an enabled flag and the engine's callbacks. Override what you need; every
+/// callback runs on the main thread.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabledFlag = true;
+    internal bool awoken, started, enabledCalled;
+    internal readonly List<Routine> routines = new();
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (!awoken) return;
+            if (value && gameObject.activeInHierarchy) CallOnEnable();
+            else if (!value) CallOnDisable();
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && gameObject != null && gameObject.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDestroy() { }
+    /// <summary>The app lost (true) or regained (false) the foreground.</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    internal void CallAwake()
+    {
+        if (awoken) return;
+        awoken = true;
+        Guard(Awake);
+        if (enabledFlag && gameObject.activeInHierarchy && !destroyed) CallOnEnable();
+    }
+
+    internal void CallOnEnable()
+    {
+        if (enabledCalled) return;
+        enabledCalled = true;
+        GameEngine.Current?.MarkNeedsStart(this);
+        Guard(OnEnable);
+    }
+
+    internal void CallOnDisable()
+    {
+        if (!enabledCalled) return;
+        enabledCalled = false;
+        Guard(OnDisable);
+    }
+
+    internal void CallStart() { if (started) return; started = true; Guard(Start); }
+    internal void CallUpdate() => Guard(Update);
+    internal void CallLateUpdate() => Guard(LateUpdate);
+    internal void CallFixedUpdate() => Guard(FixedUpdate);
+    internal void CallPause(bool paused) => Guard(() => OnApplicationPause(paused));
+    internal void CallOnDestroy() { StopAllCoroutines(); Guard(OnDestroy); }
+
+    void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) when (GameEngine.CatchExceptions)
+        {
+            Log.Error($"{GetType().Name} on '{gameObject?.name}': {e}");
+        }
+    }
+
+    /// <summary>Starts a routine; its first step runs now, the rest across the following frames.</summary>
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        var r = new Routine(this, routine);
+        routines.Add(r);
+        GameEngine.Require().AddRoutine(r);
+        r.Advance(RoutinePoint.Start);
+        return r;
+    }
+
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine == null) return;
+        routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        foreach (var r in routines.ToArray()) r.Stop();
+        routines.Clear();
+    }
+}
+
+/// <summary>A component with the game's callbacks; what the game's screen behaviours derive from.</summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    public static void Destroy(SceneObject obj) => SceneObject.Destroy(obj);
+    public static void Destroy(Component c) => SceneObject.Destroy(c);
+    public static void DontDestroyOnLoad(SceneObject obj) => SceneObject.DontDestroyOnLoad(obj);
+    public static T Instantiate<T>(T original, Transform? parent) where T : Component => SceneObject.Instantiate(original, parent);
+}

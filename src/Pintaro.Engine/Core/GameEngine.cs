@@ -1,0 +1,347 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Pintaro.Engine;
+
+/// <summary>
+/// The engine: owns the objects, the scenes, time and the frame loop. One engine is current at
+/// a time; its static facades (Time, Input, Screen, ...) refer to it.
+/// </summary>
+public sealed partial class GameEngine : IDisposable
+{
+    public static GameEngine? Current { get; private set; }
+
+    /// <summary>When true (the default) an exception in a callback is logged and the frame goes on.</summary>
+    public static bool CatchExceptions { get; set; } = true;
+
+    internal static GameEngine Require() => Current ?? throw new InvalidOperationException("no engine has been created");
+
+    public IBackend Backend { get; }
+    internal readonly TimeState TimeState = new();
+    internal readonly InputState InputState = new();
+
+    readonly List<SceneObject> objects = new();
+    internal readonly List<Collider> Colliders = new();
+    internal readonly List<Collider2D> Colliders2D = new();
+    readonly List<Behaviour> behaviours = new();
+    Behaviour[] behaviourSnapshot = Array.Empty<Behaviour>();
+    bool behavioursDirty;
+    readonly List<Behaviour> needsStart = new();
+    readonly List<Routine> routines = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    readonly List<(string name, Action build)> scenes = new();
+    object? pendingLoad;
+    int buildDepth;
+    bool paused;
+    readonly Stopwatch realClock = new();
+    readonly int mainThreadId;
+
+    public SceneInfo ActiveScene { get; private set; } = new("", -1);
+    internal int SceneCount => scenes.Count;
+    internal bool Building => buildDepth > 0;
+
+    /// <summary>Objects drawn and hit on the screen-space canvas; filled by the UI layer.</summary>
+    internal readonly List<Action> LayoutPasses = new();
+
+    public GameEngine(IBackend backend)
+    {
+        Current?.Dispose();
+        Current = this;
+        Backend = backend;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        realClock.Start();
+        Screen.Reset();
+        AudioListener.ResetVolume();
+        backend.Attach(this);
+    }
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+    }
+
+    // ----- registration -----
+
+    internal void Register(SceneObject o) => objects.Add(o);
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        behaviours.Add(b);
+        behavioursDirty = true;
+    }
+
+    internal void MarkNeedsStart(Behaviour b)
+    {
+        if (!b.started) needsStart.Add(b);
+    }
+
+    internal void AddRoutine(Routine r) => routines.Add(r);
+
+    public IEnumerable<SceneObject> AllObjects() => objects.Where(o => !o.IsDestroyed);
+
+    /// <summary>Root objects in creation order.</summary>
+    public IEnumerable<SceneObject> RootObjects() => objects.Where(o => !o.IsDestroyed && o.transform.Parent == null);
+
+    Behaviour[] Snapshot()
+    {
+        if (behavioursDirty)
+        {
+            behaviours.RemoveAll(b => b.destroyed);
+            behaviourSnapshot = behaviours.ToArray();
+            behavioursDirty = false;
+        }
+        return behaviourSnapshot;
+    }
+
+    // ----- building: objects made inside wake up together when the build ends -----
+
+    sealed class BuildScope : IDisposable
+    {
+        readonly GameEngine e;
+        bool done;
+        public BuildScope(GameEngine e) { this.e = e; e.buildDepth++; }
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--e.buildDepth == 0) e.AwakePending();
+        }
+    }
+
+    /// <summary>
+    /// Objects created inside the returned scope get their Awake/OnEnable when it is disposed, after
+    /// all their fields have been set, in the order they were added.
+    /// </summary>
+    public IDisposable BeginBuild() => new BuildScope(this);
+
+    void AwakePending()
+    {
+        foreach (var b in Snapshot())
+            if (!b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) b.CallAwake();
+    }
+
+    internal void Activated(SceneObject root)
+    {
+        if (Building) return;
+        foreach (var o in root.SelfAndDescendants().ToArray())
+        {
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.components.ToArray())
+                if (c is Behaviour b && !b.destroyed)
+                {
+                    if (!b.awoken) b.CallAwake();
+                    else if (b.enabled) b.CallOnEnable();
+                }
+        }
+    }
+
+    // ----- scenes -----
+
+    internal void RegisterScene(string name, Action build)
+    {
+        scenes.RemoveAll(s => s.name == name);
+        scenes.Add((name, build));
+    }
+
+    internal void RequestLoad(object nameOrIndex) => pendingLoad = nameOrIndex;
+
+    /// <summary>Loads a scene now (used at start-up and by tests).</summary>
+    public void LoadSceneNow(string name) => DoLoad(name);
+
+    void DoLoad(object which)
+    {
+        int index = which is int i ? i : scenes.FindIndex(s => s.name == (string)which);
+        if (index < 0 || index >= scenes.Count)
+        {
+            Log.Error($"Scene '{which}' couldn't be loaded because it has not been added to the build settings");
+            return;
+        }
+        foreach (var o in objects.ToArray())
+            if (!o.IsDestroyed && o.transform.Parent == null && !o.survivesSceneLoad) DestroyNow(o);
+        objects.RemoveAll(o => o.IsDestroyed);
+        SceneLoading?.Invoke();
+        ActiveScene = new SceneInfo(scenes[index].name, index);
+        using (BeginBuild()) scenes[index].build();
+    }
+
+    /// <summary>Raised when a scene load has removed the old objects, before the new scene is built.</summary>
+    public event Action? SceneLoading;
+
+    // ----- destruction -----
+
+    internal void ScheduleDestroy(SceneObject o)
+    {
+        if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
+    }
+
+    internal void ScheduleDestroy(Component c)
+    {
+        if (!componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
+    }
+
+    void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var d in o.SelfAndDescendants().ToArray())
+        {
+            foreach (var c in d.components.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    if (b.awoken) { b.CallOnDisable(); b.CallOnDestroy(); }
+                    else b.StopAllCoroutines();
+                }
+                c.destroyed = true;
+                c.OnDetached();
+            }
+        }
+        o.transform.SetParentNoNotify(null);
+        foreach (var d in o.SelfAndDescendants().ToArray()) d.IsDestroyed = true;
+        behavioursDirty = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b && b.awoken) { b.CallOnDisable(); b.CallOnDestroy(); }
+        c.destroyed = true;
+        c.OnDetached();
+        c.gameObject.components.Remove(c);
+        behavioursDirty = true;
+    }
+
+    // ----- threads -----
+
+    /// <summary>Runs the action on the main thread at the next frame's fixed point (or now, when called on it outside a frame).</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    void DrainMainThreadQueue()
+    {
+        int n = mainThreadQueue.Count;
+        while (n-- > 0 && mainThreadQueue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) when (CatchExceptions) { Log.Error($"main-thread work failed: {e}"); }
+        }
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Hooks run after input has been read, before the fixed steps (the UI event system).</summary>
+    internal event Action? AfterInput;
+
+    /// <summary>Hooks run after LateUpdate (the UI layout).</summary>
+    internal event Action? Layout;
+
+    /// <summary>Builds what the backend draws this frame.</summary>
+    internal Func<RenderList>? BuildRenderList;
+
+    public long FrameCount => TimeState.FrameCount;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    public void Step(float dt)
+    {
+        if (dt < 0) dt = 0;
+        var ts = TimeState;
+        ts.FrameCount++;
+        ts.UnscaledDeltaTime = dt;
+        ts.DeltaTime = dt * ts.TimeScale;
+        ts.Time += ts.DeltaTime;
+        ts.RealTime += dt;
+
+        // 1. input
+        var frame = Backend.PollInput();
+        Screen.Update(Backend.WindowWidth, Backend.WindowHeight);
+        InputState.Advance(frame);
+        if (frame.Paused != paused)
+        {
+            paused = frame.Paused;
+            foreach (var b in Snapshot()) if (b.awoken && !b.destroyed) b.CallPause(paused);
+        }
+        DrainMainThreadQueue();
+        AfterInput?.Invoke();
+
+        // 2. fixed steps
+        ts.FixedAccumulator += ts.DeltaTime;
+        int fixedSteps = 0;
+        while (ts.FixedAccumulator >= Time.fixedDeltaTime - 1e-7 && fixedSteps < 10)
+        {
+            ts.FixedAccumulator -= Time.fixedDeltaTime;
+            fixedSteps++;
+            foreach (var b in Snapshot()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallFixedUpdate();
+        }
+        if (fixedSteps == 10) ts.FixedAccumulator = 0;
+
+        // 3. wake-up and start
+        AwakePending();
+        RunStarts();
+
+        // 4. update
+        foreach (var b in Snapshot()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallUpdate();
+
+        // 5. routines
+        foreach (var r in routines.ToArray()) r.Advance(RoutinePoint.Frame);
+        routines.RemoveAll(r => r.IsDone);
+
+        // 6. late update
+        foreach (var b in Snapshot()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallLateUpdate();
+
+        // 7. layout and render
+        Layout?.Invoke();
+        var list = BuildRenderList?.Invoke() ?? BuildFrame();
+        Backend.Render(list);
+
+        // 8. end of frame
+        foreach (var r in routines.ToArray()) r.Advance(RoutinePoint.EndOfFrame);
+        routines.RemoveAll(r => r.IsDone);
+        Backend.Present();
+
+        // 9. destruction
+        foreach (var c in componentDestroyQueue.ToArray()) DestroyComponentNow(c);
+        componentDestroyQueue.Clear();
+        foreach (var o in destroyQueue.ToArray()) DestroyNow(o);
+        destroyQueue.Clear();
+        objects.RemoveAll(o => o.IsDestroyed);
+
+        // 10. scene load
+        if (pendingLoad != null)
+        {
+            var which = pendingLoad;
+            pendingLoad = null;
+            DoLoad(which);
+        }
+    }
+
+    void RunStarts()
+    {
+        while (needsStart.Count > 0)
+        {
+            var batch = needsStart.ToArray();
+            needsStart.Clear();
+            foreach (var b in batch)
+                if (!b.started && !b.destroyed && b.isActiveAndEnabled) b.CallStart();
+                else if (!b.started && !b.destroyed) { /* waits until enabled again */ }
+        }
+    }
+
+    /// <summary>Runs frames of a fixed length (tests).</summary>
+    public void Run(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds or the limit is reached; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+}

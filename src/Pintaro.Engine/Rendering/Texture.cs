@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Pintaro.Engine;
+
+public enum TextureFormat { RGBA32, RGB24 }
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>
+/// A texture with its pixels kept on the CPU. Rows run from the bottom row upward (row 0 is the
+/// bottom of the picture); RGBA32 holds four bytes per pixel, RGB24 three. Changes reach the
+/// graphics device when <see cref="Apply"/> is called; the backend uploads them before drawing.
+/// </summary>
+public sealed class Texture2D
+{
+    public string name = "";
+    public readonly int width;
+    public readonly int height;
+    public readonly TextureFormat format;
+    public readonly bool mipChain;
+    byte[] data;
+    public FilterMode filterMode = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode = TextureWrapMode.Repeat;
+    /// <summary>Raised by Apply; the backend compares it with what it uploaded.</summary>
+    public int Version { get; private set; } = 1;
+    internal object? BackendHandle;
+    internal int UploadedVersion;
+    internal bool Released;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        this.width = width;
+        this.height = height;
+        this.format = format;
+        this.mipChain = mipChain;
+        data = new byte[width * height * BytesPerPixel];
+    }
+
+    public int BytesPerPixel => format == TextureFormat.RGBA32 ? 4 : 3;
+
+    /// <summary>The CPU copy of the pixels; writing into it takes effect at the next Apply.</summary>
+    public byte[] RawData => data;
+
+    /// <summary>Replaces all pixels with <paramref name="raw"/> (the texture's own layout, whole).</summary>
+    public void LoadRawTextureData(byte[] raw)
+    {
+        if (raw.Length != data.Length)
+            throw new ArgumentException($"raw data of {raw.Length} bytes does not fit a {width} x {height} {format} texture ({data.Length} bytes)");
+        Buffer.BlockCopy(raw, 0, data, 0, raw.Length);
+    }
+
+    public void LoadRawTextureData(ReadOnlySpan<byte> raw)
+    {
+        if (raw.Length != data.Length)
+            throw new ArgumentException($"raw data of {raw.Length} bytes does not fit a {width} x {height} {format} texture");
+        raw.CopyTo(data);
+    }
+
+    /// <summary>Marks the pixels changed so that the backend uploads them before the next draw.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
+
+    /// <summary>The unfiltered colour of pixel (x, y), channels in 0..1; coordinates are clamped.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        int bpp = BytesPerPixel, i = (y * width + x) * bpp;
+        return bpp == 4
+            ? new Color(data[i] / 255f, data[i + 1] / 255f, data[i + 2] / 255f, data[i + 3] / 255f)
+            : new Color(data[i] / 255f, data[i + 1] / 255f, data[i + 2] / 255f, 1f);
+    }
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        int bpp = BytesPerPixel, i = (y * width + x) * bpp;
+        return bpp == 4 ? new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]) : new Color32(data[i], data[i + 1], data[i + 2], 255);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int bpp = BytesPerPixel, i = (y * width + x) * bpp;
+        data[i] = ToByte(c.r); data[i + 1] = ToByte(c.g); data[i + 2] = ToByte(c.b);
+        if (bpp == 4) data[i + 3] = ToByte(c.a);
+    }
+
+    static byte ToByte(float v) => (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
+
+    /// <summary>Copies a rectangle of the rendered frame (view pixels, origin bottom-left) into this texture at (destX, destY).</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        int w = Math.Min((int)source.width, width - destX), h = Math.Min((int)source.height, height - destY);
+        if (w <= 0 || h <= 0) return;
+        var rgb = GameEngine.Require().Backend.CaptureRgb((int)source.x, (int)source.y, w, h);
+        int bpp = BytesPerPixel;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int s = (y * w + x) * 3, d = ((destY + y) * width + destX + x) * bpp;
+                data[d] = rgb[s]; data[d + 1] = rgb[s + 1]; data[d + 2] = rgb[s + 2];
+                if (bpp == 4) data[d + 3] = 255;
+            }
+    }
+
+    /// <summary>Frees the device copy; the texture can no longer be drawn.</summary>
+    public void Release()
+    {
+        Released = true;
+        GameEngine.Current?.Backend.ReleaseTexture(this);
+    }
+
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(this, quality);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(this);
+
+    /// <summary>Decodes PNG or JPEG bytes into an RGBA texture; null when they are not a picture.</summary>
+    public static Texture2D? Decode(byte[] bytes, out string? error) => ImageCodec.Decode(bytes, out error);
+
+    public static Texture2D FromFile(string path) =>
+        Decode(File.ReadAllBytes(path), out var err) ?? throw new InvalidDataException($"{path}: {err}");
+
+    public static Texture2D Solid(int w, int h, Color c)
+    {
+        var t = new Texture2D(w, h);
+        var b = new byte[] { ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a) };
+        for (int i = 0; i < t.data.Length; i += 4) { t.data[i] = b[0]; t.data[i + 1] = b[1]; t.data[i + 2] = b[2]; t.data[i + 3] = b[3]; }
+        return t;
+    }
+}
+
+/// <summary>A rectangle of a texture drawn as a picture, with a pivot and optional nine-slice borders.</summary>
+public sealed class Sprite
+{
+    public string name = "";
+    public readonly Texture2D texture;
+    /// <summary>Rectangle in texture pixels, origin bottom-left.</summary>
+    public readonly Rect rect;
+    /// <summary>Pivot in pixels from the rectangle's bottom-left corner.</summary>
+    public readonly Vector2 pivot;
+    public readonly float pixelsPerUnit;
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public readonly Vector4 border;
+
+    Sprite(Texture2D tex, Rect rect, Vector2 pivotPixels, float ppu, Vector4 border)
+    {
+        texture = tex; this.rect = rect; pivot = pivotPixels; pixelsPerUnit = ppu; this.border = border;
+    }
+
+    /// <summary>A sprite of <paramref name="rect"/>; <paramref name="pivot"/> is normalised (0..1).</summary>
+    public static Sprite Create(Texture2D tex, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+        => new(tex, rect, new Vector2(pivot.X * rect.width, pivot.Y * rect.height), pixelsPerUnit, border) { name = tex.name };
+
+    public static Sprite Whole(Texture2D tex, Vector4 border = default)
+        => Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f, border);
+}
