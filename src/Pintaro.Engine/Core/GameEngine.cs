@@ -22,6 +22,8 @@ public sealed partial class GameEngine : IDisposable
 
     readonly List<SceneObject> objects = new();
     internal readonly List<Collider> Colliders = new();
+    /// <summary>Per-engine state of subsystems built on the engine (the user interface keeps its event system here).</summary>
+    internal readonly Dictionary<Type, object> Systems = new();
     internal readonly List<Collider2D> Colliders2D = new();
     readonly List<Behaviour> behaviours = new();
     Behaviour[] behaviourSnapshot = Array.Empty<Behaviour>();
