@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Numerics;
+using Pintaro.Engine;
+
+namespace Pintaro.Tests.Engine;
+
+public sealed class EngineContractTests : IDisposable
+{
+    readonly HeadlessBackend backend = new(1920, 1080);
+    readonly GameEngine engine;
+    static readonly List<string> Calls = new();
+
+    public EngineContractTests()
+    {
+        Log.ToConsole = false;
+        engine = new GameEngine(backend);
+        Calls.Clear();
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    sealed class Recorder : MonoBehaviour
+    {
+        public string Label = "";
+        void Add(string what) => Calls.Add($"{Label}.{what}");
+        protected override void Awake() => Add("Awake");
+        protected override void OnEnable() => Add("OnEnable");
+        protected override void OnDisable() => Add("OnDisable");
+        protected override void Start()
+        {
+            Add("Start");
+            StartCoroutine(Frames());
+            StartCoroutine(EndOfFrame());
+        }
+        protected override void Update() => Add("Update");
+        protected override void LateUpdate() => Add("LateUpdate");
+        protected override void FixedUpdate() => Add("FixedUpdate");
+        protected override void OnDestroy() => Add("OnDestroy");
+        protected override void OnApplicationPause(bool paused) => Add($"Pause({paused})");
+
+        IEnumerator Frames()
+        {
+            while (true) { yield return null; Add("Routine"); }
+        }
+
+        IEnumerator EndOfFrame()
+        {
+            while (true) { yield return WaitForEndOfFrame.Instance; Add("EndOfFrame"); }
+        }
+    }
+
+    [Fact]
+    public void One_frame_runs_its_callbacks_in_the_documented_order()
+    {
+        using (engine.BeginBuild())
+            new SceneObject("a").AddComponent<Recorder>().Label = "a";
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Calls);
+
+        Calls.Clear();
+        engine.Step(0.02f);
+        // First frame: the fixed step runs before Start (nothing has started yet), then Start, Update, LateUpdate, end of frame.
+        Assert.Equal(new[] { "a.Start", "a.Update", "a.LateUpdate", "a.EndOfFrame" }, Calls);
+
+        Calls.Clear();
+        engine.Step(0.02f);
+        Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "a.Routine", "a.LateUpdate", "a.EndOfFrame" }, Calls);
+
+        Calls.Clear();
+        backend.Input.Paused = true;
+        engine.Step(0.02f);
+        Assert.Equal("a.Pause(True)", Calls[0]);
+    }
+
+    [Fact]
+    public void Disabling_and_deactivating_call_OnDisable_and_enabling_again_calls_OnEnable()
+    {
+        Recorder r;
+        SceneObject parent;
+        using (engine.BeginBuild())
+        {
+            parent = new SceneObject("p");
+            var child = new SceneObject("c", parent.transform);
+            r = child.AddComponent<Recorder>();
+            r.Label = "c";
+        }
+        engine.Step(0.02f);
+        Calls.Clear();
+        r.enabled = false;
+        r.enabled = true;
+        parent.SetActive(false);
+        Assert.False(r.gameObject.activeInHierarchy);
+        Assert.True(r.gameObject.activeSelf);
+        engine.Step(0.02f);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.OnDisable", "c.OnEnable" }, Calls);
+    }
+
+    sealed class Waiter : MonoBehaviour
+    {
+        public bool Done;
+        public IEnumerator Wait(float s) { yield return new WaitForSeconds(s); Done = true; }
+    }
+
+    [Fact]
+    public void A_wait_in_game_time_stands_still_while_the_time_scale_is_zero()
+    {
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.StartCoroutine(w.Wait(1f));
+        Time.timeScale = 0;
+        engine.Run(200, 0.02f);
+        Assert.False(w.Done);
+        Time.timeScale = 1;
+        engine.Run(49, 0.02f);
+        Assert.False(w.Done);
+        engine.Run(2, 0.02f);
+        Assert.True(w.Done);
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_gone_after_the_frame_not_during_it()
+    {
+        var o = new SceneObject("doomed");
+        var child = new SceneObject("child", o.transform);
+        var r = child.AddComponent<Recorder>();
+        r.Label = "child";
+        engine.Step(0.02f);
+        SceneObject.Destroy(o);
+        Assert.False(o.IsDestroyed);
+        Assert.Contains(engine.AllObjects(), x => x == o);
+        engine.Step(0.02f);
+        Assert.True(o.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.DoesNotContain(engine.AllObjects(), x => x == o || x == child);
+        Assert.Contains("child.OnDestroy", Calls);
+    }
+
+    [Fact]
+    public void A_scene_load_keeps_the_objects_marked_to_survive_and_drops_the_rest()
+    {
+        SceneObject? survivor = null, local = null;
+        SceneManager.Register("First", () =>
+        {
+            survivor = new SceneObject("survivor");
+            SceneObject.DontDestroyOnLoad(survivor);
+            local = new SceneObject("local");
+        });
+        SceneManager.Register("Second", () => new SceneObject("second"));
+        engine.LoadSceneNow("First");
+        SceneManager.LoadScene("Second");
+        Assert.Equal("First", SceneManager.GetActiveScene().name);
+        engine.Step(0.02f);
+        Assert.Equal(new SceneInfo("Second", 1), SceneManager.GetActiveScene());
+        Assert.False(survivor!.IsDestroyed);
+        Assert.True(local!.IsDestroyed);
+        Assert.Contains(engine.AllObjects(), o => o.name == "second");
+        SceneManager.LoadScene(0);
+        engine.Step(0.02f);
+        Assert.Equal("First", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void A_ray_through_a_full_screen_quad_reports_the_texture_coordinate_of_the_hit()
+    {
+        var camObj = new SceneObject("cam") { tag = "MainCamera" };
+        camObj.transform.localPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = 150;
+        var board = new SceneObject("PaintingBoard");
+        float d = cam.nearClipPlane + 0.1f;
+        var mesh = new Mesh
+        {
+            vertices = new[]
+            {
+                cam.ScreenToWorldPoint(new Vector3(0, 0, d)), cam.ScreenToWorldPoint(new Vector3(0, cam.pixelHeight, d)),
+                cam.ScreenToWorldPoint(new Vector3(cam.pixelWidth, cam.pixelHeight, d)), cam.ScreenToWorldPoint(new Vector3(cam.pixelWidth, 0, d)),
+            },
+            uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        board.AddComponent<MeshCollider>().sharedMesh = mesh;
+
+        var ray = cam.ScreenPointToRay(new Vector3(0.5f * Screen.width, 0.25f * Screen.height, 0));
+        Assert.True(Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1));
+        Assert.Equal(512, (int)(hit.textureCoord.X * 1024));
+        Assert.Equal(144, (int)(hit.textureCoord.Y * 576));
+
+        board.layer = 3;
+        Assert.False(Physics.Raycast(ray, out _, float.PositiveInfinity, 1));
+        Assert.True(Physics.Raycast(ray, out _));
+        board.layer = Physics.IgnoreRaycastLayer;
+        Assert.False(Physics.Raycast(ray, out _));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1000, 800, 0, 119, 1000, 562)]
+    [InlineData(2000, 900, 200, 0, 1600, 900)]
+    public void The_view_is_the_largest_centred_sixteen_by_nine_rectangle(int ww, int wh, int x, int y, int w, int h)
+        => Assert.Equal((x, y, w, h), Screen.Fit(ww, wh));
+
+    sealed class Source : MonoBehaviour { public int Value = 7; public SceneObject? Partner; public List<SceneObject> Items = new(); }
+
+    [Fact]
+    public void A_copy_points_into_itself_and_keeps_outside_references()
+    {
+        var outside = new SceneObject("outside");
+        var root = new SceneObject("root");
+        var inner = new SceneObject("inner", root.transform);
+        var s = root.AddComponent<Source>();
+        s.Value = 42; s.Partner = inner; s.Items.Add(outside); s.Items.Add(inner);
+        var parent = new SceneObject("parent");
+
+        var copy = SceneObject.Instantiate(s, parent.transform);
+        Assert.NotSame(s, copy);
+        Assert.Equal(42, copy.Value);
+        Assert.Same(copy.transform.GetChild(0).gameObject, copy.Partner);
+        Assert.Same(outside, copy.Items[0]);
+        Assert.Same(copy.Partner, copy.Items[1]);
+        Assert.NotSame(s.Items, copy.Items);
+        Assert.Same(parent.transform, copy.transform.Parent);
+    }
+
+    [Fact]
+    public async Task Work_posted_from_another_thread_runs_on_the_main_thread_in_the_next_frame()
+    {
+        int ranOn = -1;
+        int main = Environment.CurrentManagedThreadId;
+        await Task.Run(() => engine.Post(() => ranOn = Environment.CurrentManagedThreadId)).ConfigureAwait(true);
+        Assert.Equal(-1, ranOn);
+        engine.Step(0.02f);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        _ = main;
+    }
+
+    [Fact]
+    public void Mouse_presses_are_seen_for_one_frame_and_appear_as_finger_zero()
+    {
+        backend.Input.Press(100, 200);
+        engine.Step(0.02f);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        engine.Step(0.02f);
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).phase);
+        backend.Input.Release();
+        engine.Step(0.02f);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        engine.Step(0.02f);
+        Assert.Equal(0, Input.touchCount);
+    }
+}

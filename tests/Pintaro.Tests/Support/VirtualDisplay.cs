@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Pintaro.Tests.Support;
+
+/// <summary>
+/// Window tests need an X display. When the process has none, this starts a private Xvfb server
+/// once (for the whole test run) and points DISPLAY at it, so that plain `dotnet test` works on a
+/// machine without a desktop.
+/// </summary>
+public static class VirtualDisplay
+{
+    static readonly object Gate = new();
+    static Process? server;
+    static string? display;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>The display to use (":N"); throws with a clear message when none can be had.</summary>
+    public static string Ensure()
+    {
+        lock (Gate)
+        {
+            if (display != null) return display;
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing)) return display = existing;
+            var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
+                "Window tests need an X display: set DISPLAY or install Xvfb (apt-get install xvfb).");
+            for (int n = 91; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi)!;
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+                if (p.HasExited) continue;
+                server = p;
+                display = $":{n}";
+                Environment.SetEnvironmentVariable("DISPLAY", display);
+                // The window library reads the native environment, which the managed setter does not change.
+                if (OperatingSystem.IsLinux()) setenv("DISPLAY", display, 1);
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { server?.Kill(); } catch (InvalidOperationException) { } };
+                return display;
+            }
+            throw new InvalidOperationException("Could not start Xvfb on any display from :91 to :139.");
+        }
+    }
+
+    public static string? FindOnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, program);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
