@@ -24,20 +24,35 @@ public sealed class UIEvent : ICopyable
     }
 }
 
+/// <summary>
+/// One pointer (the mouse, id -1, or a finger, its finger id) as the event system sees it. Positions
+/// are view pixels with the origin at the bottom-left.
+/// </summary>
 public sealed class PointerEventData
 {
     public int pointerId;
     public Vector2 position;
     public Vector2 pressPosition;
+    /// <summary>Movement since the previous frame, in view pixels.</summary>
     public Vector2 delta;
+    /// <summary>The object that took the press (its pointer-down or click handler); null once a drag has taken over.</summary>
     public SceneObject? pointerPress;
+    /// <summary>The topmost raycast target under the pointer this frame.</summary>
     public SceneObject? pointerCurrentRaycast;
+    /// <summary>The object whose drag handler follows this pointer.</summary>
+    public SceneObject? pointerDrag;
     public bool dragging;
+    /// <summary>Still a click when released over the pressed object; a drag ends that.</summary>
+    public bool eligibleForClick;
+    /// <summary>Mouse wheel movement of this frame (y up away from the user).</summary>
+    public Vector2 scrollDelta;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
+/// <summary>Told when a press lands on something it may drag, before the drag starts (a scroll view stops gliding).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
@@ -51,10 +66,14 @@ public abstract class Graphic : Behaviour
     public bool raycastTarget = true;
 
     public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>Adds this frame's draws; <paramref name="view"/> is the widget's rectangle in view pixels.</summary>
+    internal virtual void AddDraws(List<OverlayDraw> overlay, Rect view, Rect? clip, Vector2 lossyScale) { }
 }
 
 public enum ImageType { Simple, Sliced }
 
+/// <summary>A sprite drawn over the widget's rectangle with its alpha, tinted by the colour; without a sprite, a rectangle of the colour.</summary>
 public sealed class Image : Graphic
 {
     public Sprite? sprite;
@@ -63,8 +82,47 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Scale of nine-slice borders (1 = one texture pixel per layout unit).</summary>
     public float pixelsPerUnitMultiplier = 1f;
+
+    internal override void AddDraws(List<OverlayDraw> overlay, Rect view, Rect? clip, Vector2 lossyScale)
+    {
+        var d = new OverlayDraw { ScreenRect = view, Tint = color, Clip = clip };
+        var s = sprite;
+        if (s == null) d.Kind = OverlayKind.Solid;
+        else
+        {
+            d.Kind = OverlayKind.Image;
+            d.Texture = s.texture;
+            d.Source = s.rect;
+            if (type == ImageType.Sliced && s.border != Vector4.Zero)
+            {
+                d.Border = s.border;
+                float multiplier = pixelsPerUnitMultiplier > 0 ? pixelsPerUnitMultiplier : 1f;
+                d.BorderScale = Canvas.ScaleFactor * MathF.Min(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y)) / multiplier;
+            }
+            else if (type == ImageType.Simple && preserveAspect && s.rect.width > 0 && s.rect.height > 0)
+            {
+                d.ScreenRect = FitAspect(view, s.rect.width / s.rect.height, rectTransform.pivot);
+                d.PreserveAspect = true;
+            }
+        }
+        overlay.Add(d);
+    }
+
+    /// <summary>The largest rectangle of the sprite's proportions inside the widget, kept towards its pivot.</summary>
+    static Rect FitAspect(Rect r, float spriteAspect, Vector2 pivot)
+    {
+        if (r.width <= 0 || r.height <= 0) return r;
+        if (spriteAspect > r.width / r.height)
+        {
+            float h = r.width / spriteAspect;
+            return new Rect(r.x, r.y + (r.height - h) * pivot.Y, r.width, h);
+        }
+        float w = r.height * spriteAspect;
+        return new Rect(r.x + (r.width - w) * pivot.X, r.y, w, r.height);
+    }
 }
 
+/// <summary>A line of text inside the widget's rectangle; the size is in layout units.</summary>
 public sealed class Text : Graphic
 {
     public string text = "";
@@ -73,9 +131,28 @@ public sealed class Text : Graphic
     public TextAnchor alignment = TextAnchor.MiddleCenter;
 
     public Text() { raycastTarget = false; }
+
+    internal override void AddDraws(List<OverlayDraw> overlay, Rect view, Rect? clip, Vector2 lossyScale)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        overlay.Add(new OverlayDraw
+        {
+            Kind = OverlayKind.Text,
+            ScreenRect = view,
+            Tint = color,
+            Text = text,
+            Font = font,
+            FontSize = fontSize * Canvas.ScaleFactor * MathF.Abs(lossyScale.Y),
+            Alignment = alignment,
+            Clip = clip,
+        });
+    }
 }
 
-/// <summary>A clickable widget: its click event fires only while it is interactable.</summary>
+/// <summary>
+/// A clickable widget: its click event fires only while it is interactable. It never changes its
+/// own look; whoever disables it shows that with the pictures they choose.
+/// </summary>
 public sealed class Button : Behaviour, IPointerClickHandler
 {
     public bool interactable = true;
@@ -95,11 +172,21 @@ public sealed class UICollider : Collider, IScreenHit
     public override bool IsScreenSpace => true;
     internal override bool Cast(Ray ray, float maxDistance, out RaycastHit hit) { hit = default; return false; }
 
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        // The user interface keeps the draw order of the widget up to date, so the topmost is hit.
+        if (GameEngine.Current is { } engine) UISystem.For(engine);
+    }
+
+    /// <summary>Inside the widget's rectangle and inside every clipping rectangle above it.</summary>
     public bool ContainsScreenPoint(Vector2 viewPoint)
     {
         if (transform is not RectTransform rt) return false;
-        var r = rt.CanvasRect;
-        float k = Canvas.ScaleFactor;
-        return new Rect(r.x * k, r.y * k, r.width * k, r.height * k).Contains(viewPoint);
+        if (!rt.ScreenRect.Contains(viewPoint)) return false;
+        for (var t = rt.Parent; t != null; t = t.Parent)
+            if (t is RectTransform mask && t.gameObject.GetComponent<RectMask2D>() is { enabled: true } && !mask.ScreenRect.Contains(viewPoint))
+                return false;
+        return true;
     }
 }

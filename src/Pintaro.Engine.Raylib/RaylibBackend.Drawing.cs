@@ -1,0 +1,234 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RShader = Raylib_cs.Shader;
+
+namespace Pintaro.Engine.RaylibBackend;
+
+public sealed partial class RaylibBackend
+{
+    // The canvas with its outline over it: where the outline picture is opaque its colour wins.
+    const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D maskTex;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 canvas = texture(texture0, fragTexCoord);
+            vec4 mask = texture(maskTex, fragTexCoord);
+            vec3 rgb = mix(canvas.rgb, mask.rgb, mask.a);
+            float a = mask.a + canvas.a * (1.0 - mask.a);
+            finalColor = vec4(rgb, a) * fragColor * colDiffuse;
+        }
+        """;
+
+    RShader? outlineShader;
+    int maskLocation = -1;
+
+    void LoadOutlineShader()
+    {
+        var s = RL.LoadShaderFromMemory(null, OutlineFragment);
+        if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("the outline shader could not be built; the outline is drawn as a second layer");
+            return;
+        }
+        outlineShader = s;
+        maskLocation = RL.GetShaderLocation(s, "maskTex");
+    }
+
+    (int x, int y, int w, int h) scissor;
+
+    public void Render(RenderList list)
+    {
+        if (disposed) return;
+        if (inFrame) Present();
+        RL.BeginDrawing();
+        inFrame = true;
+        var view = frameView = CurrentView();
+        // Bars around the 16:9 view stay black.
+        RL.ClearBackground(RColor.Black);
+        RL.DrawRectangle(view.X, view.Y, view.W, view.H, ToRl(list.Background));
+        scissor = default;
+        SetScissor(view.X, view.Y, view.W, view.H);
+
+        foreach (var d in list.World) DrawMesh(d, view);
+        foreach (var d in list.Overlay)
+        {
+            ClipTo(d.Clip, view);
+            switch (d.Kind)
+            {
+                case OverlayKind.Solid: DrawSolid(d.ScreenRect, d.Tint, view); break;
+                case OverlayKind.Image: DrawImage(d, view); break;
+                case OverlayKind.Text: DrawText(d, view); break;
+            }
+        }
+    }
+
+    void ClipTo(Rect? clip, ViewRect view)
+    {
+        if (clip is not { } c) { SetScissor(view.X, view.Y, view.W, view.H); return; }
+        // Clip rectangles are view rectangles (origin bottom-left); the scissor wants window pixels.
+        float left = Math.Max(c.xMin, 0), right = Math.Min(c.xMax, view.W);
+        float bottom = Math.Max(c.yMin, 0), top = Math.Min(c.yMax, view.H);
+        int x0 = (int)MathF.Floor(view.WindowX(left)), x1 = (int)MathF.Ceiling(view.WindowX(right));
+        int y0 = (int)MathF.Floor(view.WindowY(top)), y1 = (int)MathF.Ceiling(view.WindowY(bottom));
+        SetScissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void SetScissor(int x, int y, int w, int h)
+    {
+        if (scissor == (x, y, w, h)) return;
+        scissor = (x, y, w, h);
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    // ----- world -----
+
+    void DrawMesh(MeshDraw d, ViewRect view)
+    {
+        var m = d.Material;
+        switch (m.shader?.name)
+        {
+            case "Unlit/Color":
+                Triangles(d, 0, ToRl(m.color), view);
+                break;
+            case "Pintaro/CanvasWithOutline":
+            {
+                var canvas = Resolve(m.GetTexture("_MainTex"));
+                var mask = Resolve(m.GetTexture("_MaskTex"));
+                uint canvasId = canvas?.Tex.Id ?? 0;
+                if (mask == null) { Triangles(d, canvasId, RColor.White, view); break; }
+                if (outlineShader is { } s)
+                {
+                    RL.BeginShaderMode(s);
+                    // The second texture is bound only for the batch drawn next, so it is set every time.
+                    RL.SetShaderValueTexture(s, maskLocation, mask.Tex);
+                    Triangles(d, canvasId, RColor.White, view);
+                    RL.EndShaderMode();
+                }
+                else
+                {
+                    Triangles(d, canvasId, RColor.White, view);
+                    Triangles(d, mask.Tex.Id, RColor.White, view);
+                }
+                break;
+            }
+            default:
+                Triangles(d, Resolve(m.GetTexture("_MainTex"))?.Tex.Id ?? 0, RColor.White, view);
+                break;
+        }
+    }
+
+    /// <summary>The mesh's triangles in window pixels; texture 0 is plain white (colour only).</summary>
+    static void Triangles(MeshDraw d, uint textureId, RColor color, ViewRect view)
+    {
+        var verts = d.ScreenVertices; var uvs = d.Uvs; var tris = d.Triangles;
+        // raylib's batch keeps a texture only for quads (starting a triangle batch drops it), so each
+        // triangle goes in as a quad whose last corner repeats the third, as raylib's own shapes do.
+        Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(verts, uvs, a, view);
+            Vertex(verts, uvs, b, view);
+            Vertex(verts, uvs, c, view);
+            Vertex(verts, uvs, c, view);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2[] verts, Vector2[] uvs, int i, ViewRect view)
+    {
+        var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+        // Texture rows were uploaded bottom row first, so mesh coordinates go through unchanged.
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        var p = view.ToWindow(verts[i]);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // ----- user interface -----
+
+    static void DrawSolid(Rect r, Color tint, ViewRect view)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        RL.DrawRectangleRec(new Rectangle(view.WindowX(r.x), view.WindowY(r.yMax), r.width, r.height), ToRl(tint));
+    }
+
+    void DrawImage(OverlayDraw d, ViewRect view)
+    {
+        var dest = d.ScreenRect;
+        if (dest.width <= 0 || dest.height <= 0) return;
+        if (d.Texture == null) { DrawSolid(dest, d.Tint, view); return; }
+        var h = Resolve(d.Texture);
+        if (h == null) return;
+        float tw = d.Texture.width, th = d.Texture.height;
+        var src = d.Source.width > 0 && d.Source.height > 0 ? d.Source : new Rect(0, 0, tw, th);
+        if (d.PreserveAspect) dest = FitAspect(dest, src.width / src.height);
+        var color = ToRl(d.Tint);
+
+        Rlgl.SetTexture(h.Tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (d.Border == Vector4.Zero)
+            Quad(view, dest.xMin, dest.yMin, dest.xMax, dest.yMax, src.xMin / tw, src.yMin / th, src.xMax / tw, src.yMax / th);
+        else
+            NineSlice(view, dest, src, d.Border, d.BorderScale, tw, th);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Corners keep their size (times the border scale), edges stretch one way, the middle both ways.</summary>
+    static void NineSlice(ViewRect view, Rect dest, Rect src, Vector4 border, float borderScale, float tw, float th)
+    {
+        float scale = borderScale > 0 ? borderScale : 1f;
+        float l = border.X * scale, b = border.Y * scale, r = border.Z * scale, t = border.W * scale;
+        // A widget smaller than its borders shrinks them in proportion rather than folding over.
+        if (l + r > dest.width && l + r > 0) { float k = dest.width / (l + r); l *= k; r *= k; }
+        if (b + t > dest.height && b + t > 0) { float k = dest.height / (b + t); b *= k; t *= k; }
+        Span<float> xs = [dest.xMin, dest.xMin + l, dest.xMax - r, dest.xMax];
+        Span<float> ys = [dest.yMin, dest.yMin + b, dest.yMax - t, dest.yMax];
+        Span<float> us = [src.xMin / tw, (src.xMin + border.X) / tw, (src.xMax - border.Z) / tw, src.xMax / tw];
+        Span<float> vs = [src.yMin / th, (src.yMin + border.Y) / th, (src.yMax - border.W) / th, src.yMax / th];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0 || ys[row + 1] - ys[row] <= 0) continue;
+                Quad(view, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1]);
+            }
+    }
+
+    /// <summary>One textured quad; corners in view pixels, texture coordinates with v = 0 at the bottom row.</summary>
+    static void Quad(ViewRect view, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        float left = view.WindowX(x0), right = view.WindowX(x1);
+        float top = view.WindowY(y1), bottom = view.WindowY(y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(right, top);
+    }
+
+    /// <summary>The largest rectangle of the given aspect inside <paramref name="r"/>, centred.</summary>
+    internal static Rect FitAspect(Rect r, float aspect)
+    {
+        if (!(aspect > 0) || float.IsInfinity(aspect)) return r;
+        float w = r.width, h = w / aspect;
+        if (h > r.height) { h = r.height; w = h * aspect; }
+        return new Rect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+    }
+
+    static RColor ToRl(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
+}

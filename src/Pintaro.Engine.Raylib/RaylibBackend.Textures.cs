@@ -1,0 +1,115 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Pintaro.Engine.RaylibBackend;
+
+/// <summary>A texture's copy on the graphics device, owned by the window that made it.</summary>
+sealed class GpuTexture
+{
+    public required RaylibBackend Owner;
+    public RTexture Tex;
+    public TextureFormat Format;
+    public FilterMode? Filter;
+    public TextureWrapMode? Wrap;
+}
+
+public sealed partial class RaylibBackend
+{
+    readonly HashSet<GpuTexture> liveTextures = new();
+
+    /// <summary>Creates the device texture on first use and sends changed pixels; keeps sampling in step with the texture's settings.</summary>
+    public void Upload(Texture2D texture) => Resolve(texture);
+
+    /// <summary>The device texture to draw <paramref name="texture"/> with, uploaded if needed; null when it cannot be drawn.</summary>
+    GpuTexture? Resolve(Texture2D? texture)
+    {
+        if (texture == null || texture.Released || disposed) return null;
+        var h = texture.BackendHandle as GpuTexture;
+        // A handle made by an earlier window names a device texture that no longer exists.
+        if (h != null && (h.Owner != this || !liveTextures.Contains(h))) h = null;
+        if (h != null && (h.Tex.Width != texture.width || h.Tex.Height != texture.height || h.Format != texture.format))
+        {
+            Unload(h);
+            h = null;
+        }
+        bool fresh = h == null;
+        if (h == null)
+        {
+            h = Create(texture);
+            if (h == null) return null;
+        }
+        else if (texture.UploadedVersion != texture.Version)
+        {
+            RL.UpdateTexture(h.Tex, texture.RawData);
+            texture.UploadedVersion = texture.Version;
+            if (h.Filter == FilterMode.Trilinear) RL.GenTextureMipmaps(ref h.Tex);
+        }
+        if (fresh || h.Filter != texture.filterMode || h.Wrap != texture.wrapMode) ApplySampling(h, texture);
+        return h;
+    }
+
+    unsafe GpuTexture? Create(Texture2D texture)
+    {
+        var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        uint id;
+        // Row 0 of the engine's pixels is the bottom row; it goes up as the texture's first row,
+        // so a texture coordinate of v = 0 is the bottom of the picture, as the meshes expect.
+        fixed (byte* p = texture.RawData) id = Rlgl.LoadTexture(p, texture.width, texture.height, format, 1);
+        if (id == 0)
+        {
+            Log.Error($"texture '{texture.name}' ({texture.width} x {texture.height}) could not be created on the graphics device");
+            return null;
+        }
+        var h = new GpuTexture
+        {
+            Owner = this,
+            Tex = new RTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = format },
+            Format = texture.format,
+        };
+        texture.BackendHandle = h;
+        texture.UploadedVersion = texture.Version;
+        liveTextures.Add(h);
+        return h;
+    }
+
+    static void ApplySampling(GpuTexture h, Texture2D texture)
+    {
+        var filter = texture.filterMode;
+        if (filter == FilterMode.Trilinear)
+        {
+            // Mipmaps keep icons crisp where they are drawn smaller than their pixels.
+            RL.GenTextureMipmaps(ref h.Tex);
+            RL.SetTextureFilter(h.Tex, TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(h.Tex, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(h.Tex, texture.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        h.Filter = filter;
+        h.Wrap = texture.wrapMode;
+    }
+
+    public void ReleaseTexture(Texture2D texture)
+    {
+        if (texture.BackendHandle is GpuTexture h && h.Owner == this)
+        {
+            Unload(h);
+            texture.BackendHandle = null;
+            texture.UploadedVersion = 0;
+        }
+    }
+
+    void Unload(GpuTexture h)
+    {
+        if (!liveTextures.Remove(h) || disposed) return;
+        // Anything still batched may sample this texture; draw it before the texture goes.
+        if (inFrame) Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(h.Tex);
+    }
+
+    void ReleaseAllTextures()
+    {
+        if (inFrame) Rlgl.DrawRenderBatchActive();
+        foreach (var h in liveTextures) RL.UnloadTexture(h.Tex);
+        liveTextures.Clear();
+    }
+}

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pintaro.Engine.RaylibBackend;
+
+/// <summary>
+/// The real backend: a desktop window drawn with raylib, its mouse, touches and keys, and its
+/// sound device. Raylib allows one window per process, so one backend is open at a time; a new
+/// one can be made after the previous one has been disposed.
+/// </summary>
+public sealed partial class RaylibBackend : IBackend, IDisposable
+{
+    /// <summary>The smallest window the user can shrink the game to.</summary>
+    public const int MinWindowWidth = 640, MinWindowHeight = 360;
+
+    /// <summary>Longest frame the game is told about, so a stall does not make things jump.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>The font used for text that names none (the game points it at its bundled font).</summary>
+    public static string? DefaultFontPath { get; set; }
+
+    static RaylibBackend? open;
+
+    GameEngine? engine;
+    bool disposed;
+    readonly bool audioReady;
+    float masterVolume = 1f;
+
+    /// <summary>
+    /// Opens the window. <paramref name="targetFps"/> throttles the frame loop (0 runs as fast as
+    /// the machine allows, for tests); <paramref name="audio"/> false leaves the sound device closed.
+    /// </summary>
+    public RaylibBackend(int width = 1280, int height = 720, string title = "Pintaro", bool resizable = true,
+        int targetFps = 60, bool audio = true)
+    {
+        if (open != null)
+            throw new InvalidOperationException("a Pintaro window is already open; dispose it before opening another");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on: DISPLAY is not set (run under xvfb-run for tests)");
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        open = this;
+
+        RL.SetWindowMinSize(Math.Min(MinWindowWidth, width), Math.Min(MinWindowHeight, height));
+        // Escape is the game's "back" key, never a way out of the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(Math.Max(0, targetFps));
+        // Meshes arrive in either winding once the view is flipped to window rows; draw both sides.
+        Rlgl.DisableBackfaceCulling();
+        LoadOutlineShader();
+
+        if (audio)
+        {
+            RL.InitAudioDevice();
+            audioReady = RL.IsAudioDeviceReady();
+            if (!audioReady) Log.Warning("no sound device: the game runs silent");
+        }
+    }
+
+    public void Attach(GameEngine engine) => this.engine = engine;
+
+    public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
+    public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();
+    public bool ShouldClose => disposed || RL.WindowShouldClose();
+    public bool HasAudioDevice => audioReady;
+
+    /// <summary>The game's view inside the window right now, in window pixels (origin top-left).</summary>
+    static ViewRect CurrentView()
+    {
+        var (x, y, w, h) = Screen.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        return new ViewRect(x, y, w, h);
+    }
+
+    /// <summary>Runs frames until the window closes or the game asks to quit.</summary>
+    public static void Run(GameEngine engine, RaylibBackend backend)
+    {
+        if (!ReferenceEquals(engine.Backend, backend))
+            throw new ArgumentException("the engine draws through another backend", nameof(engine));
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!backend.ShouldClose && !Application.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(now - last, MaxFrameTime);
+            last = now;
+            engine.Step(dt);
+        }
+    }
+
+    public void Run(GameEngine engine) => Run(engine, this);
+
+    // ----- input -----
+
+    bool everFocused;
+
+    public InputFrame PollInput()
+    {
+        var f = new InputFrame();
+        if (disposed) return f;
+        var view = CurrentView();
+        f.MousePosition = view.FromWindow(RL.GetMousePosition());
+        for (int b = 0; b < 3; b++) f.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);
+        f.Scroll = RL.GetMouseWheelMove();
+
+        // On the desktop raylib reports the held mouse as touch point 0; the engine already turns
+        // the mouse into finger 0, so only a real touch screen's points are passed on.
+        int touches = RL.GetTouchPointCount();
+        bool mouseEcho = touches == 1 && f.MouseButtons.Any(b => b) && RL.GetTouchPosition(0) == RL.GetMousePosition();
+        if (!mouseEcho)
+            for (int i = 0; i < touches; i++)
+                f.Touches.Add(new TouchPoint(RL.GetTouchPointId(i), view.FromWindow(RL.GetTouchPosition(i))));
+
+        foreach (var (key, codes) in KeyMap.Codes)
+            foreach (var code in codes)
+                if (RL.IsKeyDown(code)) { f.KeysDown.Add(key); break; }
+
+        bool focused = RL.IsWindowFocused();
+        everFocused |= focused;
+        // A window that has never been told it has focus (no window manager) counts as in front.
+        f.Paused = RL.IsWindowMinimized() || (everFocused && !focused);
+        return f;
+    }
+
+    // ----- frame -----
+
+    bool inFrame;
+    ViewRect frameView;
+
+    public void Present()
+    {
+        if (disposed || !inFrame) return;
+        RL.EndScissorMode();
+        RL.EndDrawing();
+        inFrame = false;
+    }
+
+    public byte[] CaptureRgb(int x, int y, int width, int height)
+    {
+        width = Math.Max(0, width); height = Math.Max(0, height);
+        var rgb = new byte[width * height * 3];
+        if (disposed || width == 0 || height == 0) return rgb;
+        // Text and quads may still wait in the batch; they must reach the frame before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var view = inFrame ? frameView : CurrentView();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) return rgb;
+            // On a high-density display the frame has more pixels than the window has points.
+            float sx = img.Width / (float)Math.Max(1, RL.GetScreenWidth());
+            float sy = img.Height / (float)Math.Max(1, RL.GetScreenHeight());
+            CopyFromScreen(img, view, x, y, width, height, sx, sy, rgb);
+        }
+        finally { RL.UnloadImage(img); }
+        return rgb;
+    }
+
+    static unsafe void CopyFromScreen(Raylib_cs.Image img, ViewRect view, int x, int y, int width, int height, float sx, float sy, byte[] rgb)
+    {
+        // LoadImageFromScreen gives R8G8B8A8 rows, top row first.
+        byte* src = (byte*)img.Data;
+        for (int r = 0; r < height; r++)
+        {
+            int viewY = y + r;
+            if (viewY < 0 || viewY >= view.H) continue;
+            int wy = (int)((view.Y + view.H - 1 - viewY) * sy);
+            if (wy < 0 || wy >= img.Height) continue;
+            for (int c = 0; c < width; c++)
+            {
+                int viewX = x + c;
+                if (viewX < 0 || viewX >= view.W) continue;
+                int wx = (int)((view.X + viewX) * sx);
+                if (wx < 0 || wx >= img.Width) continue;
+                byte* p = src + ((long)wy * img.Width + wx) * 4;
+                int d = (r * width + c) * 3;
+                rgb[d] = p[0]; rgb[d + 1] = p[1]; rgb[d + 2] = p[2];
+            }
+        }
+    }
+
+    // ----- teardown -----
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        if (inFrame) Present();
+        ReleaseAllTextures();
+        UnloadFonts();
+        UnloadSounds();
+        if (outlineShader is { } s) RL.UnloadShader(s);
+        outlineShader = null;
+        if (audioReady) RL.CloseAudioDevice();
+        RL.CloseWindow();
+        disposed = true;
+        if (open == this) open = null;
+        engine = null;
+    }
+}
+
+/// <summary>The game's view inside the window, in window pixels (origin top-left).</summary>
+readonly record struct ViewRect(int X, int Y, int W, int H)
+{
+    /// <summary>A window point to view pixels (origin bottom-left).</summary>
+    public Vector2 FromWindow(Vector2 p) => new(p.X - X, H - (p.Y - Y));
+
+    /// <summary>A view point (origin bottom-left) to window pixels.</summary>
+    public Vector2 ToWindow(Vector2 p) => new(X + p.X, Y + H - p.Y);
+    public float WindowX(float viewX) => X + viewX;
+    public float WindowY(float viewY) => Y + H - viewY;
+}
+
+static class KeyMap
+{
+    public static readonly (Key key, KeyboardKey[] codes)[] Codes = Build();
+
+    static (Key, KeyboardKey[])[] Build()
+    {
+        var list = new List<(Key, KeyboardKey[])>
+        {
+            (Key.Space, [KeyboardKey.Space]),
+            (Key.Escape, [KeyboardKey.Escape]),
+            (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]),
+            (Key.Backspace, [KeyboardKey.Backspace]),
+            (Key.Tab, [KeyboardKey.Tab]),
+            (Key.LeftControl, [KeyboardKey.LeftControl]),
+            (Key.RightControl, [KeyboardKey.RightControl]),
+            (Key.LeftShift, [KeyboardKey.LeftShift]),
+            (Key.RightShift, [KeyboardKey.RightShift]),
+            (Key.LeftAlt, [KeyboardKey.LeftAlt]),
+            (Key.RightAlt, [KeyboardKey.RightAlt]),
+            (Key.LeftSuper, [KeyboardKey.LeftSuper]),
+            (Key.RightSuper, [KeyboardKey.RightSuper]),
+            (Key.Left, [KeyboardKey.Left]),
+            (Key.Right, [KeyboardKey.Right]),
+            (Key.Up, [KeyboardKey.Up]),
+            (Key.Down, [KeyboardKey.Down]),
+            // "+" shares the "=" key on most layouts; the keypad has its own.
+            (Key.Plus, [KeyboardKey.Equal, KeyboardKey.KpAdd]),
+            (Key.Minus, [KeyboardKey.Minus, KeyboardKey.KpSubtract]),
+            (Key.F11, [KeyboardKey.F11]),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, [KeyboardKey.A + i]));
+        return list.ToArray();
+    }
+}

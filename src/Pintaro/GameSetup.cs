@@ -1,0 +1,48 @@
+using Pintaro.Engine;
+using Pintaro.Platform;
+
+namespace Pintaro;
+
+/// <summary>
+/// Everything the game needs before its first frame: folders, the log, the stored preferences,
+/// the platform services and the scenes. The window program and the end-to-end tests share it.
+/// </summary>
+public static class GameSetup
+{
+    public const string CatalogVariable = "PINTARO_CATALOG_URL";
+    public const string PreferencesFileName = "prefs.db";
+    public const string LogFileName = "pintaro.log";
+
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The catalog database address: the deployment setting, or the bundled catalog.</summary>
+    public static string CatalogAddress =>
+        Environment.GetEnvironmentVariable(CatalogVariable) is { Length: > 0 } url ? url : DesktopDatabaseFactory.BundledCatalogAddress;
+
+    /// <summary>Opens the data folder's log and preferences and installs the desktop services.</summary>
+    public static void ConfigureServices()
+    {
+        Log.OpenFile(Path.Combine(DataFolders.UserData, LogFileName));
+        Log.Info($"Pintaro starting; data in {DataFolders.UserData}");
+        ImageDownloads.AssetsRoot = AssetsFolder;
+        StoredPreferences.Store = SqlitePreferenceStore.Open(Path.Combine(DataFolders.UserData, PreferencesFileName));
+        DesktopServices.InstallDefaults();
+        Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
+    }
+
+    /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>
+    public static void RegisterScenes()
+    {
+        SceneManager.Register(MainScene.Name, MainScene.Build);
+        SceneManager.Register(PaintScene.Name, PaintScene.Build);
+    }
+
+    /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing).</summary>
+    public static void Shutdown()
+    {
+        (Services.Database as IDisposable)?.Dispose();
+        StoredPreferences.Store.Dispose();
+        Log.Info("Pintaro stopped");
+        Log.OpenFile(null);
+    }
+}

@@ -1,0 +1,470 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pintaro.Engine;
+
+namespace Pintaro;
+
+/// <summary>
+/// The main screen's carousel: a one-row (or one-column) strip of equal elements that the child
+/// drags, that snaps so that one element sits centred in a window one cell large, and that shows
+/// the centred element big and its neighbours small. It sits on the list content (with a grid
+/// layout); the content's parent carries the scroll view.
+/// </summary>
+public class ScrollListManager : MonoBehaviour
+{
+    public string saveIndexString = "ColoringList";
+    public bool horizontalList;
+    public float cellSizeX = 512f;
+    public float cellSizeY = 288f;
+    public float spacing = -50f;
+    public bool useButtons;
+    public SceneObject? backwardButton;
+    public SceneObject? forwardButton;
+    List<float> snapPositions = new();
+    float currentCharCheckTemp;
+    Vector3 newLerpPosition;
+    bool lerping;
+    readonly float lerpingSpeed = 0.1f;
+    readonly float focusedElementScale = 1.2f;
+    readonly float unfocusedElementsScale = 0.5f;
+    List<SceneObject> listOfCharacters = new();
+    bool buttonPressed;
+    int currentCharacter;
+    int firstPos;
+    readonly int texWidth = 1024;
+    readonly int texHeight = 576;
+    public bool moreGames;
+
+    ScrollRect? scrollRect;
+    Routine? buttonLock;
+
+    /// <summary>Thumbnails made from stored entries, by key, so that a rebuild does not decode the same text again.</summary>
+    [NotCopied] Dictionary<string, (string text, Sprite sprite)> thumbnails = new();
+    /// <summary>For each thumbnail shown, the picture it covered, so that an element whose entry has gone gets it back.</summary>
+    [NotCopied] Dictionary<Sprite, Sprite?> coveredByThumbnail = new(ReferenceEqualityComparer.Instance);
+
+    // What the screen (and tests) may read of the carousel's state.
+    internal IReadOnlyList<float> SnapPositions => snapPositions;
+    internal IReadOnlyList<SceneObject> Elements => listOfCharacters;
+    internal int CurrentCharacter => currentCharacter;
+    internal float CatchHalfWidth => currentCharCheckTemp;
+    internal bool Lerping => lerping;
+    internal bool ArrowLocked => buttonPressed;
+    internal Vector3 LerpTarget => newLerpPosition;
+
+    RectTransform Content => (RectTransform)transform;
+    int Count => snapPositions.Count;
+
+    protected override void Awake() => MyAwake();
+
+    protected override void FixedUpdate()
+    {
+        // A manual rebuild, for trying out a list while its elements are edited.
+        if (Input.GetButtonDown("Jump")) MyAwake();
+    }
+
+    /// <summary>Builds (or rebuilds) the carousel from the children the content has now.</summary>
+    public void MyAwake()
+    {
+        int saved = StoredPreferences.GetInt(saveIndexString, 0);
+        lerping = false;
+        buttonPressed = false;
+        if (buttonLock != null) { StopCoroutine(buttonLock); buttonLock = null; }
+        firstPos = moreGames ? 0 : saved;
+
+        var grid = GetComponent<GridLayoutGroup>();
+        scrollRect = transform.Parent?.GetComponent<ScrollRect>();
+        var viewRect = transform.Parent as RectTransform;
+        if (grid == null || scrollRect == null || viewRect == null || transform is not RectTransform)
+        {
+            Log.Error($"carousel '{name}' needs a grid layout on itself and a scroll view on its parent");
+            snapPositions = new List<float>();
+            listOfCharacters = new List<SceneObject>();
+            return;
+        }
+
+        if (grid.cellSize.LengthSquared() < 1e-10f) grid.cellSize = new Vector2(cellSizeX, cellSizeY);
+        else { cellSizeX = grid.cellSize.X; cellSizeY = grid.cellSize.Y; }
+
+        viewRect.size = new Vector2(cellSizeX, cellSizeY);
+
+        if (horizontalList)
+        {
+            scrollRect.horizontal = true;
+            scrollRect.vertical = false;
+            if (grid.spacing.LengthSquared() < 1e-10f) grid.spacing = new Vector2(spacing, 0f);
+            else if (grid.spacing.X != 0f) spacing = grid.spacing.X;
+            grid.startAxis = GridLayoutGroup.Axis.Vertical;
+            grid.constraint = GridLayoutGroup.Constraint.FixedRowCount;
+            grid.constraintCount = 1;
+        }
+        else
+        {
+            scrollRect.horizontal = false;
+            scrollRect.vertical = true;
+            if (grid.spacing.LengthSquared() < 1e-10f) grid.spacing = new Vector2(0f, spacing);
+            else if (grid.spacing.Y != 0f) spacing = grid.spacing.Y;
+            grid.startAxis = GridLayoutGroup.Axis.Horizontal;
+            grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+            grid.constraintCount = 1;
+        }
+
+        float cell = horizontalList ? cellSizeX : cellSizeY;
+        currentCharCheckTemp = (cell + spacing) * 0.5f;
+
+        snapPositions = new List<float>();
+        listOfCharacters = new List<SceneObject>();
+        for (int i = 0; i < transform.childCount; i++) listOfCharacters.Add(transform.GetChild(i).gameObject);
+        int n = listOfCharacters.Count;
+
+        if (n > 0)
+        {
+            float first;
+            if (horizontalList)
+            {
+                Content.size = new Vector2(cellSizeX * n + spacing * (n - 1), cellSizeY);
+                first = Content.rect.width * 0.5f - cellSizeX * 0.5f;
+            }
+            else
+            {
+                Content.size = new Vector2(cellSizeX, cellSizeY * n + spacing * (n - 1));
+                first = Content.rect.height * 0.5f - cellSizeY * 0.5f;
+            }
+            snapPositions.Add(first);
+            for (int i = 1; i < n; i++) snapPositions.Add(snapPositions[i - 1] - (cell + spacing));
+        }
+        else
+        {
+            // Nothing to show yet (the catalog has not filled the list): an empty strip.
+            Content.size = horizontalList ? new Vector2(0f, cellSizeY) : new Vector2(cellSizeX, 0f);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            float s = i == 0 ? focusedElementScale : unfocusedElementsScale;
+            listOfCharacters[i].transform.localScale = new Vector3(s, s, 1f);
+        }
+
+        SetNewPos(firstPos);
+        LoadAllTexture();
+    }
+
+    /// <summary>Puts the content on element <paramref name="num"/> at once, without a glide.</summary>
+    void SetNewPos(int num)
+    {
+        int n = Count;
+        if (n == 0)
+        {
+            currentCharacter = 0;
+            newLerpPosition = Content.localPosition;
+            return;
+        }
+        // The catalog may have shrunk since the element was opened: stay on the nearest one there is.
+        num = Math.Clamp(num, 0, n - 1);
+        var target = horizontalList ? new Vector3(snapPositions[num], 0f, 0f) : new Vector3(0f, snapPositions[n - 1 - num], 0f);
+        currentCharacter = num;
+        newLerpPosition = target;
+        Content.localPosition = target;
+        lerping = true;
+    }
+
+    // ----- the frame step -----
+
+    protected override void LateUpdate()
+    {
+        int n = Count;
+        if (n == 0 || scrollRect == null)
+        {
+            SetButtonInactive(backwardButton);
+            SetButtonInactive(forwardButton);
+            return;
+        }
+
+        // 1. A finger on the screen stops a glide where the content is (except just after an arrow press).
+        if (PointerHeld() && !buttonPressed)
+        {
+            SetCurrentCharacter();
+            newLerpPosition = Content.localPosition;
+        }
+
+        // 2. Snap once the content has slowed down.
+        float velocity = horizontalList ? scrollRect.velocity.X : scrollRect.velocity.Y;
+        if (!lerping && MathF.Abs(velocity) < 100f) SetLerpPositionToClosestSnapPoint();
+        else SetCurrentCharacter();
+
+        // 3. The centred element big, its neighbours smaller the further they are.
+        ScaleAroundCurrent();
+
+        // 4. Glide a tenth of the remaining way.
+        if (lerping)
+        {
+            var current = Content.localPosition;
+            var next = current + (newLerpPosition - current) * lerpingSpeed;
+            Content.localPosition = next;
+            if (Vector3.Distance(next, newLerpPosition) < 1f)
+            {
+                Content.localPosition = newLerpPosition;
+                scrollRect.velocity = Vector2.Zero;
+                lerping = false;
+                for (int i = 0; i < listOfCharacters.Count; i++)
+                    if (i != currentCharacter) SetScale(i, unfocusedElementsScale);
+            }
+        }
+
+        // 5. The arrows: dimmed while the end they point past is centred.
+        float p = Axis(Content.localPosition);
+        if (horizontalList)
+        {
+            SetButton(forwardButton, p > snapPositions[n - 1] + spacing * -0.5f);
+            SetButton(backwardButton, p < snapPositions[0] + spacing * 0.5f);
+        }
+        else
+        {
+            SetButton(backwardButton, p > snapPositions[n - 1] + spacing * -0.5f);
+            SetButton(forwardButton, p < snapPositions[0] + spacing * 0.5f);
+        }
+    }
+
+    static bool PointerHeld()
+    {
+        if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) return true;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var phase = Input.GetTouch(i).phase;
+            if (phase != TouchPhase.Ended && phase != TouchPhase.Canceled) return true;
+        }
+        return false;
+    }
+
+    float Axis(Vector3 v) => horizontalList ? v.X : v.Y;
+
+    /// <summary>The element that snap position <paramref name="i"/> centres (a vertical list is filled from the top, so it runs mirrored).</summary>
+    int ElementFor(int i) => horizontalList ? i : Count - 1 - i;
+
+    /// <summary>The first catch window (open below, closed above) that holds <paramref name="p"/>, or -1.</summary>
+    int WindowOf(float p)
+    {
+        float t = currentCharCheckTemp;
+        for (int i = 0; i < snapPositions.Count; i++)
+        {
+            float snap = snapPositions[i];
+            if (p > snap - t - 1f && p <= snap + t) return i;
+        }
+        return -1;
+    }
+
+    void SetCurrentCharacter()
+    {
+        int i = WindowOf(Axis(Content.localPosition));
+        if (i >= 0) currentCharacter = ElementFor(i);
+    }
+
+    void SetLerpPositionToClosestSnapPoint()
+    {
+        int i = WindowOf(Axis(Content.localPosition));
+        if (i < 0) return;
+        newLerpPosition = horizontalList ? new Vector3(snapPositions[i], 0f, 0f) : new Vector3(0f, snapPositions[i], 0f);
+        lerping = true;
+        currentCharacter = ElementFor(i);
+    }
+
+    void ScaleAroundCurrent()
+    {
+        int n = Count;
+        int c = Math.Clamp(currentCharacter, 0, n - 1);
+        var pos = Content.localPosition;
+        float o = horizontalList ? snapPositions[c] - pos.X : snapPositions[c] + pos.Y;
+        float step = 2f * currentCharCheckTemp;
+        // A one-element strip has no neighbours to scale.
+        SetScale(c, ScaleAt(MathF.Abs(o)));
+        if (c + 1 < n) SetScale(c + 1, ScaleAt(MathF.Abs(o - step)));
+        if (c - 1 >= 0) SetScale(c - 1, ScaleAt(MathF.Abs(o + step)));
+    }
+
+    /// <summary>1.2 at the centre, falling linearly to 0.5 one step away, and 0.5 beyond.</summary>
+    float ScaleAt(float d)
+    {
+        float F = focusedElementScale, U = unfocusedElementsScale;
+        float step = MathF.Abs(2f * currentCharCheckTemp);
+        if (!(d < step)) return U;
+        float r = MathF.Abs(d * (F - U) / step - F);
+        return U < r && r <= F ? r : U;
+    }
+
+    void SetScale(int i, float s)
+    {
+        if (i < 0 || i >= listOfCharacters.Count) return;
+        var o = listOfCharacters[i];
+        if (o.IsDestroyed) return;
+        o.transform.localScale = new Vector3(s, s, 1f);
+    }
+
+    void SetButton(SceneObject? button, bool enabled)
+    {
+        if (enabled) SetButtonActive(button); else SetButtonInactive(button);
+    }
+
+    void SetButtonActive(SceneObject? button)
+    {
+        if (!useButtons || button == null) return;
+        var image = button.GetComponent<Image>();
+        if (image != null) image.color = new Color(1f, 1f, 1f, 1f);
+        var b = button.GetComponent<Button>();
+        if (b != null) b.interactable = true;
+    }
+
+    void SetButtonInactive(SceneObject? button)
+    {
+        if (!useButtons || button == null) return;
+        var image = button.GetComponent<Image>();
+        if (image != null) image.color = new Color(1f, 1f, 1f, 0.3f);
+        var b = button.GetComponent<Button>();
+        if (b != null) b.interactable = false;
+    }
+
+    // ----- the arrows -----
+
+    public void BackwardButtonPressed()
+    {
+        if (currentCharacter - 1 < 0 || buttonPressed || Count == 0) return;
+        buttonPressed = true;
+        currentCharacter -= 1;
+        MoveToCurrent();
+    }
+
+    public void ForwardButtonPressed()
+    {
+        if (currentCharacter >= Count - 1 || buttonPressed) return;
+        buttonPressed = true;
+        currentCharacter += 1;
+        MoveToCurrent();
+    }
+
+    void MoveToCurrent()
+    {
+        var now = Content.localPosition;
+        newLerpPosition = horizontalList
+            ? new Vector3(snapPositions[currentCharacter], now.Y, 0f)
+            : new Vector3(now.X, snapPositions[Count - 1 - currentCharacter], 0f);
+        lerping = true;
+        buttonLock = StartCoroutine(ButtonPressed());
+    }
+
+    /// <summary>For a moment after an arrow press, further presses and touches leave the move alone.</summary>
+    IEnumerator ButtonPressed()
+    {
+        yield return new WaitForSeconds(0.4f);
+        buttonPressed = false;
+        buttonLock = null;
+    }
+
+    // ----- opening a picture -----
+
+    /// <summary>Opens element <paramref name="index"/> on the paint screen.</summary>
+    public void LoadGame(int index)
+    {
+        if (index < 0 || index >= transform.childCount)
+        {
+            Log.Warning($"carousel '{name}' has no element {index} to open");
+            return;
+        }
+        Time.timeScale = 0f;
+        // Before the child has agreed to ads there is no ad front: the picture simply opens.
+        var ads = AdsManager.inctance;
+        if (ads != null && !ads.IsDestroyed)
+        {
+            ads.HideBanner();
+            ads.showInterstitial();
+        }
+        var player = MusicController.USE;
+        if (player != null && !player.IsDestroyed) player.soundSource?.PlayOneShot(player.clickSound, 1f);
+
+        StoredPreferences.SetInt(saveIndexString, index);
+        StoredPreferences.Save();
+
+        PintaroManager.maskTexIndex = transform.GetChild(index).childCount == 0 ? -1 : index;
+        PintaroManager.ID = saveIndexString + index.ToString(CultureInfo.InvariantCulture);
+        SceneManager.LoadScene("PaintScene");
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Services.Ads?.OnApplicationPause(paused);
+    }
+
+    // ----- saved thumbnails -----
+
+    void LoadAllTexture()
+    {
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var element = transform.GetChild(i);
+            var image = element.GetComponent<Image>();
+            string key = saveIndexString + i.ToString(CultureInfo.InvariantCulture);
+            var sprite = ThumbnailFor(key);
+            if (image == null) continue;
+            if (sprite != null)
+            {
+                if (!ReferenceEquals(image.sprite, sprite))
+                {
+                    var covered = image.sprite;
+                    if (covered != null && coveredByThumbnail.TryGetValue(covered, out var under)) covered = under;
+                    coveredByThumbnail[sprite] = covered;
+                    image.sprite = sprite;
+                }
+            }
+            else if (image.sprite != null && coveredByThumbnail.TryGetValue(image.sprite, out var original))
+            {
+                // This element shows a thumbnail it has no entry for (it was copied from one that had one).
+                image.sprite = original;
+            }
+        }
+    }
+
+    Sprite? ThumbnailFor(string key)
+    {
+        if (!StoredPreferences.HasKey(key))
+        {
+            thumbnails.Remove(key);
+            return null;
+        }
+        string text = StoredPreferences.GetString(key, "");
+        if (thumbnails.TryGetValue(key, out var known) && known.text == text) return known.sprite;
+        thumbnails.Remove(key);
+        var bytes = LoadImage(key);
+        if (bytes == null) return null;
+        var tex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false)
+        {
+            filterMode = FilterMode.Point,
+            wrapMode = TextureWrapMode.Clamp,
+            name = key,
+        };
+        tex.LoadRawTextureData(bytes);
+        tex.Apply(false);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, texWidth, texHeight), Vector2.Zero, 100f);
+        thumbnails[key] = (text, sprite);
+        return sprite;
+    }
+
+    /// <summary>The pixels of the thumbnail stored under <paramref name="key"/>; nothing when there is none or it is damaged.</summary>
+    byte[]? LoadImage(string key)
+    {
+        if (!StoredPreferences.HasKey(key)) return null;
+        string text = StoredPreferences.GetString(key, "");
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text); }
+        catch (FormatException)
+        {
+            Log.Warning($"thumbnail '{key}' is not Base64 text; it is skipped");
+            return null;
+        }
+        int expected = texWidth * texHeight * 4;
+        if (bytes.Length != expected)
+        {
+            Log.Warning($"thumbnail '{key}' holds {bytes.Length} bytes instead of {expected}; it is skipped");
+            return null;
+        }
+        return bytes;
+    }
+}

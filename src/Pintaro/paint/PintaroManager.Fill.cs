@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Pintaro;
+
+// The paint bucket and the area lock: one four-neighbour region fill whose region is every
+// pixel connected to the seed with each channel within 128 of the seed's colour.
+public partial class PintaroManager
+{
+    /// <summary>Takes the area of the outline picture around (x, y) as the lock for the stroke that starts there.</summary>
+    public void CreateAreaLockMask(int x, int y) => LockAreaFillWithThresholdMaskOnly(x, y);
+
+    /// <summary>Marks the area of the outline picture around (x, y) in the lock mask; paints nothing.</summary>
+    public void LockAreaFillWithThresholdMaskOnly(int x, int y)
+    {
+        if (maskPixels is { } mask) RegionFill(mask, x, y, bucket: false);
+    }
+
+    /// <summary>Paint bucket on an outline page: the area comes from the outline picture alone.</summary>
+    public void FloodFillMaskOnlyWithThreshold(int x, int y)
+    {
+        if (maskPixels is { } mask && pixels != null) RegionFill(mask, x, y, bucket: true);
+    }
+
+    /// <summary>Paint bucket on a blank page: the area of similar canvas colour around (x, y).</summary>
+    public void FloodFillWithTreshold(int x, int y)
+    {
+        if (pixels is { } canvas) RegionFill(canvas, x, y, bucket: true);
+    }
+
+    /// <summary>Two channel values are close when they differ by at most 128.</summary>
+    public bool CompareThreshold(byte a, byte b) => (a > b ? a - b : b - a) < 129;
+
+    static readonly uint LockInside = BitConverter.IsLittleEndian ? 1u : 0x01000000u;
+
+    /// <summary>
+    /// Fills the region around the seed, read from <paramref name="source"/>, into a new lock
+    /// mask, and paints it when <paramref name="bucket"/> is set. The region is found span by
+    /// span (a whole run of a row at a time) rather than pixel by pixel; it is the same set of
+    /// pixels a breadth-first walk from the seed would reach, and each pixel is tested before
+    /// it is painted, so painting into the source does not disturb the test.
+    /// </summary>
+    void RegionFill(byte[] source, int x, int y, bool bucket)
+    {
+        int w = texWidth, h = texHeight;
+        if (w < 1 || h < 1 || source.Length < w * h * 4) return;
+        var canvas = pixels;
+        if (bucket && (canvas == null || canvas.Length < w * h * 4)) return;
+        // A hit on the quad's right or top edge lands one pixel past the canvas: it means the last pixel.
+        x = Math.Clamp(x, 0, w - 1);
+        y = Math.Clamp(y, 0, h - 1);
+        int seed = y * w + x;
+        var src = MemoryMarshal.Cast<byte, uint>(source.AsSpan(0, w * h * 4));
+        uint reference = src[seed];
+        uint paint = PackedPaintColor;
+        if (bucket && reference == paint) return;
+
+        var lockBytes = new byte[w * h * 4];
+        lockMaskPixels = lockBytes;
+        var walk = new SpanWalk(source, lockBytes, w, h, reference);
+
+        // The seed joins only through a neighbour that matches: alone, it makes no region.
+        if (!((y > 0 && walk.Matches(seed - w)) || (x + 1 < w && walk.Matches(seed + 1)) ||
+              (x > 0 && walk.Matches(seed - 1)) || (y + 1 < h && walk.Matches(seed + w))))
+            return;
+
+        var marks = MemoryMarshal.Cast<byte, uint>(lockBytes.AsSpan());
+        var painted = bucket ? MemoryMarshal.Cast<byte, uint>(canvas.AsSpan(0, w * h * 4)) : default;
+        var stack = new PixelStack(64 + 2 * h);
+        stack.Push(seed);
+        while (stack.TryPop(out int p))
+        {
+            if (!walk.Free(p)) continue;
+            int row = p / w * w;
+            int px = p - row;
+            int left = walk.ExtendLeft(row, px);
+            int right = walk.ExtendRight(row, px);
+            int count = right - left + 1;
+            // Test first, then mark and paint the whole run.
+            marks.Slice(row + left, count).Fill(LockInside);
+            if (bucket) painted.Slice(row + left, count).Fill(paint);
+            if (row > 0) walk.PushRunStarts(row - w, left, right, ref stack);
+            if (row + w < w * h) walk.PushRunStarts(row + w, left, right, ref stack);
+        }
+    }
+
+    /// <summary>A growable stack of pixel indices.</summary>
+    struct PixelStack
+    {
+        int[] items;
+        int count;
+        public PixelStack(int capacity) { items = new int[capacity]; count = 0; }
+
+        public void Push(int p)
+        {
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[count++] = p;
+        }
+
+        public bool TryPop(out int p)
+        {
+            if (count == 0) { p = 0; return false; }
+            p = items[--count];
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The match test of one fill, eight pixels at a time where the processor allows: a pixel is
+    /// free when each channel lies within 128 of the reference and it has not joined yet.
+    /// </summary>
+    readonly ref struct SpanWalk
+    {
+        readonly ReadOnlySpan<uint> src;
+        readonly ReadOnlySpan<uint> marks;
+        readonly int width;
+        readonly int total;
+        readonly uint low, range;
+        readonly Vector256<byte> lowV, rangeV;
+        readonly bool wide;
+
+        public SpanWalk(byte[] source, byte[] lockBytes, int w, int h, uint reference)
+        {
+            width = w;
+            total = w * h;
+            src = MemoryMarshal.Cast<byte, uint>(source.AsSpan(0, total * 4));
+            marks = MemoryMarshal.Cast<byte, uint>(lockBytes.AsSpan(0, total * 4));
+            // Per channel the accepted values are low..low+range with low+range ≤ 255, so a
+            // byte-wise wrapping subtraction followed by an unsigned compare tests the window.
+            Span<byte> refBytes = stackalloc byte[4];
+            MemoryMarshal.Write(refBytes, in reference);
+            Span<byte> lo = stackalloc byte[4], rg = stackalloc byte[4];
+            for (int c = 0; c < 4; c++)
+            {
+                int l = Math.Max(0, refBytes[c] - 128), hi = Math.Min(255, refBytes[c] + 128);
+                lo[c] = (byte)l;
+                rg[c] = (byte)(hi - l);
+            }
+            low = MemoryMarshal.Read<uint>(lo);
+            range = MemoryMarshal.Read<uint>(rg);
+            lowV = Vector256.Create(low).AsByte();
+            rangeV = Vector256.Create(range).AsByte();
+            wide = Vector256.IsHardwareAccelerated;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Matches(int p)
+        {
+            uint d = src[p];
+            for (int shift = 0; shift < 32; shift += 8)
+            {
+                uint v = (d >> shift) & 0xFF, l = (low >> shift) & 0xFF, r = (range >> shift) & 0xFF;
+                if (((v - l) & 0xFF) > r) return false;
+            }
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Free(int p) => marks[p] == 0 && Matches(p);
+
+        /// <summary>Bit k is set when pixel p + k is free, for k below n (n ≤ 8).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        uint FreeBits(int p, int n)
+        {
+            if (wide && p + 8 <= total)
+            {
+                var v = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(src), (nuint)p).AsByte();
+                var d = v - lowV;
+                var inside = Vector256.Equals(Vector256.Min(d, rangeV), d).AsUInt32();
+                var all = Vector256.Equals(inside, Vector256<uint>.AllBitsSet);
+                var unmarked = Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(marks), (nuint)p), Vector256<uint>.Zero);
+                return (all & unmarked).ExtractMostSignificantBits() & ((1u << n) - 1);
+            }
+            uint bits = 0;
+            for (int k = 0; k < n; k++)
+                if (Free(p + k)) bits |= 1u << k;
+            return bits;
+        }
+
+        /// <summary>The leftmost column of the free run that reaches column x of the row.</summary>
+        public int ExtendLeft(int row, int x)
+        {
+            int j = x - 1;
+            while (j >= 0)
+            {
+                int n = Math.Min(8, j + 1), s = j - n + 1;
+                uint blocked = ~FreeBits(row + s, n) & ((1u << n) - 1);
+                if (blocked == 0) { j = s - 1; continue; }
+                return s + (31 - BitOperations.LeadingZeroCount(blocked)) + 1;
+            }
+            return 0;
+        }
+
+        /// <summary>The rightmost column of the free run that reaches column x of the row.</summary>
+        public int ExtendRight(int row, int x)
+        {
+            int j = x + 1;
+            while (j < width)
+            {
+                int n = Math.Min(8, width - j);
+                uint blocked = ~FreeBits(row + j, n) & ((1u << n) - 1);
+                if (blocked == 0) { j += n; continue; }
+                return j + BitOperations.TrailingZeroCount(blocked) - 1;
+            }
+            return width - 1;
+        }
+
+        /// <summary>Pushes the first pixel of every free run of the row between the two columns.</summary>
+        public void PushRunStarts(int row, int left, int right, ref PixelStack stack)
+        {
+            uint previous = 0;
+            for (int j = left; j <= right; j += 8)
+            {
+                int n = Math.Min(8, right - j + 1);
+                uint free = FreeBits(row + j, n);
+                uint starts = free & ~((free << 1) | previous);
+                previous = (free >> (n - 1)) & 1;
+                while (starts != 0)
+                {
+                    stack.Push(row + j + BitOperations.TrailingZeroCount(starts));
+                    starts &= starts - 1;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Pintaro.Engine;
+
+namespace Pintaro;
+
+// Stroke input and the once-per-frame canvas refresh.
+public partial class PintaroManager
+{
+    /// <summary>Only the painting board lies on this layer.</summary>
+    const int BoardLayerMask = 1;
+
+    /// <summary>Turns the primary pointer into tool operations on the pixel buffer.</summary>
+    public void MousePaint()
+    {
+        bool pressed = Input.GetMouseButtonDown(0);
+        bool held = Input.GetMouseButton(0);
+        bool released = Input.GetMouseButtonUp(0);
+        var cam = Camera.main;
+        if (cam == null) return;
+        var pointer = Input.mousePosition;
+        var ray = cam.ScreenPointToRay(pointer);
+
+        // Gate: only a pointer whose first collider belongs to the board paints, so panels and
+        // buttons in front of the board keep their touches to themselves.
+        if (pressed || held)
+        {
+            string? takenName;
+            if (Physics.Raycast(ray, out var gateHit))
+            {
+                if (gateHit.collider == null) return;
+                takenName = gateHit.collider.gameObject.name;
+            }
+            else
+            {
+                var world = cam.ScreenToWorldPoint(pointer);
+                var flat = Physics2D.Raycast(new Vector2(world.X, world.Y), Vector2.Zero);
+                if (flat.collider == null) return;
+                takenName = flat.collider.gameObject.name;
+            }
+            if (!takenName.Contains("PaintingBoard", StringComparison.Ordinal)) return;
+        }
+
+        // Press: the area lock is taken where the stroke starts; a sticker is stamped once.
+        if (pressed)
+        {
+            if (useLockArea)
+            {
+                if (!BoardCast(ray)) return;
+                var start = CanvasPosition(hit);
+                CreateAreaLockMask((int)start.X, (int)start.Y);
+            }
+            if (!BoardCast(ray)) { wentOutside = true; return; }
+            pixelUVOld = pixelUV;
+            pixelUV = CanvasPosition(hit);
+            if (wentOutside) { pixelUVOld = pixelUV; wentOutside = false; }
+            if (drawMode == DrawMode.Sticker) DrawSticker((int)pixelUV.X, (int)pixelUV.Y);
+            textureNeedsUpdate = true;
+        }
+
+        // Release over the board: the finished stroke becomes a history step.
+        if (released)
+        {
+            if (!BoardCast(ray)) { wentOutside = true; return; }
+            RecordHistoryStep();
+        }
+
+        // Paint: the tool is applied at the current point every frame the pointer is down.
+        if (pressed || held)
+        {
+            if (!BoardCast(ray)) { wentOutside = true; return; }
+            pixelUVOld = pixelUV;
+            pixelUV = CanvasPosition(hit);
+            if (wentOutside) { pixelUVOld = pixelUV; wentOutside = false; }
+            int x = (int)pixelUV.X, y = (int)pixelUV.Y;
+            switch (drawMode)
+            {
+                case DrawMode.PaintBucket:
+                    if (maskTex != null) FloodFillMaskOnlyWithThreshold(x, y);
+                    else FloodFillWithTreshold(x, y);
+                    break;
+                case DrawMode.Marker: DrawAdditiveCircle(x, y); break;
+                case DrawMode.Pencil: DrawCircle(x, y); break;
+            }
+            textureNeedsUpdate = true;
+        }
+
+        // Connecting line: a fast pointer leaves no gaps between the per-frame discs.
+        if (pressed)
+        {
+            if (!BoardCast(ray)) return;
+            pixelUVOld = pixelUV;
+        }
+        if (Vector2.Distance(pixelUV, pixelUVOld) <= brushSize) return;
+        if (drawMode == DrawMode.Marker) DrawAdditiveLine(pixelUVOld, pixelUV);
+        else if (drawMode == DrawMode.Pencil) DrawLine(pixelUVOld, pixelUV);
+        pixelUVOld = pixelUV;
+        textureNeedsUpdate = true;
+    }
+
+    /// <summary>Uploads the pixel buffer to the canvas texture when it changed since the last upload.</summary>
+    public void UpdateTexture()
+    {
+        if (!textureNeedsUpdate) return;
+        textureNeedsUpdate = false;
+        if (pixels != null) UploadToTexture(pixels);
+    }
+
+    bool BoardCast(Ray ray) => Physics.Raycast(ray, out hit, float.PositiveInfinity, BoardLayerMask);
+
+    Vector2 CanvasPosition(RaycastHit h) => new(h.textureCoord.X * texWidth, h.textureCoord.Y * texHeight);
+}

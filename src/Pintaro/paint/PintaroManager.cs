@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pintaro.Engine;
+
+namespace Pintaro;
+
+/// <summary>The tools of the paint screen.</summary>
+public enum DrawMode
+{
+    Pencil = 0,
+    Marker = 1,
+    PaintBucket = 2,
+    Sticker = 3,
+}
+
+/// <summary>
+/// The paint screen's controller: a CPU-side RGBA canvas that every tool writes into, uploaded
+/// whole to a texture drawn on a quad that fills the view. This file holds the data model and
+/// the set-up; the tools, the history and the saved canvases live in the other parts of the class.
+/// </summary>
+public partial class PintaroManager : MonoBehaviour
+{
+    /// <summary>A button with alternative pictures; what each sprite means depends on the button.</summary>
+    [Serializable]
+    public class PaintingButton
+    {
+        public string name = "";
+        public Image image = null!;
+        public List<Sprite> sprites = new();
+    }
+
+    /// <summary>The colour themes of the screen's images.</summary>
+    [Serializable]
+    public class Themes
+    {
+        public List<Image> spList = new();
+        public List<Colors> colors = new();
+
+        [Serializable]
+        public class Colors
+        {
+            public string name = "";
+            public List<Color> color = new();
+        }
+    }
+
+    // ----- hand-over from the main screen (outlive scene changes) -----
+
+    /// <summary>The outline picture to open: its address is stored under this index; negative opens a blank page.</summary>
+    public static int maskTexIndex = -1;
+
+    /// <summary>The save key of the picture being painted.</summary>
+    public static string ID = "0";
+
+    // ----- the canvas and its controls, in declaration order -----
+
+    public Material? maskTexMaterial;
+    internal Texture2D? maskTex;
+    internal Color32 paintColor = new(255, 0, 0, 255);
+    internal int brushSize = 8;
+    internal DrawMode drawMode = DrawMode.Pencil;
+    internal bool useLockArea = true;
+    internal byte[]? lockMaskPixels;
+    public Texture2D[] stickers = Array.Empty<Texture2D>();
+    internal int selectedSticker;
+    internal byte[] stickerBytes = Array.Empty<byte>();
+    internal int stickerWidth;
+    internal int stickerHeight;
+    internal int stickerWidthHalf;
+    internal int texWidthMinusStickerWidth;
+    internal int texHeightMinusStickerHeight;
+    internal List<byte[]>? undoPixels;
+    internal int redoIndex;
+    internal byte[]? pixels;
+    internal byte[]? maskPixels;
+    internal Texture2D? tex;
+    internal int texWidth = 1024;
+    internal int texHeight = 576;
+    internal RaycastHit hit;
+    internal bool wentOutside;
+    internal Vector2 pixelUV;
+    internal Vector2 pixelUVOld;
+    internal bool textureNeedsUpdate;
+    public List<RectTransform> PanelColors = new();
+    public Vector3 panelStartPos;
+    public Vector3 panelEndPos;
+    public List<PaintingButton> drawModeButton = new();
+    public List<PaintingButton> UndoRedoButtons = new();
+    public PaintingButton brushSizeButton = new();
+    public PaintingButton musicButtonController = new();
+    public PaintingButton buttonCamera = new();
+    internal int changeThemeIndex;
+    public Themes themes = new();
+    public SceneObject? waterMark;
+
+    /// <summary>The scene the paint screen returns to when its picture cannot be opened.</summary>
+    internal const string HomeScene = "MainScene";
+
+    protected override void Awake()
+    {
+        if (Camera.main is { } cam) cam.aspect = 1.7777778f;
+        if (GetComponent<MeshRenderer>() is { } board) board.sortingOrder = -99;
+        if (maskTexIndex >= 0)
+        {
+            var url = StoredPreferences.GetString(maskTexIndex.ToString(CultureInfo.InvariantCulture), "");
+            StartCoroutine(GetTexture(url));
+        }
+        else
+        {
+            maskTex = null;
+            InitializeEverything();
+        }
+    }
+
+    /// <summary>Fetches the outline picture, then sets the canvas up around it.</summary>
+    public IEnumerator GetTexture(string _url)
+    {
+        // Without a picture there is nothing to colour: the child goes back to the carousel
+        // instead of painting on a page that has no outline, and nothing is saved over the
+        // picture's earlier work.
+        if (string.IsNullOrWhiteSpace(_url))
+        {
+            LeaveForHome($"no address is stored for picture {maskTexIndex}");
+            yield break;
+        }
+        var request = ImageDownloads.Get(_url);
+        yield return request;
+        if (!request.Succeeded || request.Texture == null)
+        {
+            LeaveForHome($"picture {maskTexIndex} at '{_url}' cannot be opened: {request.Error ?? "no picture came back"}");
+            yield break;
+        }
+        maskTex = request.Texture;
+        InitializeEverything();
+    }
+
+    void LeaveForHome(string why)
+    {
+        Log.Error($"The paint screen cannot start: {why}");
+        SceneManager.LoadScene(HomeScene);
+    }
+
+    /// <summary>Builds the quad, the texture and the buffers, records the first history step and restores the saved canvas.</summary>
+    public void InitializeEverything()
+    {
+        CreateFullScreenQuad();
+        var board = GetComponent<MeshRenderer>();
+        if (maskTex != null)
+        {
+            if (board != null) board.material = maskTexMaterial;
+            texWidth = maskTex.width;
+            texHeight = maskTex.height;
+            board?.material?.SetTexture("_MaskTex", maskTex);
+            useLockArea = true;
+        }
+        else
+        {
+            useLockArea = false;
+            texWidth = 1024;
+            texHeight = 576;
+        }
+        var material = board?.material;
+        if (material == null || !material.HasProperty("_MainTex"))
+            Log.Error("Fatal error: Current shader doesn't have a property: '_MainTex'");
+
+        tex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false);
+        material?.SetTexture("_MainTex", tex);
+        pixels = new byte[texWidth * texHeight * 4];
+        OnClearButtonClicked();
+        tex.filterMode = FilterMode.Point;
+        tex.wrapMode = TextureWrapMode.Clamp;
+        if (maskTex != null) ReadMaskImage();
+
+        undoPixels = new List<byte[]> { new byte[texWidth * texHeight * 4] };
+        RedoIndex = 0;
+        var saved = LoadImage(ID);
+        if (saved != null && saved.Length == pixels.Length)
+        {
+            pixels = saved;
+            Buffer.BlockCopy(saved, 0, undoPixels[0], 0, saved.Length);
+            UploadToTexture(saved);
+        }
+        else
+        {
+            if (saved != null)
+                Log.Warning($"The saved canvas '{ID}' holds {saved.Length} bytes, not the {pixels.Length} of a {texWidth} x {texHeight} page; a fresh page is started and the saved one is kept until the next save");
+            Buffer.BlockCopy(pixels, 0, undoPixels[0], 0, pixels.Length);
+        }
+
+        if (useLockArea) lockMaskPixels = new byte[texWidth * texHeight * 4];
+    }
+
+    /// <summary>Replaces the board's mesh with a quad over the camera's whole view and gives the board a collider.</summary>
+    public void CreateFullScreenQuad()
+    {
+        var cam = Camera.main;
+        var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        var mesh = filter.mesh ??= new Mesh { name = "PaintingBoardQuad" };
+        mesh.Clear();
+        if (cam == null)
+        {
+            Log.Error("The painting board has no camera to cover");
+            return;
+        }
+        float d = cam.nearClipPlane + 0.1f;
+        float w = cam.pixelWidth, h = cam.pixelHeight;
+        mesh.vertices = new[]
+        {
+            cam.ScreenToWorldPoint(new Vector3(0, 0, d)),
+            cam.ScreenToWorldPoint(new Vector3(0, h, d)),
+            cam.ScreenToWorldPoint(new Vector3(w, h, d)),
+            cam.ScreenToWorldPoint(new Vector3(w, 0, d)),
+        };
+        mesh.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        mesh.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        mesh.RecalculateNormals();
+        var tangent = new Vector4(1, 0, 0, -1);
+        mesh.tangents = new[] { tangent, tangent, tangent, tangent };
+        gameObject.AddComponent<MeshCollider>().sharedMesh = mesh;
+    }
+
+    /// <summary>Converts the outline picture to the mask buffer once, so that the fills compare bytes only.</summary>
+    public void ReadMaskImage()
+    {
+        var mask = maskTex;
+        if (mask == null) return;
+        var bytes = new byte[texWidth * texHeight * 4];
+        int i = 0;
+        for (int y = 0; y < texHeight; y++)
+            for (int x = 0; x < texWidth; x++)
+            {
+                var c = mask.GetPixel(x, y);
+                bytes[i++] = (byte)(c.r * 255);
+                bytes[i++] = (byte)(c.g * 255);
+                bytes[i++] = (byte)(c.b * 255);
+                bytes[i++] = (byte)(c.a * 255);
+            }
+        maskPixels = bytes;
+    }
+
+    protected override void LateUpdate()
+    {
+        MousePaint();
+        UpdateTexture();
+    }
+
+    /// <summary>Replaces the canvas texture's pixels with <paramref name="bytes"/> and applies them at once.</summary>
+    void UploadToTexture(byte[] bytes)
+    {
+        var t = tex;
+        if (t == null || bytes.Length != t.RawData.Length) return;
+        t.LoadRawTextureData(bytes);
+        t.Apply(false);
+    }
+}

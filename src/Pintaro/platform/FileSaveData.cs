@@ -1,0 +1,191 @@
+using System.Security.Cryptography;
+using System.Text;
+using Pintaro.Engine;
+
+namespace Pintaro.Platform;
+
+/// <summary>
+/// The saved canvases on a desktop: one file per key in one folder. Keys are encoded into file
+/// names that can only ever name a file directly inside that folder, and every write replaces
+/// the old file whole, so a crash mid-save leaves the previous canvas intact.
+/// </summary>
+public sealed class FileSaveData : ISaveData
+{
+    public const string Extension = ".canvas";
+
+    /// <summary>Saves under the user data folder unless told otherwise.</summary>
+    public FileSaveData(string? folder = null)
+    {
+        Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder ?? Path.Combine(DataFolders.UserData, "saves")));
+    }
+
+    public string Folder { get; }
+
+    public bool Exists(string name)
+    {
+        var path = PathOf(name);
+        return path != null && File.Exists(path);
+    }
+
+    public void Write(string name, byte[] bytes)
+    {
+        var path = PathOf(name);
+        if (path == null) return;
+        if (bytes == null)
+        {
+            Log.Error($"save '{name}' was given no bytes; the old entry is kept");
+            return;
+        }
+        if (SafeFiles.WriteAtomically(Folder, path, bytes)) SafeFiles.RemoveLeftovers(Folder, Path.GetFileName(path));
+    }
+
+    public byte[]? Read(string name)
+    {
+        var path = PathOf(name);
+        if (path == null) return null;
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Warning($"save '{name}' does not exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save '{name}' cannot be read: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>The file that holds the entry of a key, or null (logged) when there is no key.</summary>
+    internal string? PathOf(string name)
+    {
+        if (name == null)
+        {
+            Log.Error("a save entry was asked for without a name");
+            return null;
+        }
+        var path = Path.Combine(Folder, FileNameOf(name));
+        // The encoding already keeps every name inside the folder; this guards the guard.
+        if (!string.Equals(Path.GetDirectoryName(path), Folder, StringComparison.Ordinal))
+        {
+            Log.Error($"save '{name}' would leave the save folder; refused");
+            return null;
+        }
+        return path;
+    }
+
+    /// <summary>
+    /// The file name of a key. Lower-case letters, digits and '-' stay as they are; an upper-case
+    /// letter becomes '_' and its lower-case form, and every other UTF-8 byte becomes %XX. The
+    /// result holds no separator, no dot, and stays distinct even where the file system ignores
+    /// case ("ColoringList3" is "_coloring_list3"). Names that Windows keeps for devices get their
+    /// first letter escaped, and very long keys are cut and finished with a hash of the whole key.
+    /// </summary>
+    public static string FileNameOf(string key)
+    {
+        var sb = new StringBuilder(key.Length + 8);
+        foreach (var b in Encoding.UTF8.GetBytes(key))
+        {
+            if (b is >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9' or (byte)'-') sb.Append((char)b);
+            else if (b is >= (byte)'A' and <= (byte)'Z') sb.Append('_').Append((char)(b + 32));
+            else sb.Append('%').Append(b.ToString("X2"));
+        }
+        if (SafeFiles.IsReservedDeviceName(sb.ToString()))
+        {
+            // Only plain letters reach here; escaping one can never match another key's name.
+            var first = sb[0];
+            sb.Remove(0, 1).Insert(0, "%" + ((int)first).ToString("X2"));
+        }
+        if (sb.Length > MaxStem)
+        {
+            int cut = KeptPrefix;
+            while (cut > 0 && (sb[cut - 1] == '%' || (cut > 1 && sb[cut - 2] == '%') || sb[cut - 1] == '_')) cut--;
+            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+            // '~' never comes out of the encoding above, so a cut name never meets an uncut one.
+            sb.Length = cut;
+            sb.Append('~').Append(hash);
+        }
+        return sb.Append(Extension).ToString();
+    }
+
+    // File names stop at 255 bytes on common file systems; a temporary name adds about 40.
+    const int MaxStem = 160;
+    const int KeptPrefix = 96;
+}
+
+/// <summary>File helpers for the desktop services: plain names and whole-file replacement.</summary>
+internal static class SafeFiles
+{
+    static readonly string[] Devices = { "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$" };
+
+    /// <summary>True for names that Windows gives to devices, with or without an extension.</summary>
+    public static bool IsReservedDeviceName(string name)
+    {
+        var stem = name.Split('.')[0].TrimEnd(' ');
+        if (Devices.Any(d => string.Equals(stem, d, StringComparison.OrdinalIgnoreCase))) return true;
+        return stem.Length == 4
+            && (stem.StartsWith("COM", StringComparison.OrdinalIgnoreCase) || stem.StartsWith("LPT", StringComparison.OrdinalIgnoreCase))
+            && stem[3] is >= '0' and <= '9' or '¹' or '²' or '³';
+    }
+
+    /// <summary>
+    /// A name that can only mean a file directly inside a folder on every desktop: not empty, no
+    /// separators or drive letters, not "." or "..", no control characters, no trailing dot or
+    /// space (Windows drops those), not a device name.
+    /// </summary>
+    public static bool IsPlainName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name == "." || name == "..") return false;
+        if (name.Length > 200) return false;
+        foreach (var c in name)
+            if (c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || char.IsControl(c)) return false;
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return false;
+        if (name.EndsWith('.') || name.EndsWith(' ') || Path.IsPathRooted(name)) return false;
+        return !IsReservedDeviceName(name);
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> whole: a temporary file
+    /// beside it is written and flushed to the disk, then renamed over the old file. On failure
+    /// (logged) the old file is untouched and false is returned.
+    /// </summary>
+    public static bool WriteAtomically(string folder, string path, byte[] bytes)
+    {
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"cannot write {path}: {e.Message}");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    /// <summary>Removes temporary files that an interrupted earlier write of this file left behind.</summary>
+    public static void RemoveLeftovers(string folder, string fileName)
+    {
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, fileName + ".*.tmp"))
+                if (Path.GetFileName(leftover).StartsWith(fileName + ".", StringComparison.Ordinal)) TryDelete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

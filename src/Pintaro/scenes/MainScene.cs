@@ -1,0 +1,370 @@
+using System.Globalization;
+using System.Numerics;
+using Pintaro.Engine;
+
+namespace Pintaro;
+
+/// <summary>
+/// The main screen, built in code: the menu with its three tabs (colouring, painting, more
+/// games), the picture carousel filled from the catalog, a carousel of blank pages, the list of
+/// other games, the sound player, and the inactive ad front that consent switches on.
+/// </summary>
+public static partial class MainScene
+{
+    public const string Name = "MainScene";
+
+    /// <summary>The carousels' cells at the 1920 x 1080 reference (the centred one is shown 1.2 times larger).</summary>
+    public const float CellWidth = 640f, CellHeight = 360f;
+    public const float GameCellWidth = 420f, GameCellHeight = 440f;
+    public const int BlankPages = 8;
+    public const string PaintingListName = "PaintingList";
+
+    // A bright, friendly palette on calm backgrounds.
+    internal static readonly Color ColoringBackground = Color.FromHex("#8FD3FF");
+    internal static readonly Color PaintingBackground = Color.FromHex("#FFC2D6");
+    internal static readonly Color ColoringTab = Color.FromHex("#FF8C42");
+    internal static readonly Color PaintingTab = Color.FromHex("#B86BFF");
+    internal static readonly Color GamesTab = Color.FromHex("#2EC27E");
+    internal static readonly Color CardInk = Color.FromHex("#3B3B58");
+    internal static readonly Color UnselectedLabel = new(1f, 1f, 1f, 0.72f);
+
+    public static void Build()
+    {
+        var art = new SceneArt();
+
+        var cameraObject = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = ColoringBackground;
+
+        BuildSoundPlayer();
+
+        var canvas = Canvas.Create("Canvas");
+        var root = canvas.transform;
+
+        var background = Widget("Background", root);
+        background.Stretch();
+        var backgroundImage = background.gameObject.AddComponent<Image>();
+        backgroundImage.sprite = art.Optional("icons/background_main.png");
+        backgroundImage.raycastTarget = false;
+        // Without the painted backdrop the camera's colour (which follows the tab) is the background.
+        if (backgroundImage.sprite == null) backgroundImage.color = Color.clear;
+
+        var managerObject = SceneObject.CreateUI("MainManager", root);
+        var manager = managerObject.AddComponent<MainManager>();
+        manager.cameraObj = camera;
+        manager.UnselectColor = UnselectedLabel;
+
+        var logo = Widget("Logo", root, new Vector2(0f, 1f), new Vector2(250f, -118f), new Vector2(400f, 190f));
+        var logoImage = logo.gameObject.AddComponent<Image>();
+        logoImage.sprite = art.Picture("icons/logo.png", Color.FromHex("#FFD23F"));
+        logoImage.preserveAspect = true;
+        logoImage.raycastTarget = false;
+
+        var catalogUrl = CatalogSource.UrlFromEnvironment();
+
+        // ----- the colouring panel: the picture carousel -----
+        var coloringPanel = Panel("ColoringPanel", root);
+        var coloring = Carousel(coloringPanel, "Coloring", art, manager, CellWidth, CellHeight, "ColoringList");
+        var template = Card("0", coloring.list.transform, art, Color.white);
+        var picture = Widget("Picture", template.transform);
+        Inset(picture, 26f);
+        var pictureImage = picture.gameObject.AddComponent<Image>();
+        pictureImage.preserveAspect = true;
+        pictureImage.raycastTarget = false;
+        pictureImage.color = Color.white;
+        template.gameObject.AddComponent<Button>().targetGraphic = template;
+        var coloringOffline = NoConnection(coloringPanel, art);
+
+        var pictureCatalog = SceneObject.CreateUI("PictureCatalog", root).AddComponent<GetSprites>();
+        pictureCatalog.CatalogUrl = catalogUrl;
+        pictureCatalog.scrollList = coloring.list;
+        pictureCatalog.sprite = template;
+        pictureCatalog.NoConnetion = coloringOffline;
+
+        // ----- the painting panel: blank pages to paint freely -----
+        var paintingPanel = Panel("PaintingPanel", root);
+        var painting = Carousel(paintingPanel, "Painting", art, manager, CellWidth, CellHeight, PaintingListName);
+        var blank = art.Picture("icons/thumb_blank.png", Color.white);
+        for (int i = 0; i < BlankPages; i++)
+        {
+            // No children: an element without a picture opens a blank page.
+            var page = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture), painting.list.transform);
+            var image = page.AddComponent<Image>();
+            image.sprite = blank;
+            image.preserveAspect = false;
+            var button = page.AddComponent<Button>();
+            button.targetGraphic = image;
+            int index = i;
+            var list = painting.list;
+            button.onClick.AddListener(() => list.LoadGame(index));
+        }
+
+        // ----- the more-games panel -----
+        var gamesPanel = Panel("MoreGamesPanel", root);
+        var games = Carousel(gamesPanel, "MoreGames", art, manager, GameCellWidth, GameCellHeight, "MoreGamesList");
+        games.list.moreGames = true;
+        var gameCard = Card("0", games.list.transform, art, Color.white);
+        var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(280f, 280f));
+        var iconImage = icon.gameObject.AddComponent<Image>();
+        iconImage.preserveAspect = true;
+        iconImage.raycastTarget = false;
+        iconImage.color = Color.white;
+        var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 72f), new Vector2(380f, 100f));
+        var titleText = title.gameObject.AddComponent<Text>();
+        titleText.font = art.Font;
+        titleText.fontSize = 46;
+        titleText.color = CardInk;
+        titleText.alignment = TextAnchor.MiddleCenter;
+        gameCard.gameObject.AddComponent<Button>().targetGraphic = gameCard;
+        var gamesOffline = NoConnection(gamesPanel, art);
+
+        var gamesCatalog = SceneObject.CreateUI("GamesCatalog", root).AddComponent<MoreGames>();
+        gamesCatalog.CatalogUrl = catalogUrl;
+        gamesCatalog.scrollList = games.list;
+        gamesCatalog.sprite = gameCard;
+        gamesCatalog.NoConnetion = gamesOffline;
+
+        // ----- the tabs -----
+        manager.coloringMenu = Tab("ColoringTab", root, art, "Coloring", "icons/tab_coloring.png", ColoringTab, -250f,
+            coloringPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.OnMenuButtonClicked, false));
+        manager.paintingMenu = Tab("PaintingTab", root, art, "Painting", "icons/tab_painting.png", PaintingTab, 150f,
+            paintingPanel.gameObject, PaintingBackground, b => b.onMyOwnEvent.AddListener(manager.OnMenuButtonClicked, true));
+        manager.moreGames = Tab("MoreGamesTab", root, art, "More games", "icons/tab_games.png", GamesTab, 550f,
+            gamesPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.MoreGames));
+
+        // ----- ads and consent -----
+        // The ad front waits, switched off, until the child's grown-up has agreed.
+        var ads = new SceneObject("AdsManager");
+        ads.AddComponent<AdsManager>();
+        ads.SetActive(false);
+        // The consent panel goes last, so that it lies over everything else.
+        AddConsentAndAds(root);
+    }
+
+    /// <summary>Adds the consent panel (and what else the ads need) on top of the screen; the inactive "AdsManager" object is already in place.</summary>
+    static partial void AddConsentAndAds(Transform canvas);
+
+    /// <summary>An object of the current screen by name, active or not (the consent panel looks up the ad front with it).</summary>
+    public static SceneObject? Find(string name)
+        => GameEngine.Current?.AllObjects().FirstOrDefault(o => o.name == name);
+
+    static void BuildSoundPlayer()
+    {
+        var player = new SceneObject("MusicController");
+        var source = new SceneObject("SoundSource", player.transform);
+        source.AddComponent<AudioSource>();
+        var music = player.AddComponent<MusicController>();
+        music.clickSound = SceneArt.Sound("sounds/click.wav");
+        music.cameraSound = SceneArt.Sound("sounds/shutter.wav");
+    }
+
+    /// <summary>The parts of one carousel.</summary>
+    internal readonly record struct CarouselParts(ScrollListManager list, ScrollRect view, SceneObject back, SceneObject forward);
+
+    static CarouselParts Carousel(RectTransform panel, string label, SceneArt art, MainManager manager, float cellX, float cellY, string saveKey)
+    {
+        // A window wide enough for the centred element and its two neighbours; the rest is clipped.
+        var area = Widget(label + "Area", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -82f), new Vector2(1540f, 600f));
+        area.gameObject.AddComponent<RectMask2D>();
+
+        var viewRect = Widget(label + "ScrollView", area, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cellX, cellY));
+        var view = viewRect.gameObject.AddComponent<ScrollRect>();
+        view.viewport = viewRect;
+        view.movementType = ScrollRect.MovementType.Elastic;
+        view.inertia = true;
+
+        var content = Widget(label + "List", viewRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cellX, cellY));
+        view.content = content;
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        // Zero in the scene: the carousel writes its own cell size and spacing into the layout.
+        grid.cellSize = Vector2.Zero;
+        grid.spacing = Vector2.Zero;
+        grid.startCorner = GridLayoutGroup.Corner.UpperLeft;
+        grid.childAlignment = TextAnchor.UpperLeft;
+        var list = content.gameObject.AddComponent<ScrollListManager>();
+        list.saveIndexString = saveKey;
+        list.horizontalList = true;
+        list.cellSizeX = cellX;
+        list.cellSizeY = cellY;
+        list.useButtons = true;
+
+        var back = Arrow(label + "Back", panel, art, "icons/arrow_left.png", -842f);
+        var forward = Arrow(label + "Forward", panel, art, "icons/arrow_right.png", 842f);
+        list.backwardButton = back.gameObject;
+        list.forwardButton = forward.gameObject;
+        back.onClick.AddListener(list.BackwardButtonPressed);
+        back.onClick.AddListener(manager.PlaySoundClick);
+        forward.onClick.AddListener(list.ForwardButtonPressed);
+        forward.onClick.AddListener(manager.PlaySoundClick);
+        return new CarouselParts(list, view, back.gameObject, forward.gameObject);
+    }
+
+    static Button Arrow(string name, RectTransform panel, SceneArt art, string icon, float x)
+    {
+        var rect = Widget(name, panel, new Vector2(0.5f, 0.5f), new Vector2(x, -82f), new Vector2(136f, 136f));
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = art.Picture(icon, Color.FromHex("#FFFFFF"));
+        image.preserveAspect = true;
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        return button;
+    }
+
+    /// <summary>A rounded card: the look of every list element.</summary>
+    static Image Card(string name, Transform parent, SceneArt art, Color tint)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        var image = o.AddComponent<Image>();
+        image.sprite = art.Panel;
+        image.type = ImageType.Sliced;
+        image.color = tint;
+        return image;
+    }
+
+    static Image NoConnection(RectTransform panel, SceneArt art)
+    {
+        var rect = Widget("NoConnection", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -82f), new Vector2(520f, 520f));
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = art.Picture("icons/no_connection.png", Color.FromHex("#FFFFFF"));
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        rect.gameObject.SetActive(false);
+        return image;
+    }
+
+    static MenuObject Tab(string name, Transform root, SceneArt art, string caption, string icon, Color tint, float x,
+        SceneObject panel, Color background, Action<ButtonScript> bind)
+    {
+        var rect = Widget(name, root, new Vector2(0.5f, 1f), new Vector2(x, -118f), new Vector2(370f, 132f));
+        var face = rect.gameObject.AddComponent<Image>();
+        face.sprite = art.Button;
+        face.type = ImageType.Sliced;
+        face.color = tint;
+        var button = rect.gameObject.AddComponent<ButtonScript>();
+        button.useAnimationClick = true;
+        bind(button);
+
+        var iconRect = Widget("Icon", rect, new Vector2(0f, 0.5f), new Vector2(72f, 0f), new Vector2(96f, 96f));
+        var iconImage = iconRect.gameObject.AddComponent<Image>();
+        iconImage.sprite = art.Optional(icon);
+        iconImage.preserveAspect = true;
+        iconImage.raycastTarget = false;
+        if (iconImage.sprite == null) iconRect.gameObject.SetActive(false);
+
+        var labelRect = Widget("Label", rect, new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(250f, 120f));
+        var label = labelRect.gameObject.AddComponent<Text>();
+        label.text = caption;
+        label.font = art.Font;
+        label.fontSize = 50;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = UnselectedLabel;
+
+        // The marker under the selected tab.
+        var markerRect = Widget("Marker", labelRect, new Vector2(0.5f, 0f), new Vector2(-50f, -52f), new Vector2(150f, 34f));
+        var marker = markerRect.gameObject.AddComponent<Image>();
+        marker.sprite = art.Picture("icons/tab_marker.png", Color.white);
+        marker.preserveAspect = true;
+        marker.raycastTarget = false;
+        markerRect.gameObject.SetActive(false);
+
+        return new MenuObject { menu = panel, color = background, image = labelRect.gameObject };
+    }
+
+    static RectTransform Panel(string name, Transform root)
+    {
+        var rect = Widget(name, root);
+        rect.Stretch();
+        return rect;
+    }
+
+    static RectTransform Widget(string name, Transform parent)
+        => SceneObject.CreateUI(name, parent).rectTransform;
+
+    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rect = Widget(name, parent);
+        rect.anchorMin = anchor;
+        rect.anchorMax = anchor;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = position;
+        rect.sizeDelta = size;
+        return rect;
+    }
+
+    static void Inset(RectTransform rect, float margin)
+    {
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = Vector2.Zero;
+        rect.sizeDelta = new Vector2(-2f * margin, -2f * margin);
+    }
+}
+
+/// <summary>The screen's pictures, sounds and font from the bundled assets, with plain stand-ins for what is missing.</summary>
+internal sealed class SceneArt
+{
+    readonly Dictionary<string, Sprite?> loaded = new();
+
+    public readonly Font? Font = File.Exists(Path.Combine(ImageDownloads.AssetsRoot, "fonts/Fredoka-Bold.ttf"))
+        ? new Font(Path.Combine(ImageDownloads.AssetsRoot, "fonts/Fredoka-Bold.ttf")) : null;
+
+    /// <summary>The rounded panel, drawn nine-sliced so that its corners stay round at any size.</summary>
+    public Sprite Panel => Sliced("icons/panel.png");
+    public Sprite Button => Sliced("icons/button.png");
+
+    Sprite Sliced(string path)
+    {
+        var tex = Texture(path);
+        if (tex == null) return UnityWhite;
+        float border = MathF.Min(32f, MathF.Min(tex.width, tex.height) / 2f - 1f);
+        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f, new Vector4(border));
+    }
+
+    static Sprite? white;
+    static Sprite UnityWhite => white ??= Engine.Sprite.Whole(Texture2D.Solid(4, 4, Color.white));
+
+    /// <summary>The picture, or a small solid stand-in of <paramref name="standIn"/> while the art is missing.</summary>
+    public Sprite Picture(string path, Color standIn)
+        => Optional(path) ?? Engine.Sprite.Whole(Texture2D.Solid(8, 8, standIn));
+
+    /// <summary>The picture, or nothing when it is not there.</summary>
+    public Sprite? Optional(string path)
+    {
+        if (loaded.TryGetValue(path, out var s)) return s;
+        var tex = Texture(path);
+        s = tex == null ? null : Engine.Sprite.Whole(tex);
+        loaded[path] = s;
+        return s;
+    }
+
+    static Texture2D? Texture(string path)
+    {
+        var full = Path.Combine(ImageDownloads.AssetsRoot, path);
+        if (!File.Exists(full)) return null;
+        try
+        {
+            var tex = Texture2D.Decode(File.ReadAllBytes(full), out var error);
+            if (tex == null) { Log.Warning($"'{path}' is not a picture: {error}"); return null; }
+            tex.name = Path.GetFileNameWithoutExtension(path);
+            return tex;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"'{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public static AudioClip? Sound(string path)
+    {
+        var full = Path.Combine(ImageDownloads.AssetsRoot, path);
+        try { return File.Exists(full) ? AudioClip.Load(full) : null; }
+        catch (IOException e)
+        {
+            Log.Warning($"'{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+}

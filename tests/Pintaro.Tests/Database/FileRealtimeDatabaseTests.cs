@@ -1,0 +1,154 @@
+using Pintaro.Engine;
+using Pintaro.Platform;
+
+namespace Pintaro.Tests.Database;
+
+public sealed class FileRealtimeDatabaseTests : IDisposable
+{
+    const string Catalog = """{ "Sprites": ["a.png", "b.png"], "Games": [{ "Icon": "i.png", "Title": "Hop", "Link": "https://example.org/hop" }] }""";
+
+    readonly HeadlessBackend backend = new(1920, 1080);
+    readonly GameEngine engine;
+    readonly string folder = Path.Combine(Path.GetTempPath(), "pintaro-db-" + Guid.NewGuid().ToString("N"));
+    readonly string assetsBefore = ImageDownloads.AssetsRoot;
+    readonly DesktopDatabaseFactory factory = new();
+
+    public FileRealtimeDatabaseTests()
+    {
+        Log.ToConsole = false;
+        Log.ClearHistory();
+        engine = new GameEngine(backend);
+        Directory.CreateDirectory(folder);
+        ImageDownloads.AssetsRoot = folder;
+    }
+
+    public void Dispose()
+    {
+        factory.Dispose();
+        engine.Dispose();
+        ImageDownloads.AssetsRoot = assetsBefore;
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    string CatalogPath => Path.Combine(folder, "catalog.json");
+
+    Heard Subscribe(string address, string child)
+    {
+        var heard = new Heard(engine);
+        factory.GetInstance(address).Child(child).ValueChanged += heard.Handler;
+        return heard;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_value_is_the_child_in_the_file(bool absoluteAddress)
+    {
+        File.WriteAllText(CatalogPath, Catalog);
+        var address = absoluteAddress ? new Uri(CatalogPath).AbsoluteUri : "file:catalog.json";
+
+        var sprites = Subscribe(address, "Sprites");
+
+        Assert.True(Frames.Until(engine, () => sprites.Count > 0));
+        var snapshot = sprites.Last.Snapshot!;
+        Assert.Equal("Sprites", snapshot.Key);
+        Assert.Equal(2, snapshot.ChildrenCount);
+        Assert.Equal("b.png", snapshot.Child("1").Value);
+        Assert.True(sprites.AllOnMainThread);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saving_the_file_tells_only_the_children_that_changed(bool saveByRename)
+    {
+        File.WriteAllText(CatalogPath, Catalog);
+        var sprites = Subscribe("file:catalog.json", "Sprites");
+        var games = Subscribe("file:catalog.json", "Games");
+        Assert.True(Frames.Until(engine, () => sprites.Count == 1 && games.Count == 1));
+
+        Save(Catalog.Replace("Hop", "Skip"), saveByRename);
+        Assert.True(Frames.Until(engine, () => games.Count == 2));
+        Assert.Equal("Skip", games.Last.Snapshot!.Child("0/Title").Value);
+        Assert.Equal(1, sprites.Count);
+
+        Save(Catalog.Replace("Hop", "Skip").Replace("\"b.png\"", "\"b.png\", \"c.png\""), saveByRename);
+        Assert.True(Frames.Until(engine, () => sprites.Count == 2));
+        Assert.Equal(3, sprites.Last.Snapshot!.ChildrenCount);
+        Assert.Equal(2, games.Count);
+    }
+
+    void Save(string text, bool byRename)
+    {
+        if (!byRename) { File.WriteAllText(CatalogPath, text); return; }
+        var temporary = CatalogPath + ".tmp";
+        File.WriteAllText(temporary, text);
+        File.Move(temporary, CatalogPath, overwrite: true);
+    }
+
+    [Theory]
+    [InlineData("{\n  \"Sprites\": [\n    \"a.png\",,\n  ]\n}", "catalog.json: invalid JSON at line 3")]
+    [InlineData(null, "catalog.json: file not found")]
+    public void A_broken_file_is_an_error_until_a_good_save(string? content, string message)
+    {
+        if (content != null) File.WriteAllText(CatalogPath, content);
+        var sprites = Subscribe("file:catalog.json", "Sprites");
+
+        Assert.True(Frames.Until(engine, () => sprites.Count > 0));
+        Assert.Null(sprites.Last.Snapshot);
+        Assert.StartsWith(message, sprites.Last.DatabaseError!.Message);
+        Frames.For(engine, TimeSpan.FromMilliseconds(700));
+        Assert.Equal(1, sprites.Count);
+
+        File.WriteAllText(CatalogPath, Catalog);
+        Assert.True(Frames.Until(engine, () => sprites.Count == 2));
+        Assert.True(sprites.LastIs("""["a.png","b.png"]"""));
+    }
+
+    [Fact]
+    public void A_good_file_broken_later_reports_the_error_and_keeps_the_value_for_new_subscribers()
+    {
+        File.WriteAllText(CatalogPath, Catalog);
+        var first = Subscribe("file:catalog.json", "Sprites");
+        Assert.True(Frames.Until(engine, () => first.Count == 1));
+
+        File.WriteAllText(CatalogPath, "{ \"Sprites\": [");
+        Assert.True(Frames.Until(engine, () => first.Count == 2));
+        Assert.Contains("invalid JSON", first.Last.DatabaseError!.Message);
+
+        var later = Subscribe("file:catalog.json", "Sprites");
+        engine.Step(1f / 60);
+        Assert.True(later.LastIs("""["a.png","b.png"]"""));
+    }
+
+    sealed class Listener : MonoBehaviour
+    {
+        public IDatabaseReference? Reference;
+        public int Heard;
+        protected override void Start() => Reference!.ValueChanged += OnValue;
+        void OnValue(object? sender, ValueChangedEventArgs e) => Heard++;
+    }
+
+    [Fact]
+    public void A_destroyed_component_stops_hearing_and_a_removed_handler_too()
+    {
+        File.WriteAllText(CatalogPath, Catalog);
+        var reference = factory.GetInstance("file:catalog.json").Child("Sprites");
+        var listener = new SceneObject("catalog").AddComponent<Listener>();
+        listener.Reference = reference;
+        var removed = new Heard(engine);
+        var staying = new Heard(engine);
+        reference.ValueChanged += removed.Handler;
+        reference.ValueChanged += staying.Handler;
+        Assert.True(Frames.Until(engine, () => listener.Heard == 1 && staying.Count == 1 && removed.Count == 1));
+
+        SceneObject.Destroy(listener.gameObject);
+        reference.ValueChanged -= removed.Handler;
+        engine.Step(1f / 60);
+        File.WriteAllText(CatalogPath, Catalog.Replace("a.png", "z.png"));
+
+        Assert.True(Frames.Until(engine, () => staying.Count == 2));
+        Assert.Equal(1, listener.Heard);
+        Assert.Equal(1, removed.Count);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Pintaro.Platform;
+
+namespace Pintaro.Tests.Database;
+
+public sealed class RestProtocolTests
+{
+    const string Abc = """["a","b","c"]""";
+
+    [Theory]
+    [InlineData(Abc, "put", "/3", "\"d\"", """["a","b","c","d"]""")]
+    [InlineData(Abc, "put", "/1", "\"x\"", """["a","x","c"]""")]
+    [InlineData(Abc, "put", "/5", "\"f\"", """{"0":"a","1":"b","2":"c","5":"f"}""")]
+    [InlineData(Abc, "put", "/2", "null", """["a","b"]""")]
+    [InlineData(Abc, "put", "/", "null", "null")]
+    [InlineData(Abc, "put", "/", """{"0":"q"}""", """{"0":"q"}""")]
+    [InlineData("null", "put", "/Games/0/Title", "\"Hop\"", """{"Games":{"0":{"Title":"Hop"}}}""")]
+    [InlineData("""{"a":{"b":1}}""", "put", "/a/b", "null", "null")]
+    [InlineData("""{"a":1}""", "put", "/a/b", "2", """{"a":{"b":2}}""")]
+    [InlineData("""{"a":1}""", "put", "/x/y", "null", """{"a":1}""")]
+    [InlineData(Abc, "patch", "/", """{"0":"z","3":"d"}""", """["z","b","c","d"]""")]
+    [InlineData("""{"a":{"b":1,"c":2}}""", "patch", "/a", """{"b":null,"d":4}""", """{"a":{"c":2,"d":4}}""")]
+    [InlineData("""{"a":{"b":1}}""", "patch", "/", """{"a/c":3}""", """{"a":{"b":1,"c":3}}""")]
+    public void Changes_apply_to_the_local_copy(string before, string kind, string path, string data, string after)
+    {
+        var node = JsonNode.Parse(before);
+        var change = JsonNode.Parse(data);
+        var result = kind == "put" ? RestJsonTree.Put(node, path, change) : RestJsonTree.Patch(node, path, (JsonObject)change!);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(after), result), result?.ToJsonString() ?? "null");
+    }
+
+    [Theory]
+    [InlineData("event: put\ndata: {}\n\n", "put={}")]
+    [InlineData("event: put\r\ndata: a\r\ndata:b\r\n\r\n", "put=a\nb")]
+    [InlineData(": comment\revent:keep-alive\rdata: null\r\r", "keep-alive=null")]
+    [InlineData("\uFEFFevent: put\n\nevent: patch\ndata: 1\n\n", "patch=1")]
+    [InlineData("data: x\n\nevent: put\ndata: cut off", "message=x")]
+    public async Task Events_are_read_from_the_stream(string raw, string expected)
+    {
+        var reader = new RestEventReader(new MemoryStream(Encoding.UTF8.GetBytes(raw)), 1000);
+        var events = new List<string>();
+        while (await reader.ReadAsync(CancellationToken.None) is { } e) events.Add($"{e.Name}={e.Data}");
+        Assert.Equal(expected, string.Join("|", events));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text;
+using Pintaro.Engine;
+using Pintaro.Platform;
+
+namespace Pintaro.Tests.Platform;
+
+public sealed class FileSaveDataTests : IDisposable
+{
+    readonly TempFolder root = new();
+    readonly FileSaveData saves;
+
+    public FileSaveDataTests()
+    {
+        // The save folder sits a few levels down, so a key that climbs out would land in the temp root.
+        saves = new FileSaveData(root["a/b/saves"]);
+    }
+
+    public void Dispose() => root.Dispose();
+
+    static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    [Fact]
+    public void An_entry_round_trips_and_is_replaced_whole()
+    {
+        Assert.False(saves.Exists("ColoringList3"));
+        saves.Write("ColoringList3", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        Assert.True(saves.Exists("ColoringList3"));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, saves.Read("ColoringList3"));
+
+        saves.Write("ColoringList3", new byte[] { 9, 9, 9, 9 });
+        Assert.Equal(new byte[] { 9, 9, 9, 9 }, saves.Read("ColoringList3"));
+        Assert.Single(Directory.GetFiles(saves.Folder));
+    }
+
+    [Fact]
+    public void The_default_folder_is_under_the_user_data_folder()
+    {
+        var before = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, root.Path);
+            Assert.Equal(Path.Combine(root.Path, "data", "saves"), new FileSaveData().Folder);
+        }
+        finally { Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, before); }
+    }
+
+    public static TheoryData<string> HostileKeys => new()
+    {
+        "../../etc/passwd", "/abs", "a/b", "C:\\x", "..\\..\\x", "CON", "con", "nul.txt", "COM1", "lpt9",
+        "", ".", "..", " ", "a\0b", "%2e%2e", "~", new string('k', 1000), new string('é', 300) + "/..",
+        "Мальовка 🎨", "ｆｕｌｌ／ｗｉｄｔｈ",
+    };
+
+    [Theory, MemberData(nameof(HostileKeys))]
+    public void Any_key_stays_inside_the_folder_and_round_trips(string key)
+    {
+        var bytes = Bytes("canvas of " + key);
+        saves.Write(key, bytes);
+
+        Assert.True(saves.Exists(key));
+        Assert.Equal(bytes, saves.Read(key));
+        var file = Assert.Single(root.AllFiles());
+        Assert.Equal(Path.Combine("a", "b", "saves"), Path.GetDirectoryName(file));
+        Assert.True(Path.GetFileName(file).Length < 200);
+    }
+
+    [Theory]
+    [InlineData("ColoringList3", "coloringlist3")]
+    [InlineData("A", "_a")]
+    [InlineData("a b", "a%20b")]
+    [InlineData("a/b", "a%2Fb")]
+    [InlineData("con", "%63on")]
+    [InlineData("", "%")]
+    [InlineData("x~", "x%7E")]
+    public void Keys_that_look_alike_keep_separate_entries(string first, string second)
+    {
+        saves.Write(first, Bytes("first"));
+        saves.Write(second, Bytes("second"));
+        Assert.Equal(Bytes("first"), saves.Read(first));
+        Assert.Equal(Bytes("second"), saves.Read(second));
+    }
+
+    [Fact]
+    public void Keys_differing_only_in_case_have_names_that_differ_when_case_is_ignored()
+    {
+        // Windows and macOS fold case, so the names must differ beyond it.
+        Assert.NotEqual(FileSaveData.FileNameOf("ColoringList3").ToLowerInvariant(), FileSaveData.FileNameOf("coloringlist3").ToLowerInvariant());
+    }
+
+    [Fact]
+    public void Long_keys_with_a_common_start_stay_distinct()
+    {
+        var stem = new string('p', 500);
+        saves.Write(stem + "1", Bytes("one"));
+        saves.Write(stem + "2", Bytes("two"));
+        Assert.Equal(Bytes("one"), saves.Read(stem + "1"));
+        Assert.Equal(Bytes("two"), saves.Read(stem + "2"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_neither_breaks_reading_nor_survives_the_next_write()
+    {
+        saves.Write("ColoringList1", Bytes("good"));
+        var file = Assert.Single(Directory.GetFiles(saves.Folder));
+        // What a crash in the middle of a write leaves behind.
+        File.WriteAllBytes(file + ".0123456789abcdef0123456789abcdef.tmp", Bytes("ha"));
+
+        Assert.Equal(Bytes("good"), saves.Read("ColoringList1"));
+        saves.Write("ColoringList1", Bytes("better"));
+        Assert.Equal(Bytes("better"), saves.Read("ColoringList1"));
+        Assert.Equal([file], Directory.GetFiles(saves.Folder));
+    }
+
+    [Fact]
+    public void A_missing_or_unreadable_entry_reads_as_nothing_and_is_logged()
+    {
+        Log.ClearHistory();
+        Assert.Null(saves.Read("never"));
+        Assert.True(Log.Contains("save 'never' does not exist", LogLevel.Warning));
+
+        // A folder where the entry's file should be cannot be read, nor replaced.
+        Directory.CreateDirectory(Path.Combine(saves.Folder, FileSaveData.FileNameOf("blocked")));
+        Assert.Null(saves.Read("blocked"));
+        Assert.True(Log.Contains("save 'blocked' cannot be read", LogLevel.Error));
+        saves.Write("blocked", Bytes("x"));
+        Assert.True(Log.Contains("cannot write", LogLevel.Error));
+        Assert.Empty(Directory.GetFiles(saves.Folder));
+    }
+}

@@ -1,0 +1,256 @@
+"""Colouring pages: OpenMoji figures turned into bold, closed black outlines on transparency.
+
+The black line drawings alone leave many shapes open (a cat's cheek line stops short of its ear),
+so the outline of a figure is made from two things: the borders between the differently coloured
+areas of the colour emoji, and its line drawing with thicker strokes. Every area that has its own
+colour in the emoji becomes a closed area on the page."""
+
+import re
+
+import cv2
+import numpy as np
+
+import assetlib as al
+
+SUPERSAMPLE = 2
+
+
+def _disk(diameter: float):
+    d = max(1, int(round(diameter)))
+    if d % 2 == 0:
+        d += 1
+    return cv2.getStructuringElement(cv2.MORPH_ELLIPSE, (d, d))
+
+
+def _colour_edges(rgba: np.ndarray) -> np.ndarray:
+    """Pixels where the colour area changes (including to and from nothing)."""
+    u = al.to_u8(rgba).astype(np.uint32)
+    key = (u[:, :, 0] << 24) | (u[:, :, 1] << 16) | (u[:, :, 2] << 8) | u[:, :, 3]
+    key[u[:, :, 3] < 128] = 0
+    e = np.zeros(key.shape, bool)
+    d = key[:, 1:] != key[:, :-1]
+    e[:, 1:] |= d
+    e[:, :-1] |= d
+    d = key[1:, :] != key[:-1, :]
+    e[1:, :] |= d
+    e[:-1, :] |= d
+    return e
+
+
+def outside_of(mask: np.ndarray) -> np.ndarray:
+    """Transparent pixels 4-connected to the border of the picture."""
+    free = (~mask).astype(np.uint8)
+    n, lab = cv2.connectedComponents(free, connectivity=4)
+    keep = np.zeros(n, bool)
+    keep[np.unique(np.concatenate([lab[0], lab[-1], lab[:, 0], lab[:, -1]]))] = True
+    keep[0] = False  # label 0 is the ink
+    return keep[lab]
+
+
+def figure(code: str, ppu: float, line_px: float):
+    """Renders one emoji as an outline at `ppu` pixels per emoji unit. Returns (mask, shape, fills):
+    the outline pixels, the figure's whole shape (outline plus everything it encloses) and the
+    areas its line drawing paints solid black (eyes, tyres)."""
+    x0, y0, x1, y1 = al.emoji_extent(code)
+    pad = (line_px / 2 + 3) / ppu
+    vx, vy = x0 - pad, y0 - pad
+    w = int(np.ceil((x1 - x0 + 2 * pad) * ppu))
+    h = int(np.ceil((y1 - y0 + 2 * pad) * ppu))
+    vb = (vx, vy, w / ppu, h / ppu)
+    colour_xml, line_xml = al.emoji_layers(code, line_px / ppu / 2)
+    colour = al.render_svg(al.svg_doc(w, h, colour_xml, vb, 'shape-rendering="crispEdges"'), w, h)
+    lines = al.render_svg(al.svg_doc(w, h, line_xml, vb), w, h)
+    edges = cv2.dilate(_colour_edges(colour).astype(np.uint8), _disk(line_px - 1)) > 0
+    mask = edges | ((lines[:, :, 3] >= 0.5) & (lines[:, :, :3].mean(axis=2) < 0.5))
+    fills_xml = re.sub(r'stroke="[^"]*"', 'stroke="none"', line_xml)
+    fills = al.render_svg(al.svg_doc(w, h, fills_xml, vb), w, h)[:, :, 3] >= 0.5
+    return mask, ~outside_of(mask), fills
+
+
+def _placed(code, box, line_px, anchor="center"):
+    """The figure scaled to fit box (x, y, w, h); returns (mask, shape, fills, x, y)."""
+    x0, y0, x1, y1 = al.emoji_extent(code)
+    bx, by, bw, bh = box
+    ppu = min((bw - line_px) / (x1 - x0), (bh - line_px) / (y1 - y0))
+    mask, shape, fills = figure(code, ppu, line_px)
+    ys, xs = np.nonzero(mask)
+    cx0, cx1, cy0, cy1 = xs.min(), xs.max() + 1, ys.min(), ys.max() + 1
+    x = int(round(bx + (bw - (cx1 - cx0)) / 2 - cx0))
+    if anchor == "bottom":
+        y = int(round(by + bh - cy1))
+    else:
+        y = int(round(by + (bh - (cy1 - cy0)) / 2 - cy0))
+    return mask, shape, fills, x, y
+
+
+def _paste(page, solids, mask, shape, fills, x, y):
+    """Puts a figure in front of what is already on the page."""
+    H, W = page.shape
+    h, w = mask.shape
+    assert x >= 0 and y >= 0 and x + w <= W and y + h <= H, "a figure does not fit on its page"
+    page[y:y + h, x:x + w][shape] = mask[shape]
+    solids[y:y + h, x:x + w][shape] = fills[shape]
+
+
+def _stroke_svg(w, h, body, line_px):
+    return al.svg_doc(w, h, f'<g fill="none" stroke="#000" stroke-width="{line_px}" stroke-linecap="round" '
+                            f'stroke-linejoin="round">{body}</g>')
+
+
+def _lines_mask(w, h, body, line_px, scale):
+    svg = _stroke_svg(w, h, body, line_px).replace(f'width="{w}" height="{h}"', f'width="{w * scale}" height="{h * scale}"', 1)
+    return al.render_svg(svg, w * scale, h * scale)[:, :, 3] >= 0.5
+
+
+def wave(w, y, amp, periods, phase=0.0, steps=64):
+    """A gentle wavy line across the whole page at height y (as an SVG path)."""
+    pts = []
+    for i in range(steps + 1):
+        x = -20 + (w + 40) * i / steps
+        yy = y + amp * np.sin(2 * np.pi * periods * i / steps + phase)
+        pts.append(f"{x:.1f},{yy:.1f}")
+    return '<polyline points="' + " ".join(pts) + '"/>'
+
+
+def star(cx, cy, r, rot=0.0):
+    pts = []
+    for i in range(10):
+        rr = r if i % 2 == 0 else r * 0.48
+        a = rot + np.pi * i / 5 - np.pi / 2
+        pts.append(f"{cx + rr * np.cos(a):.1f},{cy + rr * np.sin(a):.1f}")
+    return '<polygon points="' + " ".join(pts) + '"/>'
+
+
+def restroke(ink: np.ndarray, solids: np.ndarray, line_px: float) -> np.ndarray:
+    """Redraws the ink as lines of one even width. Where the colour areas and the line drawing
+    of an emoji run side by side they would leave a double line with a sliver between them;
+    closing merges those, and redrawing along the centre line brings them back to one line.
+    What the drawing paints solid (eyes, tyres) stays solid."""
+    closed = cv2.morphologyEx(ink.astype(np.uint8), cv2.MORPH_CLOSE, _disk(line_px))
+    skeleton = cv2.ximgproc.thinning(closed * 255) > 0
+    lines = cv2.dilate(skeleton.astype(np.uint8), _disk(line_px)) > 0
+    return lines | solids
+
+
+def clean(page: np.ndarray, line_px: float) -> np.ndarray:
+    """Turns specks and slivers too small to colour into ink."""
+    free = (~page).astype(np.uint8)
+    n, lab = cv2.connectedComponents(free, connectivity=4)
+    areas = np.bincount(lab.ravel(), minlength=n)
+    eroded = cv2.erode(free, _disk(max(5, line_px * 0.6)))
+    survivors = np.bincount(lab[eroded > 0].ravel(), minlength=n)
+    min_area = max(120, (line_px * 1.6) ** 2)
+    bad = (areas < min_area) | (survivors == 0)
+    bad[0] = False  # label 0 is the ink itself
+    page = page | (bad[lab] & (free == 1))
+    return page
+
+
+def compose(spec) -> np.ndarray:
+    w, h = spec.get("size", (1024, 576))
+    line_px = spec.get("line", 10)
+    ss = SUPERSAMPLE
+    page = np.zeros((h * ss, w * ss), bool)
+    solids = np.zeros_like(page)
+    if spec.get("lines"):
+        page |= _lines_mask(w, h, spec["lines"], line_px, ss)
+    for fig in spec["figures"]:
+        code, box = fig[0], [v * ss for v in fig[1]]
+        anchor = fig[2] if len(fig) > 2 else "center"
+        _paste(page, solids, *_placed(code, box, line_px * ss, anchor))
+    page = restroke(page, solids, line_px * ss)
+    page = cv2.resize(page.astype(np.float32), (w, h), interpolation=cv2.INTER_AREA) >= 0.5
+    return clean(page, line_px)
+
+
+def inner_regions(page: np.ndarray) -> int:
+    """How many separate transparent areas a bucket fill from the top-left corner leaves."""
+    free = (~page).astype(np.uint8)
+    n, lab = cv2.connectedComponents(free, connectivity=4)
+    assert free[0, 0], "the top-left corner of a page must be background"
+    return n - 2  # minus the ink label and the corner's own area
+
+
+def to_rgba(page: np.ndarray) -> np.ndarray:
+    out = np.zeros(page.shape + (4,), np.uint8)
+    out[page, 3] = 255
+    return out
+
+
+W, H = 1024, 576
+FULL = (30, 26, W - 60, H - 52)
+
+
+def _ground(y=492, amp=10, periods=1.5, phase=0.0, w=W):
+    return wave(w, y, amp, periods, phase)
+
+
+PAGES = [
+    # one big figure
+    dict(name="fox", figures=[("1F98A", FULL)]),
+    dict(name="lion", figures=[("1F981", FULL)]),
+    dict(name="unicorn", figures=[("1F984", FULL)]),
+    dict(name="turtle", figures=[("1F422", FULL)]),
+    dict(name="tropical_fish", figures=[("1F420", FULL)]),
+    dict(name="butterfly", figures=[("1F98B", FULL)]),
+    dict(name="octopus", figures=[("1F419", FULL)]),
+    dict(name="teddy_bear", figures=[("1F9F8", FULL)]),
+    dict(name="tiger", figures=[("1F42F", FULL)]),
+    dict(name="parrot", figures=[("1F99C", FULL)]),
+    dict(name="steam_train", figures=[("1F682", FULL)]),
+    dict(name="rocket", figures=[("1F680", FULL)]),
+    dict(name="tractor", figures=[("1F69C", FULL)]),
+    dict(name="fire_engine", figures=[("1F692", FULL)]),
+    dict(name="helicopter", figures=[("1F681", FULL)]),
+    dict(name="cupcake", figures=[("1F9C1", FULL)]),
+    dict(name="birthday_cake", figures=[("1F382", FULL)]),
+    dict(name="ice_cream", figures=[("1F366", FULL)]),
+    dict(name="strawberry", figures=[("1F353", FULL)]),
+    dict(name="sunflower", figures=[("1F33B", FULL)]),
+    dict(name="mushroom_house", figures=[("1F344", FULL)]),
+    dict(name="rainbow", figures=[("1F308", FULL)]),
+    dict(name="castle", figures=[("1F3F0", FULL)]),
+    dict(name="dragon", figures=[("1F432", FULL)]),
+    dict(name="wizard", figures=[("1F9D9", FULL)]),
+    dict(name="fairy", figures=[("1F9DA", FULL)]),
+    dict(name="robot", figures=[("1F916", FULL)]),
+    # small scenes
+    dict(name="farm", line=8, lines=_ground(510, 8, 1.5),
+         figures=[("1F416", (20, 190, 380, 330), "bottom"), ("1F411", (370, 110, 400, 410), "bottom"),
+                  ("1F425", (770, 250, 230, 270), "bottom")]),
+    dict(name="under_the_sea", line=8, lines=wave(W, 60, 9, 3.0) + wave(W, 526, 7, 1.0, 1.0),
+         figures=[("1F42C", (20, 90, 440, 340)), ("1F41A", (480, 310, 170, 220), "bottom"),
+                  ("1F980", (660, 250, 340, 282), "bottom")]),
+    dict(name="dinosaurs", line=8, lines=_ground(515, 8, 1.0),
+         figures=[("1F30B", (16, 120, 300, 400), "bottom"), ("1F995", (300, 70, 420, 450), "bottom"),
+                  ("1F996", (700, 90, 310, 430), "bottom")]),
+    dict(name="garden", line=8, lines=_ground(515, 8, 2.0),
+         figures=[("1F337", (20, 40, 280, 480), "bottom"), ("1F40C", (290, 200, 420, 320), "bottom"),
+                  ("1F338", (700, 50, 300, 470), "bottom")]),
+    dict(name="ladybird_meadow", line=8, lines=_ground(520, 7, 1.5, 1.0),
+         figures=[("1F340", (20, 60, 280, 465), "bottom"), ("1F41E", (300, 90, 420, 400)),
+                  ("1F33C", (720, 40, 290, 485), "bottom")]),
+    dict(name="space", line=8, lines=star(470, 80, 40, 0.2) + star(560, 490, 34, -0.3) + star(80, 500, 36, 0.1),
+         figures=[("1F6F8", (20, 30, 420, 330)), ("1FA90", (590, 20, 420, 360)), ("1F319", (200, 300, 280, 260))]),
+    dict(name="night_owl", line=8, lines=star(120, 110, 40, 0.1) + star(300, 60, 28, 0.5) + star(880, 420, 36, -0.2),
+         figures=[("1F319", (40, 220, 300, 330)), ("1F989", (360, 20, 330, 536)), ("2601", (700, 40, 310, 250))]),
+    dict(name="snowman", line=8, lines=_ground(515, 6, 1.0),
+         figures=[("1F332", (20, 70, 280, 450), "bottom"), ("26C4", (300, 20, 420, 500), "bottom"),
+                  ("1F332", (720, 110, 280, 410), "bottom")]),
+    dict(name="little_town", line=8, lines=_ground(520, 0, 1.0),
+         figures=[("1F3E0", (20, 60, 420, 464), "bottom"), ("1F333", (420, 40, 280, 484), "bottom"),
+                  ("1F697", (680, 300, 330, 224), "bottom")]),
+    dict(name="safari", line=8, lines=_ground(515, 9, 1.0, 2.0),
+         figures=[("1F334", (10, 50, 270, 470), "bottom"), ("1F418", (250, 130, 470, 390), "bottom"),
+                  ("1F992", (720, 20, 290, 500), "bottom")]),
+    dict(name="sweet_treats", line=8,
+         figures=[("1F369", (20, 130, 320, 320)), ("1F370", (350, 120, 330, 340)), ("1F368", (690, 80, 320, 420))]),
+    # other page shapes
+    dict(name="cat_and_dog", size=(800, 600), line=8, lines=_ground(530, 6, 1.0, 0.0, 800),
+         figures=[("1F408", (16, 200, 380, 334), "bottom"), ("1F415", (390, 120, 396, 414), "bottom")]),
+    dict(name="bus", size=(800, 600), figures=[("1F68C", (30, 30, 740, 540))]),
+    dict(name="windy_day", size=(800, 600), line=8,
+         figures=[("2600", (20, 30, 330, 330)), ("1FA81", (400, 40, 380, 530)), ("2601", (40, 390, 300, 180))]),
+    dict(name="forest_friends", size=(800, 600), line=8, lines=_ground(535, 7, 1.5, 0.5, 800),
+         figures=[("1F98C", (16, 60, 420, 478), "bottom"), ("1F43F", (440, 200, 344, 338), "bottom")]),
+]
