@@ -216,7 +216,7 @@ public sealed partial class GameEngine : IDisposable
 
     // ----- threads -----
 
-    /// <summary>Runs the action on the main thread at the next frame's fixed point (or now, when called on it outside a frame).</summary>
+    /// <summary>Queues the action for the main thread; it runs at the next frame's fixed point, right after input is read.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;

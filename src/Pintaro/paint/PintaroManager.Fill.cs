@@ -67,42 +67,64 @@ public partial class PintaroManager
             return;
 
         var marks = MemoryMarshal.Cast<byte, uint>(lockBytes.AsSpan());
-        var painted = bucket ? MemoryMarshal.Cast<byte, uint>(canvas.AsSpan(0, w * h * 4)) : default;
-        var stack = new PixelStack(64 + 2 * h);
-        stack.Push(seed);
-        while (stack.TryPop(out int p))
+        var painted = bucket ? MemoryMarshal.Cast<byte, uint>(canvas!.AsSpan(0, w * h * 4)) : default;
+
+        // Runs are filled as soon as they are found. Every request names a stretch of a row
+        // whose neighbour row (the one it was reached from) is already filled there, so each
+        // pixel of the region is tested about once.
+        int seedLeft = walk.ExtendLeft(y * w, x), seedRight = walk.ExtendRight(y * w, x);
+        Take(marks, painted, bucket, paint, y * w, seedLeft, seedRight);
+        var requests = new RowRequests(64 + 2 * h);
+        requests.Push(y + 1, seedLeft, seedRight, 1);
+        requests.Push(y - 1, seedLeft, seedRight, -1);
+        while (requests.TryPop(out int row, out int from, out int to, out int dir))
         {
-            if (!walk.Free(p)) continue;
-            int row = p / w * w;
-            int px = p - row;
-            int left = walk.ExtendLeft(row, px);
-            int right = walk.ExtendRight(row, px);
-            int count = right - left + 1;
-            // Test first, then mark and paint the whole run.
-            marks.Slice(row + left, count).Fill(LockInside);
-            if (bucket) painted.Slice(row + left, count).Fill(paint);
-            if (row > 0) walk.PushRunStarts(row - w, left, right, ref stack);
-            if (row + w < w * h) walk.PushRunStarts(row + w, left, right, ref stack);
+            if ((uint)row >= (uint)h) continue;
+            int rowStart = row * w;
+            int next = from;
+            while (next <= to)
+            {
+                int a = walk.NextFree(rowStart, next, to);
+                if (a < 0) break;
+                int right = walk.ExtendRight(rowStart, a);
+                int left = a == from ? walk.ExtendLeft(rowStart, a) : a;
+                Take(marks, painted, bucket, paint, rowStart, left, right);
+                requests.Push(row + dir, left, right, dir);
+                // Where the run overhangs the stretch it was found in, the row it came from is unknown there.
+                if (left < from) requests.Push(row - dir, left, from - 1, -dir);
+                if (right > to) requests.Push(row - dir, to + 1, right, -dir);
+                next = right + 2;
+            }
         }
     }
 
-    /// <summary>A growable stack of pixel indices.</summary>
-    struct PixelStack
+    /// <summary>Marks a run of a row as part of the region and, for the bucket, paints it.</summary>
+    static void Take(Span<uint> marks, Span<uint> painted, bool bucket, uint paint, int rowStart, int left, int right)
+    {
+        int count = right - left + 1;
+        marks.Slice(rowStart + left, count).Fill(LockInside);
+        if (bucket) painted.Slice(rowStart + left, count).Fill(paint);
+    }
+
+    /// <summary>A growable stack of row stretches still to be scanned.</summary>
+    struct RowRequests
     {
         int[] items;
         int count;
-        public PixelStack(int capacity) { items = new int[capacity]; count = 0; }
+        public RowRequests(int capacity) { items = new int[4 * capacity]; count = 0; }
 
-        public void Push(int p)
+        public void Push(int row, int from, int to, int dir)
         {
-            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-            items[count++] = p;
+            if (count + 4 > items.Length) Array.Resize(ref items, items.Length * 2);
+            items[count] = row; items[count + 1] = from; items[count + 2] = to; items[count + 3] = dir;
+            count += 4;
         }
 
-        public bool TryPop(out int p)
+        public bool TryPop(out int row, out int from, out int to, out int dir)
         {
-            if (count == 0) { p = 0; return false; }
-            p = items[--count];
+            if (count == 0) { row = from = to = dir = 0; return false; }
+            count -= 4;
+            row = items[count]; from = items[count + 1]; to = items[count + 2]; dir = items[count + 3];
             return true;
         }
     }
@@ -207,22 +229,15 @@ public partial class PintaroManager
             return width - 1;
         }
 
-        /// <summary>Pushes the first pixel of every free run of the row between the two columns.</summary>
-        public void PushRunStarts(int row, int left, int right, ref PixelStack stack)
+        /// <summary>The first free column of the row from <paramref name="from"/> to <paramref name="to"/>, or −1.</summary>
+        public int NextFree(int row, int from, int to)
         {
-            uint previous = 0;
-            for (int j = left; j <= right; j += 8)
+            for (int j = from; j <= to; j += 8)
             {
-                int n = Math.Min(8, right - j + 1);
-                uint free = FreeBits(row + j, n);
-                uint starts = free & ~((free << 1) | previous);
-                previous = (free >> (n - 1)) & 1;
-                while (starts != 0)
-                {
-                    stack.Push(row + j + BitOperations.TrailingZeroCount(starts));
-                    starts &= starts - 1;
-                }
+                uint free = FreeBits(row + j, Math.Min(8, to - j + 1));
+                if (free != 0) return j + BitOperations.TrailingZeroCount(free);
             }
+            return -1;
         }
     }
 }

@@ -67,11 +67,11 @@ public sealed class PictureCatalogTests : IDisposable
 
         Assert.True(kit.Until(AllPicturesIn));
         Assert.Equal(new Color32(80, 0, 0, 255), Items.GetChild(2).GetChild(0).GetComponent<Image>()!.sprite!.texture.GetPixel32(0, 0));
+        Assert.Equal(1, ButtonOf(Items.GetChild(0)).onClick.ListenerCount);
         ButtonOf(Items.GetChild(2)).OnPointerClick(new PointerEventData());
         kit.Engine.Step(1f / 60);
         Assert.Single(kit.Loads);
         Assert.Equal(2, PintaroManager.maskTexIndex);
-        Assert.Equal(1, ButtonOf(Items.GetChild(0)).onClick.ListenerCount);
     }
 
     [Fact]
