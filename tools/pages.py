@@ -214,6 +214,7 @@ PAGES = [
     dict(name="wizard", figures=[("1F9D9", FULL)]),
     dict(name="fairy", figures=[("1F9DA", FULL)]),
     dict(name="robot", figures=[("1F916", FULL)]),
+    dict(name="bus", figures=[("1F68C", FULL)]),
     # small scenes
     dict(name="farm", line=8, lines=_ground(510, 8, 1.5),
          figures=[("1F416", (20, 190, 380, 330), "bottom"), ("1F411", (370, 110, 400, 410), "bottom"),
@@ -248,7 +249,7 @@ PAGES = [
     # other page shapes
     dict(name="cat_and_dog", size=(800, 600), line=8, lines=_ground(530, 6, 1.0, 0.0, 800),
          figures=[("1F408", (16, 200, 380, 334), "bottom"), ("1F415", (390, 120, 396, 414), "bottom")]),
-    dict(name="bus", size=(800, 600), figures=[("1F68C", (30, 30, 740, 540))]),
+    dict(name="carousel_horse", size=(800, 600), figures=[("1F3A0", (30, 26, 740, 548))]),
     dict(name="windy_day", size=(800, 600), line=8,
          figures=[("2600", (20, 30, 330, 330)), ("1FA81", (400, 40, 380, 530)), ("2601", (40, 390, 300, 180))]),
     dict(name="forest_friends", size=(800, 600), line=8, lines=_ground(535, 7, 1.5, 0.5, 800),

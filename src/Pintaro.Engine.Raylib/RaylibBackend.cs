@@ -163,22 +163,22 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
 
     static unsafe void CopyFromScreen(Raylib_cs.Image img, ViewRect view, int x, int y, int width, int height, float sx, float sy, byte[] rgb)
     {
-        // LoadImageFromScreen gives R8G8B8A8 rows, top row first.
+        // LoadImageFromScreen gives R8G8B8A8 rows, top row first; the capture wants RGB rows bottom-up.
         byte* src = (byte*)img.Data;
+        int c0 = Math.Max(0, -x), c1 = Math.Min(width, view.W - x);
         for (int r = 0; r < height; r++)
         {
             int viewY = y + r;
-            if (viewY < 0 || viewY >= view.H) continue;
+            if (viewY < 0 || viewY >= view.H || c0 >= c1) continue;
             int wy = (int)((view.Y + view.H - 1 - viewY) * sy);
             if (wy < 0 || wy >= img.Height) continue;
-            for (int c = 0; c < width; c++)
+            byte* row = src + (long)wy * img.Width * 4;
+            int d = (r * width + c0) * 3;
+            for (int c = c0; c < c1; c++, d += 3)
             {
-                int viewX = x + c;
-                if (viewX < 0 || viewX >= view.W) continue;
-                int wx = (int)((view.X + viewX) * sx);
-                if (wx < 0 || wx >= img.Width) continue;
-                byte* p = src + ((long)wy * img.Width + wx) * 4;
-                int d = (r * width + c) * 3;
+                int wx = sx == 1f ? view.X + x + c : (int)((view.X + x + c) * sx);
+                if ((uint)wx >= (uint)img.Width) continue;
+                byte* p = row + wx * 4;
                 rgb[d] = p[0]; rgb[d + 1] = p[1]; rgb[d + 2] = p[2];
             }
         }

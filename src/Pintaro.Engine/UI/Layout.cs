@@ -17,6 +17,8 @@ public sealed class GridLayoutGroup : Behaviour
     public int constraintCount = 2;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
+    [NotCopied] readonly List<RectTransform> placed = new();
+
     protected override void OnEnable() { if (GameEngine.Current is { } e) UISystem.For(e).AddGrid(this); }
     protected override void OnDisable() => UISystem.Existing?.RemoveGrid(this);
 
@@ -24,7 +26,8 @@ public sealed class GridLayoutGroup : Behaviour
     public void SetLayoutNow()
     {
         if (transform is not RectTransform self) return;
-        var children = new List<RectTransform>();
+        var children = placed;
+        children.Clear();
         foreach (var c in self.children)
             if (c is RectTransform rt && rt.gameObject.activeSelf && !rt.gameObject.IsDestroyed) children.Add(rt);
         int n = children.Count;

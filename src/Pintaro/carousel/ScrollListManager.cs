@@ -58,6 +58,13 @@ public class ScrollListManager : MonoBehaviour
 
     protected override void Awake() => MyAwake();
 
+    /// <summary>A hidden list cannot be scrolled: its arrows say so.</summary>
+    protected override void OnDisable()
+    {
+        SetButtonInactive(backwardButton);
+        SetButtonInactive(forwardButton);
+    }
+
     protected override void FixedUpdate()
     {
         // A manual rebuild, for trying out a list while its elements are edited.
@@ -171,7 +178,10 @@ public class ScrollListManager : MonoBehaviour
 
     // ----- the frame step -----
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => FrameStep();
+
+    /// <summary>One frame of the carousel, after every other update of the frame.</summary>
+    internal void FrameStep()
     {
         int n = Count;
         if (n == 0 || scrollRect == null)

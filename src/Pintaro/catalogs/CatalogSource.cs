@@ -6,12 +6,8 @@ namespace Pintaro;
 /// <summary>What the two catalogs share: where they come from, whether they can be reached, and how their list is checked.</summary>
 internal static class CatalogSource
 {
-    /// <summary>The environment variable that points the game at another catalog.</summary>
-    public const string UrlVariable = "PINTARO_CATALOG_URL";
+    /// <summary>The catalog shipped with the game.</summary>
     public const string DefaultUrl = "file:catalog.json";
-
-    public static string UrlFromEnvironment()
-        => Environment.GetEnvironmentVariable(UrlVariable) is { Length: > 0 } url ? url.Trim() : DefaultUrl;
 
     /// <summary>A catalog shipped with the game.</summary>
     public static bool IsBundled(string? url) => url != null && url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);

@@ -36,7 +36,7 @@ public partial class PintaroManager
     static readonly uint LockInside = BitConverter.IsLittleEndian ? 1u : 0x01000000u;
 
     /// <summary>
-    /// Fills the region around the seed, read from <paramref name="source"/>, into a new lock
+    /// Fills the region around the seed, read from <paramref name="source"/>, into the emptied lock
     /// mask, and paints it when <paramref name="bucket"/> is set. The region is found span by
     /// span (a whole run of a row at a time) rather than pixel by pixel; it is the same set of
     /// pixels a breadth-first walk from the seed would reach, and each pixel is tested before
@@ -57,8 +57,12 @@ public partial class PintaroManager
         uint paint = PackedPaintColor;
         if (bucket && reference == paint) return;
 
-        var lockBytes = new byte[w * h * 4];
-        lockMaskPixels = lockBytes;
+        // The lock mask is wiped and reused rather than allocated anew: a fresh 2.25 MiB array per
+        // fill (the bucket refills on every held frame) made the collector run a full collection
+        // every few fills, which cost more than the fill itself.
+        var lockBytes = lockMaskPixels;
+        if (lockBytes == null || lockBytes.Length != w * h * 4) lockMaskPixels = lockBytes = new byte[w * h * 4];
+        else Array.Clear(lockBytes);
         var walk = new SpanWalk(source, lockBytes, w, h, reference);
 
         // The seed joins only through a neighbour that matches: alone, it makes no region.

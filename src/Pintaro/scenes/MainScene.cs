@@ -61,7 +61,7 @@ public static partial class MainScene
         logoImage.preserveAspect = true;
         logoImage.raycastTarget = false;
 
-        var catalogUrl = CatalogSource.UrlFromEnvironment();
+        var catalogUrl = GameSetup.CatalogAddress.Trim();
 
         // ----- the colouring panel: the picture carousel -----
         var coloringPanel = Panel("ColoringPanel", root);
@@ -208,6 +208,9 @@ public static partial class MainScene
         image.preserveAspect = true;
         var button = rect.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
+        // Dimmed until the list has something to scroll through.
+        image.color = new Color(1f, 1f, 1f, 0.3f);
+        button.interactable = false;
         return button;
     }
 

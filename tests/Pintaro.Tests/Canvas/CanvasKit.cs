@@ -85,6 +85,7 @@ sealed class BoardScene : IDisposable
     readonly string oldAssetsRoot = ImageDownloads.AssetsRoot;
     readonly IPreferenceStore oldStore = StoredPreferences.Store;
     readonly ISaveData oldSaves = Services.SaveData;
+    readonly bool oldToConsole = Log.ToConsole;
 
     public BoardScene()
     {
@@ -173,6 +174,7 @@ sealed class BoardScene : IDisposable
         ImageDownloads.AssetsRoot = oldAssetsRoot;
         StoredPreferences.Store = oldStore;
         Services.SaveData = oldSaves;
+        Log.ToConsole = oldToConsole;
         PintaroManager.maskTexIndex = -1;
         PintaroManager.ID = "0";
         try { Directory.Delete(Assets, true); } catch (IOException) { }

@@ -19,7 +19,6 @@ sealed class Heard
 
     public int Count => All.Count;
     public ValueChangedEventArgs Last => All[^1];
-    public string? LastJson => Last.Snapshot?.Node?.ToJsonString();
     public bool LastIs(string json) => Count > 0 && Last.Snapshot != null && System.Text.Json.Nodes.JsonNode.DeepEquals(Last.Snapshot.Node, System.Text.Json.Nodes.JsonNode.Parse(json));
 }
 

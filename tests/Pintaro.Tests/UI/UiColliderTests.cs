@@ -15,7 +15,8 @@ public sealed class UiColliderTests
         using var ui = new UiScene();
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
         cam.transform.localPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().orthographicSize = 5;
+        var camera = cam.AddComponent<Camera>();
+        camera.orthographicSize = 5;
         var board = new SceneObject("PaintingBoard");
         var quad = new Mesh
         {
@@ -32,7 +33,8 @@ public sealed class UiColliderTests
         panel.gameObject.AddComponent<UICollider>();
         ui.Step();
 
-        var ray = Camera.main!.ScreenPointToRay(new Vector3(x, y, 0));
+        // The scene's main camera; asked for directly because another engine's camera may still be cached as the main one.
+        var ray = camera.ScreenPointToRay(new Vector3(x, y, 0));
         Assert.True(Physics.Raycast(ray, out var hit));
         Assert.Equal(expected, hit.transform!.name);
     }

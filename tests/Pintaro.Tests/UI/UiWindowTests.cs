@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Numerics;
+using Pintaro.Engine;
+using Pintaro.Engine.RaylibBackend;
+using Pintaro.Tests.Support;
+
+namespace Pintaro.Tests.UI;
+
+/// <summary>
+/// A panel with a picture, a button and a label in a real window: each lands where its anchors
+/// put it, at two window sizes, with the picture's transparent half showing the panel beneath.
+/// </summary>
+public sealed class UiWindowTests
+{
+    static readonly Color PanelBlue = new(0.1f, 0.2f, 0.8f), ButtonYellow = new(1f, 0.85f, 0.1f);
+
+    sealed class FrameGrab : MonoBehaviour
+    {
+        public byte[]? Rgb;
+        public int Width;
+        protected override void Start() => StartCoroutine(Grab());
+
+        IEnumerator Grab()
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                Width = Screen.width;
+                Rgb = GameEngine.Current!.Backend.CaptureRgb(0, 0, Screen.width, Screen.height);
+            }
+        }
+
+        /// <summary>The pixel at a point given in canvas layout units.</summary>
+        public Color32 AtCanvas(float x, float y)
+        {
+            float k = Width / 1920f;
+            int px = (int)(x * k), py = (int)(y * k);
+            int i = (py * Width + px) * 3;
+            return new Color32(Rgb![i], Rgb[i + 1], Rgb[i + 2], 255);
+        }
+    }
+
+    static RectTransform Anchored(string name, Transform parent, float x0, float y0, float x1, float y1)
+    {
+        var rt = SceneObject.CreateUI(name, parent).rectTransform;
+        rt.anchorMin = new Vector2(x0, y0);
+        rt.anchorMax = new Vector2(x1, y1);
+        rt.offsetMin = rt.offsetMax = Vector2.Zero;
+        return rt;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_panel_with_a_picture_a_button_and_a_label_renders_where_its_anchors_put_it(int width, int height)
+    {
+        Log.ToConsole = false;
+        VirtualDisplay.Ensure();
+        using var backend = new RaylibBackend(width, height, "Pintaro", targetFps: 0, audio: false);
+        using var engine = new GameEngine(backend);
+
+        // Left half opaque green, right half fully transparent (of the same green, as exported art is).
+        var tex = new Texture2D(32, 32) { filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                tex.SetPixel(x, y, x < 16 ? Color.green : Color.green.WithAlpha(0));
+        tex.Apply();
+
+        FrameGrab grab;
+        using (engine.BeginBuild())
+        {
+            var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            var canvas = Canvas.Create();
+            grab = canvas.gameObject.AddComponent<FrameGrab>();
+            // Canvas x 1152..1824, y 108..972 (672 x 864).
+            var panel = Anchored("Panel", canvas.transform, 0.6f, 0.1f, 0.95f, 0.9f);
+            panel.gameObject.AddComponent<Image>().color = PanelBlue;
+            // Canvas x 1185.6..1454.4, y 626.4..928.8.
+            var icon = Anchored("Icon", panel, 0.05f, 0.6f, 0.45f, 0.95f).gameObject.AddComponent<Image>();
+            icon.sprite = Sprite.Whole(tex);
+            // Canvas x 1219.2..1756.8, y 151.2..324.
+            var button = Anchored("Button", panel, 0.1f, 0.05f, 0.9f, 0.25f);
+            button.gameObject.AddComponent<Image>().color = ButtonYellow;
+            button.gameObject.AddComponent<Button>();
+            // Canvas x 1185.6..1790.4, y 367.2..583.2.
+            var label = Anchored("Label", panel, 0.05f, 0.3f, 0.95f, 0.55f).gameObject.AddComponent<Text>();
+            label.text = "HELLO";
+            label.fontSize = 150;
+            label.color = Color.white;
+        }
+        engine.Run(3);
+
+        Assert.NotNull(grab.Rgb);
+        AssertNear(Color.black, grab.AtCanvas(1100, 540));          // left of the panel
+        AssertNear(Color.black, grab.AtCanvas(1500, 1000));         // above it
+        AssertNear(PanelBlue, grab.AtCanvas(1170, 130));            // its lower-left corner
+        AssertNear(PanelBlue, grab.AtCanvas(1800, 950));            // its upper-right corner
+        AssertNear(Color.green, grab.AtCanvas(1250, 780));          // the picture's opaque half
+        AssertNear(PanelBlue, grab.AtCanvas(1400, 780));            // its transparent half
+        AssertNear(ButtonYellow, grab.AtCanvas(1230, 160));
+        AssertNear(ButtonYellow, grab.AtCanvas(1745, 315));
+        AssertNear(PanelBlue, grab.AtCanvas(1210, 140));            // just outside the button
+
+        // The label draws light pixels inside its rectangle and leaves its corners alone.
+        int light = 0;
+        for (float y = 370; y < 580; y += 3)
+            for (float x = 1190; x < 1790; x += 3)
+            {
+                var c = grab.AtCanvas(x, y);
+                if (c.r > 200 && c.g > 200 && c.b > 200) light++;
+            }
+        Assert.True(light > 100, $"only {light} light pixels in the label");
+        AssertNear(PanelBlue, grab.AtCanvas(1190, 372));
+        AssertNear(PanelBlue, grab.AtCanvas(1785, 578));
+    }
+
+    static void AssertNear(Color expected, Color32 actual)
+    {
+        byte E(float v) => (byte)MathF.Round(v * 255);
+        bool ok = Math.Abs(E(expected.r) - actual.r) <= 4 && Math.Abs(E(expected.g) - actual.g) <= 4 && Math.Abs(E(expected.b) - actual.b) <= 4;
+        Assert.True(ok, $"expected {expected}, got {actual}");
+    }
+}
