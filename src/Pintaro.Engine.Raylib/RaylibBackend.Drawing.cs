@@ -179,13 +179,15 @@ public sealed partial class RaylibBackend
         if (h == null) return;
         float tw = d.Texture.width, th = d.Texture.height;
         var src = d.Source.width > 0 && d.Source.height > 0 ? d.Source : new Rect(0, 0, tw, th);
-        if (d.PreserveAspect) dest = FitAspect(dest, src.width / src.height);
+        bool sliced = d.Border != Vector4.Zero;
+        // A sliced frame stretches by design; only a simple picture keeps its proportions.
+        if (d.PreserveAspect && !sliced) dest = FitAspect(dest, src.width / src.height);
         var color = ToRl(d.Tint);
 
         Rlgl.SetTexture(h.Tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        if (d.Border == Vector4.Zero)
+        if (!sliced)
             Quad(view, dest.xMin, dest.yMin, dest.xMax, dest.yMax, src.xMin / tw, src.yMin / th, src.xMax / tw, src.yMax / th);
         else
             NineSlice(view, dest, src, d.Border, d.BorderScale, tw, th);

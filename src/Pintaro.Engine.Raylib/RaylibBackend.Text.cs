@@ -98,6 +98,8 @@ public sealed partial class RaylibBackend
     public Vector2 MeasureText(Font? font, string text, float sizePixels)
     {
         if (string.IsNullOrEmpty(text) || sizePixels <= 0) return new Vector2(0, sizePixels > 0 ? sizePixels : 0);
+        // With the window closed no font can be asked; keep to the same rough estimate as without a window.
+        if (disposed) return new Vector2(text.Length * sizePixels * 0.5f, sizePixels);
         // Measured at the whole-pixel size the text is drawn at.
         float size = Math.Max(1, MathF.Round(sizePixels));
         var f = FontFor(font, size);

@@ -23,7 +23,6 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
 
     static RaylibBackend? open;
 
-    GameEngine? engine;
     bool disposed;
     readonly bool audioReady;
     float masterVolume = 1f;
@@ -63,7 +62,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         }
     }
 
-    public void Attach(GameEngine engine) => this.engine = engine;
+    public void Attach(GameEngine engine) { }
 
     public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
     public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();
@@ -108,8 +107,8 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         for (int b = 0; b < 3; b++) f.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);
         f.Scroll = RL.GetMouseWheelMove();
 
-        // On the desktop raylib reports the held mouse as touch point 0; the engine already turns
-        // the mouse into finger 0, so only a real touch screen's points are passed on.
+        // The engine already turns the held mouse into finger 0; should the platform also echo the
+        // mouse as a touch point, that echo is dropped so that only a touch screen's fingers pass on.
         int touches = RL.GetTouchPointCount();
         bool mouseEcho = touches == 1 && f.MouseButtons.Any(b => b) && RL.GetTouchPosition(0) == RL.GetMousePosition();
         if (!mouseEcho)
@@ -199,7 +198,6 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         RL.CloseWindow();
         disposed = true;
         if (open == this) open = null;
-        engine = null;
     }
 }
 

@@ -44,8 +44,6 @@ public sealed partial class GameEngine : IDisposable
     internal int SceneCount => scenes.Count;
     internal bool Building => buildDepth > 0;
 
-    /// <summary>Objects drawn and hit on the screen-space canvas; filled by the UI layer.</summary>
-    internal readonly List<Action> LayoutPasses = new();
 
     public GameEngine(IBackend backend)
     {
@@ -55,6 +53,7 @@ public sealed partial class GameEngine : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         realClock.Start();
         Screen.Reset();
+        Camera.ResetMain();
         AudioListener.ResetVolume();
         backend.Attach(this);
     }

@@ -17,12 +17,15 @@ public sealed class Camera : Behaviour
 
     static Camera? mainCamera;
 
+    /// <summary>Forgets the remembered main camera (a new engine starts without one).</summary>
+    internal static void ResetMain() => mainCamera = null;
+
     /// <summary>The first active camera tagged "MainCamera" (or any active camera).</summary>
     public static Camera? main
     {
         get
         {
-            if (mainCamera != null && !mainCamera.IsDestroyed && mainCamera.isActiveAndEnabled) return mainCamera;
+            if (mainCamera != null && !mainCamera.IsDestroyed && mainCamera.isActiveAndEnabled && mainCamera.tag == "MainCamera") return mainCamera;
             var engine = GameEngine.Current;
             if (engine == null) return null;
             Camera? any = null;

@@ -20,7 +20,8 @@ public sealed class Texture2D
     public readonly bool mipChain;
     byte[] data;
     public FilterMode filterMode = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode = TextureWrapMode.Repeat;
+    /// <summary>Clamp by default: nothing in the game tiles, and repeating edges bleed into filtered sprites.</summary>
+    public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
     /// <summary>Raised by Apply; the backend compares it with what it uploaded.</summary>
     public int Version { get; private set; } = 1;
     internal object? BackendHandle;

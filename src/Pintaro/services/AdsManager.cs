@@ -2,17 +2,141 @@ using Pintaro.Engine;
 
 namespace Pintaro;
 
-/// <summary>The game's front to the advertising service (being built; this is its public surface).</summary>
+/// <summary>
+/// The game's one front to the ad service. The first ad front to start registers itself in
+/// <see cref="inctance"/> and stays for the whole run; it initialises the service, keeps an
+/// interstitial loaded and a banner at the bottom of the main screen, and offers three commands.
+/// A later copy (each return to the main screen brings one) runs the same start-up, which brings
+/// the banner back, and then goes away, taking its subscriptions with it.
+/// </summary>
 public class AdsManager : MonoBehaviour
 {
-    public string AppKey = "";
+    /// <summary>The environment variable that gives the ad service's application key.</summary>
+    public const string AppKeyVariable = "PINTARO_AD_APP_KEY";
+    /// <summary>The key of our own house ads, used when no other is deployed.</summary>
+    public const string HouseAppKey = "pintaro-house";
+
+    /// <summary>The ad units named at initialisation, in this order.</summary>
+    public static readonly string[] AdUnits = { "rewardedvideo", "interstitial" };
+
+    public string AppKey = DeployedAppKey();
     public static AdsManager? inctance;
 
+    // The services this front listens to, so that it stops listening to exactly those.
+    IAdService? interstitialSource;
+    IAdService? bannerSource;
+
+    /// <summary>The deployment's application key, or the house key.</summary>
+    public static string DeployedAppKey()
+        => Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: > 0 } key ? key.Trim() : HouseAppKey;
+
+    protected override void OnEnable()
+    {
+        var ads = Services.Ads;
+        if (ads == null || interstitialSource != null) return;
+        interstitialSource = ads;
+        ads.InterstitialAdReady += InterstitialAdReadyEvent;
+        ads.InterstitialAdLoadFailed += InterstitialAdLoadFailedEvent;
+        ads.InterstitialAdShowSucceeded += InterstitialAdShowSucceededEvent;
+        ads.InterstitialAdShowFailed += InterstitialAdShowFailedEvent;
+        ads.InterstitialAdClicked += InterstitialAdClickedEvent;
+        ads.InterstitialAdOpened += InterstitialAdOpenedEvent;
+        ads.InterstitialAdClosed += InterstitialAdClosedEvent;
+    }
+
+    protected override void Start()
+    {
+        // A destroyed front (only a finished engine leaves one behind) no longer holds the place.
+        if (inctance == null || inctance.IsDestroyed) inctance = this;
+        else Destroy(gameObject);
+
+        DontDestroyOnLoad(inctance.gameObject);
+
+        var ads = Services.Ads;
+        if (ads == null)
+        {
+            Log.Warning("no ad service is installed: no banner and no interstitials");
+            return;
+        }
+        ads.Init(AppKey, AdUnits);
+        ads.ValidateIntegration();
+        ads.LoadInterstitial();
+        SubscribeBanner(ads);
+        ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
+    }
+
+    void SubscribeBanner(IAdService ads)
+    {
+        if (bannerSource != null) return;
+        bannerSource = ads;
+        ads.BannerAdLoaded += BannerAdLoadedEvent;
+        ads.BannerAdLoadFailed += BannerAdLoadFailedEvent;
+        ads.BannerAdClicked += BannerAdClickedEvent;
+        ads.BannerAdScreenPresented += BannerAdScreenPresentedEvent;
+        ads.BannerAdScreenDismissed += BannerAdScreenDismissedEvent;
+        ads.BannerAdLeftApplication += BannerAdLeftApplicationEvent;
+    }
+
+    // A discarded front stops listening, so one closed interstitial asks for exactly one new load.
+    protected override void OnDisable()
+    {
+        var ads = interstitialSource;
+        if (ads == null) return;
+        interstitialSource = null;
+        ads.InterstitialAdReady -= InterstitialAdReadyEvent;
+        ads.InterstitialAdLoadFailed -= InterstitialAdLoadFailedEvent;
+        ads.InterstitialAdShowSucceeded -= InterstitialAdShowSucceededEvent;
+        ads.InterstitialAdShowFailed -= InterstitialAdShowFailedEvent;
+        ads.InterstitialAdClicked -= InterstitialAdClickedEvent;
+        ads.InterstitialAdOpened -= InterstitialAdOpenedEvent;
+        ads.InterstitialAdClosed -= InterstitialAdClosedEvent;
+    }
+
+    protected override void OnDestroy()
+    {
+        var ads = bannerSource;
+        if (ads == null) return;
+        bannerSource = null;
+        ads.BannerAdLoaded -= BannerAdLoadedEvent;
+        ads.BannerAdLoadFailed -= BannerAdLoadFailedEvent;
+        ads.BannerAdClicked -= BannerAdClickedEvent;
+        ads.BannerAdScreenPresented -= BannerAdScreenPresentedEvent;
+        ads.BannerAdScreenDismissed -= BannerAdScreenDismissedEvent;
+        ads.BannerAdLeftApplication -= BannerAdLeftApplicationEvent;
+    }
+
+    // ----- the commands -----
+
     public void displayBanner() => Services.Ads?.DisplayBanner();
+
     public void HideBanner() => Services.Ads?.DestroyBanner();
 
+    /// <summary>Shows the interstitial if one is ready; never loads one.</summary>
     public void showInterstitial()
     {
-        if (Services.Ads != null && Services.Ads.IsInterstitialReady()) Services.Ads.ShowInterstitial();
+        var ads = Services.Ads;
+        if (ads != null && ads.IsInterstitialReady()) ads.ShowInterstitial();
+    }
+
+    // ----- the notifications -----
+
+    public void BannerAdLoadedEvent() { }
+    public void BannerAdLoadFailedEvent(string error) { }
+    public void BannerAdClickedEvent() { }
+    public void BannerAdScreenPresentedEvent() { }
+    public void BannerAdScreenDismissedEvent() { }
+    public void BannerAdLeftApplicationEvent() { }
+    public void InterstitialAdReadyEvent() { }
+    public void InterstitialAdLoadFailedEvent(string error) { }
+    public void InterstitialAdShowSucceededEvent() { }
+    public void InterstitialAdShowFailedEvent(string error) { }
+    public void InterstitialAdClickedEvent() { }
+    public void InterstitialAdOpenedEvent() { }
+
+    /// <summary>The game was paused for the ad: it runs again, and the next ad is fetched.</summary>
+    public void InterstitialAdClosedEvent()
+    {
+        Time.timeScale = 1f;
+        (interstitialSource ?? Services.Ads)?.LoadInterstitial();
     }
 }

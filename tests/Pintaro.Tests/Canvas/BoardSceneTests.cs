@@ -164,4 +164,23 @@ public class BoardSceneTests
         Assert.Single(m.undoPixels!);
         Assert.Equal(193, m.PixelsOf(Red).Count);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1920, 0)]
+    [InlineData(0, 1080)]
+    public void APressOnTheFarEdgeOfTheBoardFillsFromTheLastPixel(float vx, float vy)
+    {
+        using var scene = new BoardScene();
+        scene.StorePicture(1, "white.png", Texture2D.Solid(320, 180, Color.white));
+        var m = scene.Open(1, "ColoringList1");
+        scene.Pencil(mode: DrawMode.PaintBucket);
+        scene.Backend.Input.Press(vx, vy);
+        scene.Engine.Step(1f / 60);
+        scene.Release();
+
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(320 * 180, m.PixelsOf(Red).Count);
+        Assert.Equal(320 * 180, LockedCount(m.lockMaskPixels!));
+    }
 }

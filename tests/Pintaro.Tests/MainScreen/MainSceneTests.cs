@@ -84,4 +84,36 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(Named("PaintingPanel").activeSelf);
         Assert.Equal("https://127.0.0.1:9/db", kit.Database.Opened.Distinct().Single());
     }
+
+    [Fact]
+    public void A_tap_on_the_centred_picture_opens_it_and_a_drag_only_scrolls()
+    {
+        Environment.SetEnvironmentVariable("PINTARO_CATALOG_URL", null);
+        kit.Engine.LoadSceneNow(MainScene.Name);
+        kit.Engine.Step(1f / 60);
+        kit.Database["Sprites"].Send("""["pages/p0.png", "pages/p1.png", "pages/p2.png"]""");
+        var coloring = List("ColoringList");
+        Assert.True(kit.Until(() => coloring.transform.Children.All(c => c.GetComponent<Button>()!.onClick.ListenerCount > 0)));
+        kit.Engine.Run(5);
+
+        // The centred picture sits in the middle of the carousel's window.
+        var input = kit.Backend.Input;
+        input.Press(960, 458);
+        kit.Engine.Step(1f / 60);
+        for (int i = 1; i <= 10; i++) { input.MoveTo(960 - 30 * i, 458); kit.Engine.Step(1f / 60); }
+        input.Release();
+        kit.Engine.Run(240);
+        Assert.Empty(kit.Loads);
+        Assert.NotEqual(0, coloring.CurrentCharacter);
+        Assert.Contains(ScreenKit.X(coloring), coloring.SnapPositions);
+
+        int current = coloring.CurrentCharacter;
+        input.Press(960, 458);
+        kit.Engine.Step(1f / 60);
+        input.Release();
+        kit.Engine.Step(1f / 60);
+        Assert.Single(kit.Loads);
+        Assert.Equal(current, PintaroManager.maskTexIndex);
+        Assert.Equal("ColoringList" + current, PintaroManager.ID);
+    }
 }

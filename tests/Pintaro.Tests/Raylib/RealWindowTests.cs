@@ -168,12 +168,15 @@ public sealed class RealWindowTests
     [InlineData(500, 50, 500, 631)] // in the top bar: above the view
     public void PointerInALetterboxedWindowMapsOntoTheView(int windowX, int windowY, float viewX, float viewY)
     {
-        using var backend = Open(1000, 800);
+        // The window opens at 16:9 and is then resized by the user: the view follows the next frame.
+        using var backend = Open(1280, 720);
         using var engine = new GameEngine(backend);
         engine.Run(2);
-        Assert.Equal((1000, 562), (Screen.width, Screen.height));
-
         var window = XdoTool("search", "--name", "^Pintaro$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XdoTool("windowsize", window, "1000", "800");
+        Assert.True(engine.RunUntil(() => Screen.windowWidth == 1000 && Screen.windowHeight == 800, maxFrames: 200), "the resize never arrived");
+        Assert.Equal((1000, 562, 119), (Screen.width, Screen.height, Screen.offsetY));
+
         XdoTool("mousemove", "--window", window, windowX.ToString(), windowY.ToString());
         var expected = new Vector3(viewX, viewY, 0);
         Assert.True(engine.RunUntil(() => Input.mousePosition == expected, maxFrames: 200),

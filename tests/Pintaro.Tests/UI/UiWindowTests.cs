@@ -69,8 +69,6 @@ public sealed class UiWindowTests
         FrameGrab grab;
         using (engine.BeginBuild())
         {
-            var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-            cam.AddComponent<Camera>().backgroundColor = Color.black;
             var canvas = Canvas.Create();
             grab = canvas.gameObject.AddComponent<FrameGrab>();
             // Canvas x 1152..1824, y 108..972 (672 x 864).
@@ -92,8 +90,12 @@ public sealed class UiWindowTests
         engine.Run(3);
 
         Assert.NotNull(grab.Rgb);
-        AssertNear(Color.black, grab.AtCanvas(1100, 540));          // left of the panel
-        AssertNear(Color.black, grab.AtCanvas(1500, 1000));         // above it
+        // Outside the panel the frame shows its background, as in the view's corner.
+        var bg = grab.AtCanvas(10, 10);
+        var background = new Color(bg.r / 255f, bg.g / 255f, bg.b / 255f);
+        Assert.False(Near(PanelBlue, bg));
+        AssertNear(background, grab.AtCanvas(1100, 540));           // left of the panel
+        AssertNear(background, grab.AtCanvas(1500, 1000));          // above it
         AssertNear(PanelBlue, grab.AtCanvas(1170, 130));            // its lower-left corner
         AssertNear(PanelBlue, grab.AtCanvas(1800, 950));            // its upper-right corner
         AssertNear(Color.green, grab.AtCanvas(1250, 780));          // the picture's opaque half
@@ -115,10 +117,11 @@ public sealed class UiWindowTests
         AssertNear(PanelBlue, grab.AtCanvas(1785, 578));
     }
 
-    static void AssertNear(Color expected, Color32 actual)
+    static bool Near(Color expected, Color32 actual)
     {
-        byte E(float v) => (byte)MathF.Round(v * 255);
-        bool ok = Math.Abs(E(expected.r) - actual.r) <= 4 && Math.Abs(E(expected.g) - actual.g) <= 4 && Math.Abs(E(expected.b) - actual.b) <= 4;
-        Assert.True(ok, $"expected {expected}, got {actual}");
+        static byte E(float v) => (byte)MathF.Round(v * 255);
+        return Math.Abs(E(expected.r) - actual.r) <= 4 && Math.Abs(E(expected.g) - actual.g) <= 4 && Math.Abs(E(expected.b) - actual.b) <= 4;
     }
+
+    static void AssertNear(Color expected, Color32 actual) => Assert.True(Near(expected, actual), $"expected {expected}, got {actual}");
 }
