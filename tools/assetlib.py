@@ -199,8 +199,31 @@ def shift(img: np.ndarray, dx: int, dy: int) -> np.ndarray:
 # OpenMoji
 
 
+# Glyphs OpenMoji does not have, drawn here in its manner (72 units, black lines of width 2).
+OWN_GLYPHS = {
+    # a felt-tip marker, tip down to the left
+    "marker": (
+        '<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 72 72">'
+        '<g id="color" transform="rotate(45 36 36)">'
+        '<path fill="#D22F27" d="M33.5 60.5 L38.5 60.5 L39.5 55 L32.5 55 Z"/>'
+        '<path fill="#D0CFCE" d="M30 47 L42 47 L39.5 55 L32.5 55 Z"/>'
+        '<rect x="27" y="21" width="18" height="26" rx="2" fill="#61B2E4"/>'
+        '<rect x="26" y="9" width="20" height="14" rx="4" fill="#D22F27"/>'
+        '</g>'
+        '<g id="line" transform="rotate(45 36 36)" fill="none" stroke="#000" stroke-width="2" '
+        'stroke-linecap="round" stroke-linejoin="round">'
+        '<path d="M33.5 60.5 L38.5 60.5 L39.5 55 L32.5 55 Z"/>'
+        '<path d="M30 47 L42 47 L39.5 55 L32.5 55 Z"/>'
+        '<rect x="27" y="21" width="18" height="26" rx="2"/>'
+        '<rect x="26" y="9" width="20" height="14" rx="4"/>'
+        '</g></svg>'),
+}
+
+
 @functools.lru_cache(maxsize=None)
 def emoji_root(code: str):
+    if code in OWN_GLYPHS:
+        return ET.fromstring(OWN_GLYPHS[code])
     return ET.parse(os.path.join(OPENMOJI_DIR, "color", "svg", code + ".svg")).getroot()
 
 

@@ -188,7 +188,8 @@ def build_credits(out, openmoji_dir):
         "",
         "Our own drawings (round buttons, pictograms, panels, the background and the lettering), some",
         "carrying colour emojis given a white outline and a shadow, greyed for buttons that are not",
-        "available. The lettering uses the bundled Fredoka font. The game icons are our own drawings",
+        "available. The marker on the marker tool is our own drawing in the same manner. The lettering",
+        "uses the bundled Fredoka font. The game icons are our own drawings",
         "with an emoji; they are not the logos of those games. Emojis used: "
         + ", ".join(label(c) for c in ui_art.ICON_EMOJIS) + "; on the game icons: "
         + ", ".join(label(c) for c in sorted({g["glyph"] for g in ui_art.GAMES} | {g["extra"] for g in ui_art.GAMES if g.get("extra")})) + ".",
@@ -228,7 +229,7 @@ def _checker(w, h, cell=12):
 
 
 def _label(text, w, h=20):
-    frag = (f'<text x="{w / 2}" y="{h - 5}" font-family="Fredoka" font-weight="600" font-size="14" '
+    frag = (f'<text x="{w / 2}" y="{h - 5}" font-family="Fredoka" font-weight="600" font-size="12" '
             f'text-anchor="middle" fill="#2D2A4A">{text}</text>')
     return al.render_svg(al.svg_doc(w, h, f'<rect width="{w}" height="{h}" fill="#FFFFFF"/>' + frag), w, h)
 
@@ -276,7 +277,7 @@ def contact_sheet(out, path):
     big = {"background_main.png", "logo.png", "no_connection.png", "thumb_blank.png", "watermark.png", "consent.png"}
     small = [f for f in icon_files if os.path.basename(f) not in big]
     large = [f for f in icon_files if os.path.basename(f) in big]
-    parts += [_section(f"Icons ({len(icon_files)})", sheet_w), _grid(small, 128, 128, 12, sheet_w),
+    parts += [_section(f"Icons ({len(icon_files)})", sheet_w), _grid(small, 132, 132, 12, sheet_w),
               _grid(large, 400, 225, 4, sheet_w)]
     game_files = sorted(glob.glob(os.path.join(out, "games", "*.png")))
     parts += [_section(f"Game icons ({len(game_files)})", sheet_w), _grid(game_files, 160, 160, 10, sheet_w)]

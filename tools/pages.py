@@ -164,11 +164,13 @@ def compose(spec) -> np.ndarray:
 
 
 def inner_regions(page: np.ndarray) -> int:
-    """How many separate transparent areas a bucket fill from the top-left corner leaves."""
+    """How many separate transparent areas are left after a bucket fill of the background: every
+    4-connected transparent area but the tapped one. The game's texture rows run bottom-up, so both
+    left corners must be background."""
     free = (~page).astype(np.uint8)
+    assert free[0, 0] and free[-1, 0], "the left corners of a page must be background"
     n, lab = cv2.connectedComponents(free, connectivity=4)
-    assert free[0, 0], "the top-left corner of a page must be background"
-    return n - 2  # minus the ink label and the corner's own area
+    return n - 2  # label 0 is the ink, and one area is the tapped background
 
 
 def to_rgba(page: np.ndarray) -> np.ndarray:

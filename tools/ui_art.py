@@ -222,12 +222,10 @@ def logo(w=900, h=240):
     word = "Pintaro"
     spans = "".join(f'<tspan fill="{c}">{ch}</tspan>' for ch, c in zip(word, LOGO_COLOURS))
     text = (f'<text x="0" y="0" font-family="Fredoka" font-weight="700" font-size="200" text-anchor="middle" '
-            f'stroke="{INK}" stroke-width="22" stroke-linejoin="round" paint-order="stroke">{spans}</text>')
+            f'stroke="{INK}" stroke-width="16" stroke-linejoin="round" paint-order="stroke">{spans}</text>')
     shade = (f'<text x="0" y="12" font-family="Fredoka" font-weight="700" font-size="200" text-anchor="middle" '
-             f'fill="{INK}" stroke="{INK}" stroke-width="22" stroke-linejoin="round" opacity="0.25">{word}</text>')
-    shine = (f'<text x="0" y="0" font-family="Fredoka" font-weight="700" font-size="200" text-anchor="middle" '
-             f'fill="none" stroke="#FFFFFF" stroke-width="5" stroke-opacity="0.55" stroke-dasharray="40 400">{word}</text>')
-    frag = al.fit_fragment(shade + text + shine, w, h, (110, 14, w - 124, h - 28))
+             f'fill="{INK}" stroke="{INK}" stroke-width="16" stroke-linejoin="round" opacity="0.25">{word}</text>')
+    frag = al.fit_fragment(shade + text, w, h, (110, 14, w - 124, h - 28))
     img = al.render_svg(al.svg_doc(w, h, frag), w, h)
     al.over(img, _small_glyph("270F", 130, 6), 10, 60)
     al.over(img, _small_glyph("2728", 80, 4), w - 96, 2)
@@ -294,17 +292,17 @@ def background_main(w=1920, h=1080, seed=7):
     blobs = ["#FFE1EA", "#DDF0FF", "#E3F8DA", "#FFF1C2", "#ECE3FF", "#D9F7F3"]
     confetti = ["#FFB3C7", "#9AD0FF", "#A8E6A1", "#FFD98A", "#C9B6FF", "#8FE3D8"]
     parts = [f'<rect width="{w}" height="{h}" fill="#FFF8EE"/>']
-    for i in range(16):
+    for i in range(20):
         cx, cy = rng.uniform(-100, w + 100), rng.uniform(-100, h + 100)
-        rx = rng.uniform(160, 360)
+        rx = rng.uniform(130, 300)
         ry = rx * rng.uniform(0.7, 1.0)
         rot = rng.uniform(0, 180)
         parts.append(f'<ellipse cx="{cx:.1f}" cy="{cy:.1f}" rx="{rx:.1f}" ry="{ry:.1f}" '
                      f'transform="rotate({rot:.1f} {cx:.1f} {cy:.1f})" fill="{blobs[i % len(blobs)]}" opacity="0.9"/>')
     for i in range(90):
         x, y = rng.uniform(0, w), rng.uniform(0, h)
-        c = confetti[i % len(confetti)]
-        kind = i % 3
+        c = confetti[rng.randint(len(confetti))]
+        kind = rng.randint(3)
         rot = rng.uniform(0, 180)
         if kind == 0:
             parts.append(f'<circle cx="{x:.1f}" cy="{y:.1f}" r="{rng.uniform(6, 13):.1f}" fill="{c}" opacity="0.75"/>')
@@ -328,7 +326,7 @@ def background_main(w=1920, h=1080, seed=7):
 def icons():
     """File name (without .png) -> picture."""
     out = {}
-    tools = [("pencil", "270F", ORANGE), ("marker", "1F58A", PINK), ("bucket", "1FAA3", BLUE), ("sticker", "2B50", PURPLE)]
+    tools = [("pencil", "270F", ORANGE), ("marker", "marker", PINK), ("bucket", "1FAA3", BLUE), ("sticker", "2B50", PURPLE)]
     for name, code, colour in tools:
         out[f"tool_{name}_on"] = icon(colour, glyph=code, selected=True)
         out[f"tool_{name}_off"] = icon(lighter(colour, 0.40), glyph=code, glyph_scale=0.92)
@@ -371,7 +369,7 @@ def icons():
 
 
 # emojis used above, for the credits
-ICON_EMOJIS = ["270F", "1F58A", "1FAA3", "2B50", "1F50A", "1F507", "1F4F7", "1F3E0", "1F5D1", "1F3A8", "1F58D", "1F58C",
+ICON_EMOJIS = ["270F", "1FAA3", "2B50", "1F50A", "1F507", "1F4F7", "1F3E0", "1F5D1", "1F3A8", "1F58D", "1F58C",
                "1F3AE", "2601", "1F50C", "1F634", "1F6E1", "1F9D2", "2764", "1F4E3", "2728"]
 
 GAMES = [

@@ -30,10 +30,16 @@ internal sealed class HouseAdArt
     public readonly Sprite? ClosePicture;
     public readonly Sprite Cross;
 
-    public HouseAdArt()
+    /// <summary>The game's rounded font, when it is bundled.</summary>
+    internal static Font? BundledFont()
     {
         var fontPath = Path.Combine(ImageDownloads.AssetsRoot, "fonts", "Fredoka-Bold.ttf");
-        Font = File.Exists(fontPath) ? new Font(fontPath) : null;
+        return File.Exists(fontPath) ? new Font(fontPath) : null;
+    }
+
+    public HouseAdArt()
+    {
+        Font = BundledFont();
         Frame = Sliced("icons/ad_frame.png") ?? RoundedSprite(128, 44);
         Pill = Sliced("icons/button.png") ?? RoundedSprite(128, 62);
         Circle = Sprite.Whole(RoundedTexture(128, 64));
@@ -42,7 +48,10 @@ internal sealed class HouseAdArt
         Cross = Sprite.Whole(CrossTexture(128, 0.30f, 0.085f));
     }
 
-    static Sprite? Sliced(string path)
+    /// <summary>A bundled picture drawn nine-sliced, or a drawn rounded square of <paramref name="radius"/> when it is missing.</summary>
+    internal static Sprite SlicedOrRounded(string path, int radius) => Sliced(path) ?? RoundedSprite(128, radius);
+
+    internal static Sprite? Sliced(string path)
     {
         var tex = Load(path);
         if (tex == null) return null;
@@ -50,7 +59,7 @@ internal sealed class HouseAdArt
         return Sprite.Whole(tex, new Vector4(border));
     }
 
-    static Sprite? Picture(string path) => Load(path) is { } tex ? Sprite.Whole(tex) : null;
+    internal static Sprite? Picture(string path) => Load(path) is { } tex ? Sprite.Whole(tex) : null;
 
     static Texture2D? Load(string relative)
     {
@@ -70,7 +79,7 @@ internal sealed class HouseAdArt
         }
     }
 
-    static Sprite RoundedSprite(int size, int radius) => Sprite.Whole(RoundedTexture(size, radius), new Vector4(radius + 1));
+    internal static Sprite RoundedSprite(int size, int radius) => Sprite.Whole(RoundedTexture(size, radius), new Vector4(radius + 1));
 
     /// <summary>A white square with round corners of <paramref name="radius"/> pixels and a soft edge.</summary>
     internal static Texture2D RoundedTexture(int size, float radius)

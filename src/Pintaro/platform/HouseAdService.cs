@@ -81,8 +81,9 @@ public sealed class HouseAdService : IAdService
     public event Action? BannerAdLoaded;
     public event Action<string>? BannerAdLoadFailed;
     public event Action? BannerAdClicked;
-    public event Action? BannerAdScreenPresented;
-    public event Action? BannerAdScreenDismissed;
+    // A tapped house banner opens the game's page in the browser, never a screen of its own.
+    public event Action? BannerAdScreenPresented { add { } remove { } }
+    public event Action? BannerAdScreenDismissed { add { } remove { } }
     public event Action? BannerAdLeftApplication;
     public event Action? InterstitialAdReady;
     public event Action<string>? InterstitialAdLoadFailed;
@@ -337,6 +338,7 @@ public sealed class HouseAdService : IAdService
         // A new engine (a test's) starts with nothing on its way and nothing on the screen.
         interstitialLoad = null;
         bannerLoad = null;
+        banner = null;
         bannerShown = false;
         overlay = HouseAdOverlay.Create(this, engine);
         return overlay;

@@ -1,0 +1,374 @@
+using System.Collections;
+using System.Numerics;
+using Pintaro.Engine;
+
+namespace Pintaro;
+
+// The controls around the canvas: the tools and their sliding panels, the colours, the brush
+// size, the stickers, the colour themes and the screen's commands (home, save, sound, store).
+public partial class PintaroManager
+{
+    /// <summary>The seconds a panel takes to slide in or out.</summary>
+    internal const float PanelSlideSeconds = 0.5f;
+    internal const string ThemeKey = "Theme";
+    /// <summary>The gallery pictures' name and album.</summary>
+    internal const string PictureName = "MyPicture", AlbumName = "Pintaro";
+
+    /// <summary>The frame from which the keyboard shortcuts listen again (not in the frame the controller came back).</summary>
+    long shortcutsFromFrame;
+
+    // ----- set-up: every enabling, and once more before the first frame -----
+
+    protected override void OnEnable()
+    {
+        shortcutsFromFrame = GameEngine.Current is { } e ? e.FrameCount + 1 : 0;
+        SetUpControls();
+    }
+
+    protected override void Start() => SetUpControls();
+
+    /// <summary>Brings the controls into a known state: the save button's availability, the pencil with the first colour, the next brush size, the first sticker and the settings.</summary>
+    void SetUpControls()
+    {
+        if (TalvorAndroidRuntimePermissions.CheckDeniedStoragePermissions()) MakeUnavailable(buttonCamera);
+        SetPanelsUIScale(0);
+        OnDrawModeButtonClicked(0);
+        if (FirstButtonOf((int)drawMode) is { } colour) OnBrushButtonClicked(colour);
+        OnChangeBrushSizeButtonClicked();
+        if (FirstButtonOf((int)DrawMode.Sticker) is { } sticker) OnStickerButtonClicked(sticker);
+        LoadSetting();
+    }
+
+    ButtonScript? FirstButtonOf(int panel)
+    {
+        var p = Panel(panel);
+        if (p == null || p.childCount == 0) return null;
+        return p.GetChild(0).GetComponent<ButtonScript>();
+    }
+
+    RectTransform? Panel(int index) => index >= 0 && index < PanelColors.Count ? PanelColors[index] : null;
+
+    /// <summary>Shows the sprite at <paramref name="index"/> on the button, when it has one there.</summary>
+    static void ShowSprite(PaintingButton? button, int index)
+    {
+        if (button?.image == null) return;
+        if (index >= 0 && index < button.sprites.Count) button.image.sprite = button.sprites[index];
+    }
+
+    /// <summary>The unavailable picture, and touches pass through the button from now on.</summary>
+    static void MakeUnavailable(PaintingButton? button)
+    {
+        if (button?.image == null) return;
+        ShowSprite(button, 0);
+        button.image.raycastTarget = false;
+    }
+
+    // ----- panels and tools -----
+
+    /// <summary>The panels' height: the height of the theme image that backs them.</summary>
+    float PanelHeight()
+    {
+        var list = themes?.spList;
+        if (list == null || list.Count <= 3 || list[3] == null) return 0f;
+        return list[3].rectTransform.rect.height;
+    }
+
+    /// <summary>Puts every panel at its hidden place and shows panel <paramref name="current"/> at once, 2h higher.</summary>
+    public void SetPanelsUIScale(int current)
+    {
+        float h = PanelHeight();
+        foreach (var panel in PanelColors)
+        {
+            if (panel == null) continue;
+            panel.offsetMin = new Vector2(0f, -3f * h);
+            panel.offsetMax = new Vector2(0f, -2f * h);
+        }
+        var shown = Panel(current);
+        if (shown == null) return;
+        var p = shown.localPosition;
+        panelEndPos = p;
+        panelStartPos = new Vector3(p.X, (h + h) + p.Y, p.Z);
+        shown.localPosition = panelStartPos;
+    }
+
+    /// <summary>Chooses the tool: its button lights up, the old tool's panel slides out and the new one's slides in.</summary>
+    public void OnDrawModeButtonClicked(int drawModeIndex)
+    {
+        if (drawModeIndex < (int)DrawMode.Pencil || drawModeIndex > (int)DrawMode.Sticker)
+        {
+            Log.Warning($"There is no tool {drawModeIndex}; the tool stays {drawMode}");
+            return;
+        }
+        foreach (var b in drawModeButton) ShowSprite(b, 1);
+        if (drawModeIndex < drawModeButton.Count) ShowSprite(drawModeButton[drawModeIndex], 0);
+        if (drawModeIndex == (int)drawMode) return;
+
+        int leaving = (int)drawMode;
+        SetPanelsUIScale(leaving);
+        Slide(leaving, panelEndPos);
+        Slide(drawModeIndex, panelStartPos);
+        drawMode = (DrawMode)drawModeIndex;
+    }
+
+    void Slide(int panel, Vector3 to)
+    {
+        var p = Panel(panel);
+        var mover = p?.GetComponent<ButtonScript>();
+        if (p == null || mover == null) return;
+        mover.StartMyMoveAction(p.localPosition, to, PanelSlideSeconds);
+    }
+
+    /// <summary>Every tool button shows as not chosen; the tool itself stays.</summary>
+    public void UnselectAll()
+    {
+        foreach (var b in drawModeButton) ShowSprite(b, 1);
+    }
+
+    /// <summary>Takes the colour of the pressed colour button and marks that colour in all three colour panels.</summary>
+    public void OnBrushButtonClicked(ButtonScript sender)
+    {
+        var image = sender?.GetComponent<Image>();
+        if (sender == null || image == null) return;
+        var c = image.color;
+        paintColor = new Color32(NearestByte(c.r), NearestByte(c.g), NearestByte(c.b), NearestByte(c.a));
+        if (brushSizeButton?.image != null)
+            brushSizeButton.image.color = new Color(paintColor.r / 255f, paintColor.g / 255f, paintColor.b / 255f, paintColor.a / 255f);
+        if (drawMode == DrawMode.Sticker) return;
+
+        int i = sender.transform.GetSiblingIndex();
+        var pencils = Panel(0);
+        int count = pencils?.childCount ?? 0;
+        for (int j = 0; j < count; j++)
+        {
+            Raise(pencils!, j, j == i);
+            if (Panel(1) is { } markers) Raise(markers, j, j == i);
+        }
+        if (Panel(2) is { } buckets) MarkOnly(buckets, i);
+    }
+
+    /// <summary>The chosen colour stands 0.12 of the panel's height above the others.</summary>
+    static void Raise(RectTransform panel, int child, bool chosen)
+    {
+        if (child >= panel.childCount || panel.GetChild(child) is not RectTransform rt) return;
+        rt.anchorMin = new Vector2(rt.anchorMin.X, chosen ? 0.34f : 0.22f);
+        rt.anchorMax = new Vector2(rt.anchorMax.X, chosen ? 1f : 0.88f);
+    }
+
+    /// <summary>Hides the selection mark (first child) of every button of the panel, then shows the one of button <paramref name="chosen"/>.</summary>
+    static void MarkOnly(RectTransform panel, int chosen)
+    {
+        for (int k = 0; k < panel.childCount; k++)
+        {
+            var button = panel.GetChild(k);
+            if (button.childCount > 0) button.GetChild(0).gameObject.SetActive(false);
+        }
+        if (chosen >= 0 && chosen < panel.childCount && panel.GetChild(chosen) is { childCount: > 0 } mark)
+            mark.GetChild(0).gameObject.SetActive(true);
+    }
+
+    /// <summary>A colour channel as a byte: clamped to 0..1, times 255, to the nearest integer (halfway goes to even).</summary>
+    internal static byte NearestByte(float channel)
+        => (byte)MathF.Round(Mathf.Clamp01(channel) * 255f, MidpointRounding.ToEven);
+
+    /// <summary>A sticker channel as a byte: times 255, truncated toward zero.</summary>
+    internal static byte TruncatedByte(float channel) => (byte)(Mathf.Clamp01(channel) * 255f);
+
+    /// <summary>The brush grows 8, 16, 24 and starts again at 8; the button shows the size.</summary>
+    public void OnChangeBrushSizeButtonClicked()
+    {
+        brushSize += 8;
+        if (brushSize > 24) brushSize = 8;
+        ShowSprite(brushSizeButton, brushSize / 8 - 1);
+    }
+
+    /// <summary>Chooses the sticker of the pressed sticker button and prepares its pixels for stamping; the tool stays.</summary>
+    public void OnStickerButtonClicked(ButtonScript sender)
+    {
+        if (sender == null) return;
+        selectedSticker = sender.transform.GetSiblingIndex();
+        if (Panel(3) is { } stickerPanel) MarkOnly(stickerPanel, selectedSticker);
+        if (selectedSticker < 0 || selectedSticker >= stickers.Length || stickers[selectedSticker] == null)
+        {
+            Log.Warning($"Sticker button {selectedSticker} has no sticker picture; the sticker stays as it was");
+            return;
+        }
+        var picture = stickers[selectedSticker];
+        int w = picture.width, h = picture.height;
+        var bytes = new byte[w * h * 4];
+        int n = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                bytes[n++] = TruncatedByte(c.r);
+                bytes[n++] = TruncatedByte(c.g);
+                bytes[n++] = TruncatedByte(c.b);
+                bytes[n++] = TruncatedByte(c.a);
+            }
+        stickerWidth = w;
+        stickerHeight = h;
+        stickerBytes = bytes;
+        stickerWidthHalf = (int)(stickerWidth * 0.5f);
+        KeepStickerLimitsCurrent();
+    }
+
+    /// <summary>The largest corner at which the whole sticker still fits, for the canvas as it is now.</summary>
+    void KeepStickerLimitsCurrent()
+    {
+        texWidthMinusStickerWidth = texWidth - stickerWidth;
+        texHeightMinusStickerHeight = texHeight - stickerHeight;
+    }
+
+    // ----- colour themes -----
+
+    /// <summary>The current theme; writing one applies its colours and remembers it at once (an index that names no theme gives theme 0).</summary>
+    public int ChangeThemeIndex
+    {
+        get => changeThemeIndex;
+        set
+        {
+            int count = themes?.colors?.Count ?? 0;
+            // A stored index from a scene with more themes, or a negative one, falls back to the first theme.
+            if (value >= count || value < 0) value = 0;
+            changeThemeIndex = value;
+            StoredPreferences.SetInt(ThemeKey, value);
+            StoredPreferences.Save();
+            if (count == 0) return;
+            var colours = themes!.colors[value]?.color;
+            var images = themes.spList;
+            if (colours == null || images == null) return;
+            for (int i = 0; i < images.Count - 2; i++) Tint(images, i, colours, i);
+            Tint(images, 4, colours, 0);
+            Tint(images, 5, colours, 1);
+        }
+    }
+
+    static void Tint(List<Image> images, int image, List<Color> colours, int colour)
+    {
+        if (image < images.Count && images[image] != null && colour < colours.Count) images[image].color = colours[colour];
+    }
+
+    public void OnChangeThemeButtonClicked() => ChangeThemeIndex = changeThemeIndex + 1;
+
+    /// <summary>The sound button follows the volume, and the stored theme is applied again.</summary>
+    public void LoadSetting()
+    {
+        ShowSprite(musicButtonController, (int)AudioListener.volume);
+        ChangeThemeIndex = StoredPreferences.GetInt(ThemeKey, 0);
+    }
+
+    // ----- screen commands -----
+
+    /// <summary>Keeps the picture for next time, then goes back to the main screen.</summary>
+    public void OnHomeButtonClicked()
+    {
+        SaveImage(ID);
+        SceneManager.LoadScene(HomeScene);
+    }
+
+    public void OnScreenshotButtonClicked() => StartCoroutine(OnSavePictureClickListener());
+
+    /// <summary>Asks for the storage permission, then puts a picture of the screen, watermark and all, into the gallery.</summary>
+    public IEnumerator OnSavePictureClickListener()
+    {
+        if (!TalvorAndroidRuntimePermissions.RequestStoragePermissions())
+        {
+            MakeUnavailable(buttonCamera);
+            yield return null;
+            yield break;
+        }
+        var player = MusicController.USE;
+        if (player != null && !player.IsDestroyed) player.PlaySound(player.cameraSound);
+        waterMark?.SetActive(true);
+        StartCoroutine(ScreenshotManager.SaveForPaint(PictureName, AlbumName, false));
+        yield return new WaitForSeconds(1f);
+        waterMark?.SetActive(false);
+        yield return null;
+    }
+
+    /// <summary>Switches the sound on or off; the button shows the new state.</summary>
+    public void OnMusicControllerButtonClicked()
+    {
+        var player = MusicController.USE;
+        if (player != null && !player.IsDestroyed) player.ChangeMusicSetting();
+        else Log.Warning("There is no sound player: the sound switch stays as it is");
+        ShowSprite(musicButtonController, (int)AudioListener.volume);
+    }
+
+    public void GotoNextLevel() => SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex + 1);
+
+    public void GotoPreviousLevel() => SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex - 1);
+
+    public void QuitApplication() => Application.Quit();
+
+    public void RateUsButton() => Application.OpenURL(StorePages.AppPage());
+
+    public void OtherApps() => Application.OpenURL(StorePages.DeveloperPage());
+
+    protected override void OnApplicationPause(bool paused) => Services.Ads?.OnApplicationPause(paused);
+
+    // ----- every frame -----
+
+    protected override void Update()
+    {
+        // The canvas may change size after a sticker was chosen (a picture that arrives late).
+        KeepStickerLimitsCurrent();
+        KeyboardShortcuts();
+    }
+
+    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Escape home: the same as the buttons.</summary>
+    void KeyboardShortcuts()
+    {
+        if (GameEngine.Current is not { } engine || engine.FrameCount < shortcutsFromFrame) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            OnHomeButtonClicked();
+            return;
+        }
+        if (!Input.ControlHeld) return;
+        if (Input.GetKeyDown(Key.Z))
+        {
+            if (Input.ShiftHeld) OnRedoButtonClicked();
+            else OnUndoButtonClicked();
+        }
+        else if (Input.GetKeyDown(Key.Y)) OnRedoButtonClicked();
+        else if (Input.GetKeyDown(Key.S) && SaveAvailable) OnScreenshotButtonClicked();
+    }
+
+    /// <summary>The save button still takes touches (a refused permission greys it out for good).</summary>
+    bool SaveAvailable => buttonCamera?.image == null || buttonCamera.image.raycastTarget;
+}
+
+/// <summary>
+/// The store's pages, from deployment settings: the application page (a prefix ending in "/app/"
+/// plus the application's identifier) and the page listing the maker's apps.
+/// </summary>
+internal static class StorePages
+{
+    public const string AppPrefixVariable = "PINTARO_STORE_APP_PREFIX";
+    public const string AppIdVariable = "PINTARO_APP_ID";
+    public const string DeveloperPageVariable = "PINTARO_STORE_DEVELOPER_PAGE";
+    public const string DefaultAppPrefix = "https://example.org/app/";
+    public const string DefaultAppId = "pintaro";
+    public const string DefaultDeveloperPage = "https://example.org/developer/pintaro";
+    const string Query = "?l=fa";
+
+    static string Setting(string variable, string fallback)
+        => Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v.Trim() : fallback;
+
+    /// <summary>The application's page: the prefix, the identifier (escaped, so it stays one path segment) and "/?l=fa".</summary>
+    public static string AppPage()
+    {
+        var prefix = Setting(AppPrefixVariable, DefaultAppPrefix);
+        if (!prefix.EndsWith('/')) prefix += "/";
+        return prefix + Uri.EscapeDataString(Setting(AppIdVariable, DefaultAppId)) + "/" + Query;
+    }
+
+    /// <summary>The page of the maker's apps, ending in "?l=fa".</summary>
+    public static string DeveloperPage()
+    {
+        var page = Setting(DeveloperPageVariable, DefaultDeveloperPage);
+        if (page.EndsWith(Query, StringComparison.Ordinal)) return page;
+        return page + (page.Contains('?') ? "&l=fa" : Query);
+    }
+}

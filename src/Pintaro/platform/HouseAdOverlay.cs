@@ -1,0 +1,355 @@
+using System.Numerics;
+using Pintaro.Engine;
+
+namespace Pintaro.Platform;
+
+/// <summary>
+/// The house ads on the screen: their own canvas above everything else, kept across screen
+/// changes, with the banner strip and the full-screen interstitial. Both catch every touch that
+/// lands on them (raycast targets and a screen collider), so nothing underneath is painted or
+/// pressed through an ad.
+/// </summary>
+internal sealed class HouseAdOverlay : MonoBehaviour
+{
+    public const int SortingOrder = 1000;
+    public const string PlayCaption = "Play";
+    public const string ConfirmCaption = "Ask a grown-up \u2014 tap again to open";
+    public const float CloseSize = 128f;
+    public const float BannerHeight = 120f;
+
+    HouseAdService service = null!;
+    HouseAdArt art = null!;
+    internal GameEngine Engine { get; private set; } = null!;
+
+    // The banner strip.
+    internal RectTransform Banner { get; private set; } = null!;
+    Image bannerIcon = null!;
+    Text bannerTitle = null!, bannerAction = null!;
+    Image bannerActionFace = null!;
+    Game? bannerGame;
+    bool bannerChildDirected;
+    float bannerConfirmUntil = -1;
+
+    // The interstitial.
+    internal RectTransform Interstitial { get; private set; } = null!;
+    internal RectTransform CloseButton { get; private set; } = null!;
+    internal RectTransform PlayButton { get; private set; } = null!;
+    Image interstitialIcon = null!, playFace = null!;
+    Text interstitialTitle = null!, playLabel = null!;
+    internal Game? InterstitialGame { get; private set; }
+    bool interstitialChildDirected;
+    float playConfirmUntil = -1;
+
+    public bool BannerShown => Banner.gameObject.activeSelf;
+    public bool InterstitialShown => Interstitial.gameObject.activeSelf;
+    /// <summary>True while a child-directed ad waits for its second tap.</summary>
+    public bool PlayAwaitsConfirmation => playConfirmUntil >= 0;
+    public bool BannerAwaitsConfirmation => bannerConfirmUntil >= 0;
+    internal string PlayText => playLabel.text;
+    internal string BannerActionText => bannerAction.text;
+    internal string? BannerTitle => bannerTitle.text;
+
+    public static HouseAdOverlay Create(HouseAdService service, GameEngine engine)
+    {
+        var canvas = Canvas.Create("HouseAds");
+        canvas.sortingOrder = SortingOrder;
+        DontDestroyOnLoad(canvas.gameObject);
+        var overlay = canvas.gameObject.AddComponent<HouseAdOverlay>();
+        overlay.service = service;
+        overlay.Engine = engine;
+        overlay.art = new HouseAdArt();
+        overlay.BuildBanner(canvas.transform);
+        overlay.BuildInterstitial(canvas.transform);
+        return overlay;
+    }
+
+    // ----- the banner -----
+
+    void BuildBanner(Transform root)
+    {
+        Banner = Widget("HouseBanner", root);
+        var face = Banner.gameObject.AddComponent<Image>();
+        face.sprite = art.Frame;
+        face.type = ImageType.Sliced;
+        face.pixelsPerUnitMultiplier = 44f / 30f;
+        face.color = HouseAdArt.Card;
+        Banner.gameObject.AddComponent<UICollider>();
+        Banner.gameObject.AddComponent<HouseAdPress>();
+        Banner.gameObject.AddComponent<Button>().onClick.AddListener(OnBannerTapped);
+
+        Badge(Banner, new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(84f, 50f), 34);
+
+        var tile = Widget("IconTile", Banner, new Vector2(0f, 0.5f), new Vector2(176f, 0f), new Vector2(96f, 96f));
+        var tileImage = Rounded(tile, art.Frame, HouseAdArt.IconTile, 44f / 22f);
+        tileImage.raycastTarget = false;
+        var icon = Widget("Icon", tile);
+        icon.Stretch();
+        icon.sizeDelta = new Vector2(-12f, -12f);
+        bannerIcon = icon.gameObject.AddComponent<Image>();
+        bannerIcon.preserveAspect = true;
+        bannerIcon.raycastTarget = false;
+
+        var title = Widget("Title", Banner);
+        title.anchorMin = new Vector2(0f, 0f);
+        title.anchorMax = new Vector2(1f, 1f);
+        title.offsetMin = new Vector2(246f, 10f);
+        title.offsetMax = new Vector2(-300f, -10f);
+        bannerTitle = Label(title, "", 54, HouseAdArt.Ink, TextAnchor.MiddleLeft);
+
+        var action = Widget("Action", Banner, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(260f, 88f));
+        bannerActionFace = Rounded(action, art.Pill, HouseAdArt.Play, 62f / 44f);
+        bannerActionFace.raycastTarget = false;
+        bannerAction = Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter);
+
+        Banner.gameObject.SetActive(false);
+    }
+
+    public void ShowBanner(HouseAd ad, BannerSize size, BannerPosition position, bool childDirected)
+    {
+        bannerGame = ad.Game;
+        bannerChildDirected = childDirected;
+        bannerIcon.sprite = Sprite.Whole(ad.Icon);
+        bannerTitle.text = ad.Game.Title;
+        ResetBannerConfirmation();
+
+        // The smart banner spans the screen; the others sit in its middle.
+        float height = size == BannerSize.Large ? 180f : BannerHeight;
+        float y = position == BannerPosition.Top ? 1f : 0f;
+        if (size == BannerSize.Smart)
+        {
+            Banner.anchorMin = new Vector2(0f, y);
+            Banner.anchorMax = new Vector2(1f, y);
+            Banner.sizeDelta = new Vector2(-32f, height);
+        }
+        else
+        {
+            Banner.anchorMin = Banner.anchorMax = new Vector2(0.5f, y);
+            Banner.sizeDelta = new Vector2(1280f, height);
+        }
+        Banner.pivot = new Vector2(0.5f, y);
+        Banner.anchoredPosition = new Vector2(0f, position == BannerPosition.Top ? -12f : 12f);
+        Banner.gameObject.SetActive(true);
+    }
+
+    public void SetBannerShown(bool shown)
+    {
+        if (shown && bannerGame == null) return;
+        Banner.gameObject.SetActive(shown);
+    }
+
+    public void HideBanner()
+    {
+        Banner.gameObject.SetActive(false);
+        bannerGame = null;
+        ResetBannerConfirmation();
+    }
+
+    void OnBannerTapped()
+    {
+        var game = bannerGame;
+        if (game == null) return;
+        if (bannerChildDirected && !StillConfirming(bannerConfirmUntil))
+        {
+            bannerConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
+            bannerAction.text = "Tap again";
+            bannerAction.fontSize = 38;
+            bannerActionFace.color = HouseAdArt.Confirm;
+            bannerTitle.text = "Ask a grown-up \u2014 tap again to open";
+            return;
+        }
+        ResetBannerConfirmation();
+        Application.OpenURL(game.GameLink);
+        service.OnBannerClicked();
+    }
+
+    void ResetBannerConfirmation()
+    {
+        bannerConfirmUntil = -1;
+        bannerAction.text = PlayCaption;
+        bannerAction.fontSize = 46;
+        bannerActionFace.color = HouseAdArt.Play;
+        if (bannerGame != null) bannerTitle.text = bannerGame.Title;
+    }
+
+    // ----- the interstitial -----
+
+    void BuildInterstitial(Transform root)
+    {
+        Interstitial = Widget("HouseInterstitial", root);
+        Interstitial.Stretch();
+
+        // The backdrop takes every touch that misses the card and its buttons.
+        var backdrop = Widget("Backdrop", Interstitial);
+        backdrop.Stretch();
+        backdrop.gameObject.AddComponent<Image>().color = HouseAdArt.Backdrop;
+        backdrop.gameObject.AddComponent<UICollider>();
+
+        var shadow = Widget("Shadow", Interstitial, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(1060f, 880f));
+        Rounded(shadow, art.Frame, HouseAdArt.Shadow, 44f / 56f).raycastTarget = false;
+
+        var card = Widget("Card", Interstitial, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1040f, 860f));
+        Rounded(card, art.Frame, HouseAdArt.Card, 44f / 56f);
+
+        Badge(card, new Vector2(0f, 1f), new Vector2(100f, -56f), new Vector2(110f, 60f), 40);
+
+        var tagline = Widget("Tagline", card, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 60f));
+        Label(tagline, "A game for children", 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter);
+
+        var tile = Widget("IconTile", card, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(360f, 360f));
+        Rounded(tile, art.Frame, HouseAdArt.IconTile, 44f / 64f).raycastTarget = false;
+        var icon = Widget("Icon", tile);
+        icon.Stretch();
+        icon.sizeDelta = new Vector2(-40f, -40f);
+        interstitialIcon = icon.gameObject.AddComponent<Image>();
+        interstitialIcon.preserveAspect = true;
+        interstitialIcon.raycastTarget = false;
+
+        var title = Widget("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(960f, 110f));
+        interstitialTitle = Label(title, "", 86, HouseAdArt.Ink, TextAnchor.MiddleCenter);
+
+        PlayButton = Widget("Play", card, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(600f, 156f));
+        playFace = Rounded(PlayButton, art.Pill, HouseAdArt.Play, 62f / 74f);
+        playLabel = Label(Widget("Label", PlayButton), PlayCaption, 80, Color.white, TextAnchor.MiddleCenter);
+        ((RectTransform)playLabel.transform).Stretch();
+        PlayButton.gameObject.AddComponent<HouseAdPress>();
+        PlayButton.gameObject.AddComponent<Button>().onClick.AddListener(OnPlayTapped);
+
+        // Top right of the screen, big enough for a small finger, away from the card's own buttons.
+        CloseButton = Widget("Close", Interstitial, new Vector2(1f, 1f), new Vector2(-112f, -112f), new Vector2(CloseSize, CloseSize));
+        var closeFace = CloseButton.gameObject.AddComponent<Image>();
+        if (art.ClosePicture != null)
+        {
+            closeFace.sprite = art.ClosePicture;
+            closeFace.preserveAspect = true;
+        }
+        else
+        {
+            closeFace.sprite = art.Circle;
+            closeFace.color = Color.white;
+            var cross = Widget("Cross", CloseButton);
+            cross.Stretch();
+            var crossImage = cross.gameObject.AddComponent<Image>();
+            crossImage.sprite = art.Cross;
+            crossImage.color = HouseAdArt.Ink;
+            crossImage.raycastTarget = false;
+        }
+        CloseButton.gameObject.AddComponent<HouseAdPress>();
+        CloseButton.gameObject.AddComponent<Button>().onClick.AddListener(Close);
+
+        Interstitial.gameObject.SetActive(false);
+    }
+
+    public void ShowInterstitial(HouseAd ad, bool childDirected)
+    {
+        InterstitialGame = ad.Game;
+        interstitialChildDirected = childDirected;
+        interstitialIcon.sprite = Sprite.Whole(ad.Icon);
+        interstitialTitle.text = ad.Game.Title;
+        ResetPlayConfirmation();
+        Interstitial.gameObject.SetActive(true);
+    }
+
+    void OnPlayTapped()
+    {
+        var game = InterstitialGame;
+        if (game == null || !InterstitialShown) return;
+        if (interstitialChildDirected && !StillConfirming(playConfirmUntil))
+        {
+            playConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
+            playLabel.text = ConfirmCaption;
+            playLabel.fontSize = 46;
+            playFace.color = HouseAdArt.Confirm;
+            PlayButton.sizeDelta = new Vector2(900f, 156f);
+            return;
+        }
+        ResetPlayConfirmation();
+        Application.OpenURL(game.GameLink);
+        service.OnInterstitialClicked();
+    }
+
+    void ResetPlayConfirmation()
+    {
+        playConfirmUntil = -1;
+        playLabel.text = PlayCaption;
+        playLabel.fontSize = 80;
+        playFace.color = HouseAdArt.Play;
+        PlayButton.sizeDelta = new Vector2(600f, 156f);
+    }
+
+    /// <summary>What the close button does: the ad goes and the game hears that it closed.</summary>
+    public void Close()
+    {
+        if (!InterstitialShown) return;
+        Interstitial.gameObject.SetActive(false);
+        InterstitialGame = null;
+        ResetPlayConfirmation();
+        service.OnInterstitialClosed();
+    }
+
+    static bool StillConfirming(float until) => until >= 0 && Time.realtimeSinceStartup <= until;
+
+    protected override void Update()
+    {
+        // An unanswered question goes away by itself, so the next tap asks again.
+        if (playConfirmUntil >= 0 && !StillConfirming(playConfirmUntil)) ResetPlayConfirmation();
+        if (bannerConfirmUntil >= 0 && !StillConfirming(bannerConfirmUntil)) ResetBannerConfirmation();
+    }
+
+    // ----- widgets -----
+
+    void Badge(RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, int fontSize)
+    {
+        var badge = Widget("AdBadge", parent, anchor, position, size);
+        if (art.BadgePicture != null)
+        {
+            var picture = badge.gameObject.AddComponent<Image>();
+            picture.sprite = art.BadgePicture;
+            picture.preserveAspect = true;
+            picture.raycastTarget = false;
+            return;
+        }
+        Rounded(badge, art.Pill, HouseAdArt.Badge, 62f / (size.Y / 2f)).raycastTarget = false;
+        Label(badge, "Ad", fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
+    }
+
+    static Image Rounded(RectTransform rect, Sprite sprite, Color color, float multiplier)
+    {
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = sprite;
+        image.type = ImageType.Sliced;
+        image.pixelsPerUnitMultiplier = multiplier;
+        image.color = color;
+        return image;
+    }
+
+    Text Label(RectTransform rect, string text, int size, Color color, TextAnchor alignment)
+    {
+        var label = rect.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.font = art.Font;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        return label;
+    }
+
+    static RectTransform Widget(string name, Transform parent) => SceneObject.CreateUI(name, parent).rectTransform;
+
+    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rect = Widget(name, parent);
+        rect.anchorMin = anchor;
+        rect.anchorMax = anchor;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = position;
+        rect.sizeDelta = size;
+        return rect;
+    }
+}
+
+/// <summary>A pressed ad button gives a little, so a small hand feels the press.</summary>
+internal sealed class HouseAdPress : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData eventData) => transform.localScale = new Vector3(0.95f, 0.95f, 1f);
+    public void OnPointerUp(PointerEventData eventData) => transform.localScale = Vector3.One;
+}

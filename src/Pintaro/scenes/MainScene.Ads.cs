@@ -1,0 +1,95 @@
+using System.Numerics;
+using Pintaro.Engine;
+using Pintaro.Platform;
+
+namespace Pintaro;
+
+/// <summary>The consent panel of the main screen and the component that decides whether ads start.</summary>
+public static partial class MainScene
+{
+    public const string ConsentPanelName = "GDPRPanel";
+
+    public const string ConsentTitle = "Hello, grown-ups!";
+    public const string ConsentText =
+        "Pintaro is a colouring game for children. Between pictures, and in a small strip at the bottom " +
+        "of the menu, it shows ads \u2014 only for other children's games. Tapping an ad always asks for a " +
+        "grown-up first. We collect no data about your child.";
+
+    static readonly Color ConsentBackdrop = Color.FromHex("#23264F").WithAlpha(0.78f);
+    static readonly Color ConsentCard = Color.FromHex("#FFF8EC");
+    static readonly Color ContinueColor = Color.FromHex("#2EC27E");
+    static readonly Color PrivacyColor = Color.FromHex("#8FA8FF");
+
+    static partial void AddConsentAndAds(Transform canvas)
+    {
+        var font = HouseAdArt.BundledFont();
+        var panelSprite = HouseAdArt.SlicedOrRounded("icons/panel.png", 44);
+        var buttonSprite = HouseAdArt.SlicedOrRounded("icons/button.png", 62);
+
+        // Hidden until the consent component has waited its second; then it lies over everything.
+        var panel = Widget(ConsentPanelName, canvas);
+        panel.Stretch();
+        var backdrop = panel.gameObject.AddComponent<Image>();
+        backdrop.color = ConsentBackdrop;
+        panel.gameObject.AddComponent<UICollider>();
+
+        var card = Widget("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(1320f, 860f));
+        var cardImage = card.gameObject.AddComponent<Image>();
+        cardImage.sprite = panelSprite;
+        cardImage.type = ImageType.Sliced;
+        cardImage.color = ConsentCard;
+
+        if (HouseAdArt.Picture("icons/consent.png") is { } picture)
+        {
+            var art = Widget("Picture", card, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(190f, 190f));
+            var image = art.gameObject.AddComponent<Image>();
+            image.sprite = picture;
+            image.preserveAspect = true;
+            image.raycastTarget = false;
+        }
+
+        var title = Widget("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(1160f, 100f));
+        ConsentLabel(title, ConsentTitle, 76, CardInk, font);
+
+        var body = Widget("Text", card, new Vector2(0.5f, 1f), new Vector2(0f, -485f), new Vector2(1140f, 270f));
+        ConsentLabel(body, ConsentText, 44, CardInk, font);
+
+        var gdpr = SceneObject.CreateUI("GDPR", canvas).AddComponent<GDPR>();
+        gdpr.GDPRObj = panel.gameObject;
+        gdpr.AdsManager = Find("AdsManager");
+
+        var privacy = ConsentButton("Privacy", card, new Vector2(-350f, 120f), new Vector2(400f, 132f), "Privacy", 58, PrivacyColor, buttonSprite, font);
+        privacy.onMyOwnEvent.AddListener(gdpr.ShowPrivacy);
+        var next = ConsentButton("Continue", card, new Vector2(190f, 120f), new Vector2(640f, 156f), "Continue", 74, ContinueColor, buttonSprite, font);
+        next.onMyOwnEvent.AddListener(gdpr.Continue);
+
+        panel.gameObject.SetActive(false);
+    }
+
+    static ButtonScript ConsentButton(string name, RectTransform card, Vector2 position, Vector2 size, string caption, int fontSize,
+        Color color, Sprite sprite, Font? font)
+    {
+        var rect = Widget(name, card, new Vector2(0.5f, 0f), position, size);
+        var face = rect.gameObject.AddComponent<Image>();
+        face.sprite = sprite;
+        face.type = ImageType.Sliced;
+        face.pixelsPerUnitMultiplier = 63f / (size.Y / 2f);
+        face.color = color;
+        var button = rect.gameObject.AddComponent<ButtonScript>();
+        button.useAnimationClick = true;
+        var label = Widget("Label", rect);
+        label.Stretch();
+        ConsentLabel(label, caption, fontSize, Color.white, font);
+        return button;
+    }
+
+    static void ConsentLabel(RectTransform rect, string text, int size, Color color, Font? font)
+    {
+        var label = rect.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.font = font;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = TextAnchor.MiddleCenter;
+    }
+}
