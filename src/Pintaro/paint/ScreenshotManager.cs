@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Globalization;
+using Pintaro.Engine;
+
+namespace Pintaro;
+
+/// <summary>
+/// Puts a picture of the paint screen (the part that holds the canvas) into the gallery and
+/// offers it for sharing. Everything here is static; the routine runs on whichever scene
+/// component starts it.
+/// </summary>
+public class ScreenshotManager : MonoBehaviour
+{
+    const string NumberKey = "screenShotNumber";
+
+    /// <summary>The text that goes along with a shared picture.</summary>
+    public const string ShareText = "I drew this painting! ^_^\nDo you like drawing too? Then install Pintaro!";
+
+    /// <summary>Raised at the end of a save that was asked to report its end.</summary>
+    public static event Action? ScreenshotFinishedSaving;
+
+    /// <summary>The clock that dates the pictures (a test can set its own).</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    /// <summary>The number of the last saved picture, kept in the stored preferences.</summary>
+    public static int ScreenShotNumber
+    {
+        get => StoredPreferences.GetInt(NumberKey, 0);
+        set => StoredPreferences.SetInt(NumberKey, value);
+    }
+
+    /// <summary>The part of the screen a save captures: the left four fifths of its upper four fifths (view pixels, origin bottom-left).</summary>
+    public static Rect CaptureRect(int screenWidth, int screenHeight)
+    {
+        float w = screenWidth, h = screenHeight;
+        return new Rect(0f, 0.2f * h, 0.8f * w, 0.8f * h);
+    }
+
+    /// <summary>The picture's file name: the given name, its number and the day, "dd-MM-yy".</summary>
+    public static string PictureFileName(string fileName, int number, DateTime day)
+        => fileName + "_" + number.ToString(CultureInfo.InvariantCulture) + "_" + day.ToString("dd-MM-yy", CultureInfo.InvariantCulture) + ".jpg";
+
+    /// <summary>
+    /// Captures the frame being drawn, encodes it as a JPEG and hands it to the gallery and the
+    /// share service (or, on a machine without a gallery, keeps it in the data folder).
+    /// </summary>
+    public static IEnumerator SaveForPaint(string fileName, string albumName, bool callback)
+    {
+        var now = Now();
+        int number = ScreenShotNumber + 1;
+        ScreenShotNumber = number;
+        // The number is written out at once: after a crash the next picture must not take the same
+        // name, or it would replace this one in the gallery.
+        StoredPreferences.Save();
+        var file = PictureFileName(fileName, number, now);
+        var rect = CaptureRect(Screen.width, Screen.height);
+        Log.Info("Save screenshot " + file);
+        var shareText = ShareText;
+
+        if (Application.platform == RuntimePlatform.Android) Log.Info("Android platform detected");
+        yield return WaitForEndOfFrame.Instance;
+        bool toGallery = Services.Gallery is { IsAvailable: true };
+
+        Texture2D? texture = new Texture2D((int)rect.width, (int)rect.height, TextureFormat.RGB24, false);
+        texture.ReadPixels(rect, 0, 0);
+        texture.Apply();
+        yield return null;
+
+        var jpeg = texture.EncodeToJPG(75);
+        if (toGallery)
+        {
+            var cached = Path.Combine(Application.temporaryCachePath, file);
+            bool kept = Write(cached, jpeg);
+            try { Services.Gallery.SaveImage(jpeg, albumName, file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error($"The gallery could not take {file}: {e.Message}");
+            }
+            texture.Release();
+            if (kept) Share(cached, albumName, shareText);
+        }
+        else
+        {
+            Write(Application.persistentDataPath + "/" + file, jpeg);
+            texture.Release();
+        }
+
+        texture = null;
+        if (callback) ScreenshotFinishedSaving?.Invoke();
+    }
+
+    static bool Write(string path, byte[] bytes)
+    {
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The picture {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    static void Share(string file, string subject, string text)
+    {
+        var share = Services.Share;
+        if (share == null)
+        {
+            Log.Warning($"There is no share service: {file} is not offered for sharing");
+            return;
+        }
+        try { share.Share(file, subject, text); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Log.Error($"{file} could not be shared: {e.Message}");
+        }
+    }
+}

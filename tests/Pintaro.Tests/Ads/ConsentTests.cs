@@ -1,0 +1,197 @@
+using Pintaro.Engine;
+
+namespace Pintaro.Tests.Ads;
+
+public sealed class ConsentTests : IDisposable
+{
+    readonly AdsKit kit = new();
+    readonly string oldAssets = ImageDownloads.AssetsRoot;
+    readonly string assets = Path.Combine(Path.GetTempPath(), "pintaro-ads-" + Guid.NewGuid().ToString("N"));
+
+    public ConsentTests()
+    {
+        Directory.CreateDirectory(assets);
+        ImageDownloads.AssetsRoot = assets;
+    }
+
+    public void Dispose()
+    {
+        kit.Dispose();
+        ImageDownloads.AssetsRoot = oldAssets;
+        try { Directory.Delete(assets, true); } catch (IOException) { }
+    }
+
+    SceneObject AdFront => kit.Named("AdsManager")!;
+    static readonly string[] AdCalls = { "Init", "LoadInterstitial", "LoadBanner", "ShowInterstitial", "DisplayBanner" };
+    int AdRequests => AdCalls.Sum(kit.Ads.Count);
+
+    [Fact]
+    public void A_fresh_install_shows_the_panel_one_second_after_the_main_screen_starts_and_no_ad_before_continue()
+    {
+        kit.OpenMainScreen();
+        Assert.Equal(0, StoredPreferences.GetInt("GDPR", -1));
+        Assert.True(StoredPreferences.HasKey("GDPR"));
+
+        kit.Seconds(0.9f);
+        Assert.False(kit.Panel.activeSelf);
+        kit.Seconds(0.2f);
+        Assert.True(kit.Panel.activeInHierarchy);
+
+        kit.Seconds(5f);
+        Assert.True(kit.Panel.activeInHierarchy);
+        Assert.False(AdFront.activeSelf);
+        Assert.Null(AdsManager.inctance);
+        Assert.Equal(0, AdRequests);
+    }
+
+    [Fact]
+    public void The_panel_waits_in_game_time()
+    {
+        kit.OpenMainScreen();
+        Time.timeScale = 0f;
+        kit.Seconds(3f);
+        Assert.False(kit.Panel.activeSelf);
+        Time.timeScale = 1f;
+        kit.Seconds(1.1f);
+        Assert.True(kit.Panel.activeSelf);
+    }
+
+    [Fact]
+    public void Continue_passes_consent_and_the_child_flag_before_the_front_starts_and_the_banner_is_asked_for_at_once()
+    {
+        kit.OpenMainScreen();
+        kit.Seconds(1.1f);
+        int savesBefore = kit.Prefs.Saves;
+
+        kit.Consent.Continue();
+        kit.Engine.Step(1f / 60);
+
+        Assert.Equal(new[]
+        {
+            "SetConsent(True)", "SetMetaData(is_child_directed=true)",
+            $"Init({AdsManager.DeployedAppKey()}|rewardedvideo,interstitial)", "ValidateIntegration", "LoadInterstitial", "LoadBanner(Smart,Bottom)",
+        }, kit.Ads.Calls);
+        Assert.False(kit.Panel.activeSelf);
+        Assert.True(AdFront.activeSelf);
+        Assert.Equal(1, StoredPreferences.GetInt("GDPR"));
+        Assert.True(kit.Prefs.Saves > savesBefore);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void After_a_restart_any_stored_value_but_0_starts_the_ad_front_after_one_second_without_the_panel(int stored)
+    {
+        kit.Prefs.SetInt("GDPR", stored);
+        kit.OpenMainScreen();
+        kit.Seconds(0.9f);
+        Assert.False(AdFront.activeSelf);
+        Assert.Empty(kit.Ads.Calls);
+
+        kit.Seconds(0.2f);
+        Assert.True(AdFront.activeSelf);
+        Assert.False(kit.Panel.activeSelf);
+        Assert.Equal(1, kit.Ads.Count("LoadBanner"));
+        // Consent is passed only in the run in which the grown-up agreed.
+        Assert.Equal(0, kit.Ads.Count("SetConsent") + kit.Ads.Count("SetMetaData"));
+        Assert.Equal(stored, StoredPreferences.GetInt("GDPR"));
+    }
+
+    [Fact]
+    public void Opening_a_picture_removes_the_banner_and_returning_brings_it_back_a_second_later()
+    {
+        kit.Prefs.SetInt("GDPR", 1);
+        kit.OpenMainScreen();
+        kit.Seconds(1.1f);
+        Assert.True(kit.Ads.BannerShown);
+
+        kit.OpenPicture();
+        Assert.False(kit.Ads.BannerShown);
+        Assert.Equal(PaintScene.Name, SceneManager.GetActiveScene().name);
+
+        SceneManager.LoadScene(MainScene.Name);
+        kit.Engine.Step(1f / 60);
+        Time.timeScale = 1f;
+        kit.Seconds(0.8f);
+        Assert.False(kit.Ads.BannerShown);
+        kit.Seconds(0.3f);
+        Assert.True(kit.Ads.BannerShown);
+    }
+
+    [Fact]
+    public void The_continue_and_privacy_buttons_of_the_panel_are_wired()
+    {
+        File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
+        kit.OpenMainScreen();
+        kit.Seconds(1.1f);
+        var card = kit.Panel.transform.Find("Card")!;
+
+        card.Find("Privacy")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+        Assert.Equal(new[] { Path.Combine(assets, "privacy.html") }, kit.Opener.Opened);
+        Assert.True(kit.Panel.activeSelf);
+
+        card.Find("Continue")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+        Assert.False(kit.Panel.activeSelf);
+        Assert.Equal(1, StoredPreferences.GetInt("GDPR"));
+    }
+
+    [Theory]
+    [InlineData("https://pintaro.example/privacy", "https://pintaro.example/privacy")]
+    [InlineData("file:privacy.html", "{assets}/privacy.html")]
+    [InlineData("privacy.html", "{assets}/privacy.html")]
+    [InlineData("file:///{assets}/privacy.html", "{assets}/privacy.html")]
+    [InlineData("file:../outside.html", null)]
+    [InlineData("/etc/hostname", null)]
+    [InlineData("file:///etc/hostname", null)]
+    [InlineData("file:missing.html", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("", null)]
+    public void The_privacy_button_opens_the_page_and_changes_nothing_else(string url, string? opened)
+    {
+        File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(assets)!, "outside.html"), "<p>not ours</p>");
+        kit.OpenMainScreen();
+        kit.Seconds(1.1f);
+        var consent = kit.Consent;
+        consent.PrivacyUrl = url.Replace("{assets}", assets.TrimStart('/'));
+
+        consent.ShowPrivacy();
+
+        Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened.Replace("{assets}", assets) }, kit.Opener.Opened);
+        if (opened == null) Assert.True(Log.Contains("privacy page", LogLevel.Error) || Log.Contains("refused", LogLevel.Error));
+        Assert.True(kit.Panel.activeSelf);
+        Assert.False(AdFront.activeSelf);
+        Assert.Equal(0, StoredPreferences.GetInt("GDPR"));
+        Assert.Empty(kit.Ads.Calls);
+    }
+
+    [Fact]
+    public void A_bundled_page_reached_through_a_link_out_of_the_assets_is_refused()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "pintaro-outside-" + Guid.NewGuid().ToString("N") + ".html");
+        File.WriteAllText(outside, "<p>not ours</p>");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(assets, "linked.html"), outside);
+            Assert.Null(GDPR.BundledPage("file:linked.html", assets, out var problem));
+            Assert.Contains("outside", problem);
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Theory]
+    [InlineData(null, GDPR.BundledPrivacyUrl)]
+    [InlineData("https://pintaro.example/p", "https://pintaro.example/p")]
+    public void The_privacy_address_is_a_deployment_setting(string? variable, string expected)
+    {
+        var old = Environment.GetEnvironmentVariable(GDPR.PrivacyUrlVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(GDPR.PrivacyUrlVariable, variable);
+            Assert.Equal(expected, new GDPR().PrivacyUrl);
+        }
+        finally { Environment.SetEnvironmentVariable(GDPR.PrivacyUrlVariable, old); }
+    }
+}
