@@ -41,8 +41,8 @@ def _init_worker(openmoji_dir, fontconfig_file):
     al.FONTCONFIG_FILE = fontconfig_file
 
 
-def _page_job(spec):
-    return spec["name"], pages.compose(spec)
+def _page_job(recipe):
+    return recipe["name"], pages.compose(recipe)
 
 
 def build_pages(out, pool):
@@ -162,17 +162,17 @@ def build_credits(out, openmoji_dir):
         "",
         "Made from the colour emojis: every border between two differently coloured areas and every line of",
         "the line drawing was drawn as one black line of even width (the lines were thickened, double lines",
-        "merged, specks too small to colour filled in), the figures were scaled and composed into pages, some",
+        "merged, bits too small to colour filled in), the figures were scaled and composed into pages, some",
         "with a ground, water or stars drawn by us, and the result was thresholded to pure black on full",
         "transparency.",
         "",
     ]
-    for spec in pages.PAGES:
+    for recipe in pages.PAGES:
         codes = []
-        for fig in spec["figures"]:
+        for fig in recipe["figures"]:
             if fig[0] not in codes:
                 codes.append(fig[0])
-        lines.append(f"- `pages/{spec['name']}.png`: " + ", ".join(label(c) for c in codes))
+        lines.append(f"- `pages/{recipe['name']}.png`: " + ", ".join(label(c) for c in codes))
     lines += [
         "",
         "### Stickers (`stickers/`)",
@@ -241,7 +241,6 @@ def _section(title, w, h=40):
 
 
 def _grid(files, cell_w, cell_h, cols, sheet_w):
-    rows = []
     tiles = []
     for path in files:
         img = al.read_png(path)
@@ -262,7 +261,6 @@ def _grid(files, cell_w, cell_h, cols, sheet_w):
     for i, t in enumerate(tiles):
         r, c = divmod(i, cols)
         al.over(out, t, gap + c * (cell_w + gap), gap + r * (th + gap))
-    rows.append(out)
     return out
 
 

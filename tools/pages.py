@@ -92,14 +92,11 @@ def _paste(page, solids, mask, shape, fills, x, y):
     solids[y:y + h, x:x + w][shape] = fills[shape]
 
 
-def _stroke_svg(w, h, body, line_px):
-    return al.svg_doc(w, h, f'<g fill="none" stroke="#000" stroke-width="{line_px}" stroke-linecap="round" '
-                            f'stroke-linejoin="round">{body}</g>')
-
-
 def _lines_mask(w, h, body, line_px, scale):
-    svg = _stroke_svg(w, h, body, line_px).replace(f'width="{w}" height="{h}"', f'width="{w * scale}" height="{h * scale}"', 1)
-    return al.render_svg(svg, w * scale, h * scale)[:, :, 3] >= 0.5
+    """Our own lines (ground, water, stars), given in page pixels, drawn `scale` times larger."""
+    g = (f'<g fill="none" stroke="#000" stroke-width="{line_px}" stroke-linecap="round" '
+         f'stroke-linejoin="round">{body}</g>')
+    return al.render_svg(al.svg_doc(w * scale, h * scale, g, view_box=(0, 0, w, h)), w * scale, h * scale)[:, :, 3] >= 0.5
 
 
 def wave(w, y, amp, periods, phase=0.0, steps=64):
@@ -121,19 +118,44 @@ def star(cx, cy, r, rot=0.0):
     return '<polygon points="' + " ".join(pts) + '"/>'
 
 
+def sun(cx, cy, r, rays=8):
+    parts = [f'<circle cx="{cx}" cy="{cy}" r="{r}"/>']
+    for i in range(rays):
+        a = 2 * np.pi * i / rays + np.pi / rays
+        c, s = np.cos(a), np.sin(a)
+        parts.append(f'<line x1="{cx + r * 1.4 * c:.1f}" y1="{cy + r * 1.4 * s:.1f}" '
+                     f'x2="{cx + r * 1.8 * c:.1f}" y2="{cy + r * 1.8 * s:.1f}"/>')
+    return "".join(parts)
+
+
+def cloud(cx, cy, s):
+    """A little cloud with a flat bottom, about 3.2 s wide and 1.2 s tall."""
+    p = [(cx - 1.6 * s, cy + 0.5 * s), (cx - 1.0 * s, cy - 0.15 * s), (cx + 0.25 * s, cy - 0.45 * s),
+         (cx + 1.2 * s, cy - 0.05 * s), (cx + 1.6 * s, cy + 0.5 * s)]
+    radii = [0.45 * s, 0.7 * s, 0.55 * s, 0.4 * s]
+    d = f"M{p[0][0]:.1f} {p[0][1]:.1f}"
+    for (x, y), r in zip(p[1:], radii):
+        d += f" A{r:.1f} {r:.1f} 0 0 1 {x:.1f} {y:.1f}"
+    return f'<path d="{d} Z"/>'
+
+
 def restroke(ink: np.ndarray, solids: np.ndarray, line_px: float) -> np.ndarray:
     """Redraws the ink as lines of one even width. Where the colour areas and the line drawing
     of an emoji run side by side they would leave a double line with a sliver between them;
     closing merges those, and redrawing along the centre line brings them back to one line.
     What the drawing paints solid (eyes, tyres) stays solid."""
-    closed = cv2.morphologyEx(ink.astype(np.uint8), cv2.MORPH_CLOSE, _disk(line_px))
+    # Lines that run off the page (the ground) are continued past its edge first, so that thinning,
+    # which shortens line ends, cannot pull them back from the edge and open a gap there.
+    pad = int(line_px * 2)
+    ink = cv2.copyMakeBorder(ink.astype(np.uint8), pad, pad, pad, pad, cv2.BORDER_REPLICATE)
+    closed = cv2.morphologyEx(ink, cv2.MORPH_CLOSE, _disk(line_px))
     skeleton = cv2.ximgproc.thinning(closed * 255) > 0
     lines = cv2.dilate(skeleton.astype(np.uint8), _disk(line_px)) > 0
-    return lines | solids
+    return lines[pad:-pad, pad:-pad] | solids
 
 
 def clean(page: np.ndarray, line_px: float) -> np.ndarray:
-    """Turns specks and slivers too small to colour into ink."""
+    """Turns dots and slivers too small to colour into ink."""
     free = (~page).astype(np.uint8)
     n, lab = cv2.connectedComponents(free, connectivity=4)
     areas = np.bincount(lab.ravel(), minlength=n)
@@ -146,15 +168,15 @@ def clean(page: np.ndarray, line_px: float) -> np.ndarray:
     return page
 
 
-def compose(spec) -> np.ndarray:
-    w, h = spec.get("size", (1024, 576))
-    line_px = spec.get("line", 10)
+def compose(recipe) -> np.ndarray:
+    w, h = recipe.get("size", (1024, 576))
+    line_px = recipe.get("line", 10)
     ss = SUPERSAMPLE
     page = np.zeros((h * ss, w * ss), bool)
     solids = np.zeros_like(page)
-    if spec.get("lines"):
-        page |= _lines_mask(w, h, spec["lines"], line_px, ss)
-    for fig in spec["figures"]:
+    if recipe.get("lines"):
+        page |= _lines_mask(w, h, recipe["lines"], line_px, ss)
+    for fig in recipe["figures"]:
         code, box = fig[0], [v * ss for v in fig[1]]
         anchor = fig[2] if len(fig) > 2 else "center"
         _paste(page, solids, *_placed(code, box, line_px * ss, anchor))
@@ -169,7 +191,7 @@ def inner_regions(page: np.ndarray) -> int:
     left corners must be background."""
     free = (~page).astype(np.uint8)
     assert free[0, 0] and free[-1, 0], "the left corners of a page must be background"
-    n, lab = cv2.connectedComponents(free, connectivity=4)
+    n, _ = cv2.connectedComponents(free, connectivity=4)
     return n - 2  # label 0 is the ink, and one area is the tapped background
 
 
@@ -209,7 +231,7 @@ PAGES = [
     dict(name="ice_cream", figures=[("1F366", FULL)]),
     dict(name="strawberry", figures=[("1F353", FULL)]),
     dict(name="sunflower", figures=[("1F33B", FULL)]),
-    dict(name="mushroom_house", figures=[("1F344", FULL)]),
+    dict(name="mushroom", figures=[("1F344", FULL)]),
     dict(name="rainbow", figures=[("1F308", FULL)]),
     dict(name="castle", figures=[("1F3F0", FULL)]),
     dict(name="dragon", figures=[("1F432", FULL)]),
@@ -218,7 +240,7 @@ PAGES = [
     dict(name="robot", figures=[("1F916", FULL)]),
     dict(name="bus", figures=[("1F68C", FULL)]),
     # small scenes
-    dict(name="farm", line=8, lines=_ground(510, 8, 1.5),
+    dict(name="farm", line=8, lines=_ground(510, 8, 1.5) + sun(120, 110, 52) + cloud(640, 95, 58),
          figures=[("1F416", (20, 190, 380, 330), "bottom"), ("1F411", (370, 110, 400, 410), "bottom"),
                   ("1F425", (770, 250, 230, 270), "bottom")]),
     dict(name="under_the_sea", line=8, lines=wave(W, 60, 9, 3.0) + wave(W, 526, 7, 1.0, 1.0),
@@ -227,7 +249,7 @@ PAGES = [
     dict(name="dinosaurs", line=8, lines=_ground(515, 8, 1.0),
          figures=[("1F30B", (16, 120, 300, 400), "bottom"), ("1F995", (300, 70, 420, 450), "bottom"),
                   ("1F996", (700, 90, 310, 430), "bottom")]),
-    dict(name="garden", line=8, lines=_ground(515, 8, 2.0),
+    dict(name="garden", line=8, lines=_ground(515, 8, 2.0) + cloud(500, 100, 55),
          figures=[("1F337", (20, 40, 280, 480), "bottom"), ("1F40C", (290, 200, 420, 320), "bottom"),
                   ("1F338", (700, 50, 300, 470), "bottom")]),
     dict(name="ladybird_meadow", line=8, lines=_ground(520, 7, 1.5, 1.0),
@@ -240,20 +262,20 @@ PAGES = [
     dict(name="snowman", line=8, lines=_ground(515, 6, 1.0),
          figures=[("1F332", (20, 70, 280, 450), "bottom"), ("26C4", (300, 20, 420, 500), "bottom"),
                   ("1F332", (720, 110, 280, 410), "bottom")]),
-    dict(name="little_town", line=8, lines=_ground(520, 0, 1.0),
+    dict(name="little_town", line=8, lines=_ground(520, 0, 1.0) + cloud(850, 140, 52),
          figures=[("1F3E0", (20, 60, 420, 464), "bottom"), ("1F333", (420, 40, 280, 484), "bottom"),
                   ("1F697", (680, 300, 330, 224), "bottom")]),
-    dict(name="safari", line=8, lines=_ground(515, 9, 1.0, 2.0),
+    dict(name="safari", line=8, lines=_ground(515, 9, 1.0, 2.0) + sun(480, 64, 30),
          figures=[("1F334", (10, 50, 270, 470), "bottom"), ("1F418", (250, 130, 470, 390), "bottom"),
                   ("1F992", (720, 20, 290, 500), "bottom")]),
     dict(name="sweet_treats", line=8,
          figures=[("1F369", (20, 130, 320, 320)), ("1F370", (350, 120, 330, 340)), ("1F368", (690, 80, 320, 420))]),
     # other page shapes
-    dict(name="cat_and_dog", size=(800, 600), line=8, lines=_ground(530, 6, 1.0, 0.0, 800),
+    dict(name="cat_and_dog", size=(800, 600), line=8, lines=_ground(530, 6, 1.0, 0.0, 800) + sun(140, 110, 50),
          figures=[("1F408", (16, 200, 380, 334), "bottom"), ("1F415", (390, 120, 396, 414), "bottom")]),
     dict(name="carousel_horse", size=(800, 600), figures=[("1F3A0", (30, 26, 740, 548))]),
     dict(name="windy_day", size=(800, 600), line=8,
          figures=[("2600", (20, 30, 330, 330)), ("1FA81", (400, 40, 380, 530)), ("2601", (40, 390, 300, 180))]),
-    dict(name="forest_friends", size=(800, 600), line=8, lines=_ground(535, 7, 1.5, 0.5, 800),
+    dict(name="forest_friends", size=(800, 600), line=8, lines=_ground(535, 7, 1.5, 0.5, 800) + sun(655, 100, 48),
          figures=[("1F98C", (16, 60, 420, 478), "bottom"), ("1F43F", (440, 200, 344, 338), "bottom")]),
 ]

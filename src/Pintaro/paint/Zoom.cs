@@ -121,7 +121,7 @@ public class Zoom : MonoBehaviour
         var ray = cam.ScreenPointToRay(new Vector3(screen, 0f));
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity)) return false;
         var p = hit.point;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0#}, {p.Y:0.0#}, {p.Z:0.0#})"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"({p.X:F2}, {p.Y:F2}, {p.Z:F2})"));
         if (hit.collider == null || !hit.collider.gameObject.CompareTag("Construction")) return false;
         point = new Vector2(p.X, p.Y);
         return true;

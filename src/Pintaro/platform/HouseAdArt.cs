@@ -24,6 +24,8 @@ internal sealed class HouseAdArt
     public readonly Sprite Frame;
     public readonly Sprite Pill;
     public readonly Sprite Circle;
+    /// <summary>A plain rounded square (behind icons), always drawn here.</summary>
+    public readonly Sprite Tile;
     /// <summary>The bundled badge, when there is one (it carries its own marking).</summary>
     public readonly Sprite? BadgePicture;
     /// <summary>The bundled close picture, or null when the cross is drawn here.</summary>
@@ -43,6 +45,7 @@ internal sealed class HouseAdArt
         Frame = Sliced("icons/ad_frame.png") ?? RoundedSprite(128, 44);
         Pill = Sliced("icons/button.png") ?? RoundedSprite(128, 62);
         Circle = Sprite.Whole(RoundedTexture(128, 64));
+        Tile = RoundedSprite(128, 44);
         BadgePicture = Picture("icons/ad_badge.png");
         ClosePicture = Picture("icons/close.png");
         Cross = Sprite.Whole(CrossTexture(128, 0.30f, 0.085f));

@@ -77,10 +77,10 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         Banner.gameObject.AddComponent<HouseAdPress>();
         Banner.gameObject.AddComponent<Button>().onClick.AddListener(OnBannerTapped);
 
-        Badge(Banner, new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(84f, 50f), 34);
+        Badge(Banner, new Vector2(0f, 0.5f), new Vector2(40f, 0f), 72f, 40);
 
-        var tile = Widget("IconTile", Banner, new Vector2(0f, 0.5f), new Vector2(176f, 0f), new Vector2(96f, 96f));
-        var tileImage = Rounded(tile, art.Frame, HouseAdArt.IconTile, 44f / 22f);
+        var tile = Widget("IconTile", Banner, new Vector2(0f, 0.5f), new Vector2(268f, 0f), new Vector2(96f, 96f));
+        var tileImage = Rounded(tile, art.Tile, HouseAdArt.IconTile, 45f / 22f);
         tileImage.raycastTarget = false;
         var icon = Widget("Icon", tile);
         icon.Stretch();
@@ -92,11 +92,11 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         var title = Widget("Title", Banner);
         title.anchorMin = new Vector2(0f, 0f);
         title.anchorMax = new Vector2(1f, 1f);
-        title.offsetMin = new Vector2(246f, 10f);
+        title.offsetMin = new Vector2(340f, 10f);
         title.offsetMax = new Vector2(-300f, -10f);
         bannerTitle = Label(title, "", 54, HouseAdArt.Ink, TextAnchor.MiddleLeft);
 
-        var action = Widget("Action", Banner, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(260f, 88f));
+        var action = Widget("Action", Banner, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(260f, 88f));
         bannerActionFace = Rounded(action, art.Pill, HouseAdArt.Play, 62f / 44f);
         bannerActionFace.raycastTarget = false;
         bannerAction = Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter);
@@ -190,13 +190,13 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         var card = Widget("Card", Interstitial, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1040f, 860f));
         Rounded(card, art.Frame, HouseAdArt.Card, 44f / 56f);
 
-        Badge(card, new Vector2(0f, 1f), new Vector2(100f, -56f), new Vector2(110f, 60f), 40);
+        Badge(card, new Vector2(0f, 1f), new Vector2(64f, -76f), 84f, 46);
 
         var tagline = Widget("Tagline", card, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 60f));
         Label(tagline, "A game for children", 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter);
 
         var tile = Widget("IconTile", card, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(360f, 360f));
-        Rounded(tile, art.Frame, HouseAdArt.IconTile, 44f / 64f).raycastTarget = false;
+        Rounded(tile, art.Tile, HouseAdArt.IconTile, 45f / 64f).raycastTarget = false;
         var icon = Widget("Icon", tile);
         icon.Stretch();
         icon.sizeDelta = new Vector2(-40f, -40f);
@@ -297,19 +297,24 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
     // ----- widgets -----
 
-    void Badge(RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, int fontSize)
+    /// <summary>The ad's marking, so nobody takes it for part of the game: the badge and the word "Ad".</summary>
+    void Badge(RectTransform parent, Vector2 anchor, Vector2 left, float size, int fontSize)
     {
-        var badge = Widget("AdBadge", parent, anchor, position, size);
-        if (art.BadgePicture != null)
+        if (art.BadgePicture == null)
         {
-            var picture = badge.gameObject.AddComponent<Image>();
-            picture.sprite = art.BadgePicture;
-            picture.preserveAspect = true;
-            picture.raycastTarget = false;
+            // Without the bundled badge, a yellow pill carries the word itself.
+            var pill = Widget("AdBadge", parent, anchor, left + new Vector2(size * 0.75f, 0f), new Vector2(size * 1.5f, size * 0.8f));
+            Rounded(pill, art.Tile, HouseAdArt.Badge, 45f / (size * 0.4f)).raycastTarget = false;
+            Label(pill, "Ad", fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
             return;
         }
-        Rounded(badge, art.Pill, HouseAdArt.Badge, 62f / (size.Y / 2f)).raycastTarget = false;
-        Label(badge, "Ad", fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
+        var badge = Widget("AdBadge", parent, anchor, left + new Vector2(size / 2f, 0f), new Vector2(size, size));
+        var picture = badge.gameObject.AddComponent<Image>();
+        picture.sprite = art.BadgePicture;
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 40f, 0f), new Vector2(80f, size));
+        Label(word, "Ad", fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
     }
 
     static Image Rounded(RectTransform rect, Sprite sprite, Color color, float multiplier)

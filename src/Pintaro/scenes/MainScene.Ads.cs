@@ -56,7 +56,8 @@ public static partial class MainScene
 
         var gdpr = SceneObject.CreateUI("GDPR", canvas).AddComponent<GDPR>();
         gdpr.GDPRObj = panel.gameObject;
-        gdpr.AdsManager = Find("AdsManager");
+        // This screen's own ad front: the registered one from an earlier visit carries the same name.
+        gdpr.AdsManager = GameEngine.Current?.AllObjects().LastOrDefault(o => o.name == "AdsManager" && !o.survivesLoad);
 
         var privacy = ConsentButton("Privacy", card, new Vector2(-350f, 120f), new Vector2(400f, 132f), "Privacy", 58, PrivacyColor, buttonSprite, font);
         privacy.onMyOwnEvent.AddListener(gdpr.ShowPrivacy);

@@ -14,8 +14,8 @@ public static partial class MainScene
     public const string Name = "MainScene";
 
     /// <summary>The carousels' cells at the 1920 x 1080 reference (the centred one is shown 1.2 times larger).</summary>
-    public const float CellWidth = 640f, CellHeight = 360f;
-    public const float GameCellWidth = 420f, GameCellHeight = 440f;
+    public const float CellWidth = 720f, CellHeight = 405f;
+    public const float GameCellWidth = 480f, GameCellHeight = 500f;
     public const int BlankPages = 8;
     public const string PaintingListName = "PaintingList";
 
@@ -26,7 +26,7 @@ public static partial class MainScene
     internal static readonly Color PaintingTab = Color.FromHex("#B86BFF");
     internal static readonly Color GamesTab = Color.FromHex("#2EC27E");
     internal static readonly Color CardInk = Color.FromHex("#3B3B58");
-    internal static readonly Color UnselectedLabel = new(1f, 1f, 1f, 0.72f);
+    internal static readonly Color UnselectedLabel = new(0.18f, 0.16f, 0.29f, 0.55f);
 
     public static void Build()
     {
@@ -47,8 +47,8 @@ public static partial class MainScene
         var backgroundImage = background.gameObject.AddComponent<Image>();
         backgroundImage.sprite = art.Optional("icons/background_main.png");
         backgroundImage.raycastTarget = false;
-        // Without the painted backdrop the camera's colour (which follows the tab) is the background.
-        if (backgroundImage.sprite == null) backgroundImage.color = Color.clear;
+        // The camera's colour (which follows the tab) shines through the painted backdrop.
+        backgroundImage.color = backgroundImage.sprite == null ? Color.clear : new Color(1f, 1f, 1f, 0.6f);
 
         var managerObject = SceneObject.CreateUI("MainManager", root);
         var manager = managerObject.AddComponent<MainManager>();
@@ -102,15 +102,15 @@ public static partial class MainScene
 
         // ----- the more-games panel -----
         var gamesPanel = Panel("MoreGamesPanel", root);
-        var games = Carousel(gamesPanel, "MoreGames", art, manager, GameCellWidth, GameCellHeight, "MoreGamesList");
+        var games = Carousel(gamesPanel, "MoreGames", art, manager, GameCellWidth, GameCellHeight, "MoreGamesList", 1440f);
         games.list.moreGames = true;
         var gameCard = Card("0", games.list.transform, art, Color.white);
-        var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(280f, 280f));
+        var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(300f, 300f));
         var iconImage = icon.gameObject.AddComponent<Image>();
         iconImage.preserveAspect = true;
         iconImage.raycastTarget = false;
         iconImage.color = Color.white;
-        var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 72f), new Vector2(380f, 100f));
+        var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 78f), new Vector2(440f, 100f));
         var titleText = title.gameObject.AddComponent<Text>();
         titleText.font = art.Font;
         titleText.fontSize = 46;
@@ -162,10 +162,11 @@ public static partial class MainScene
     /// <summary>The parts of one carousel.</summary>
     internal readonly record struct CarouselParts(ScrollListManager list, ScrollRect view, SceneObject back, SceneObject forward);
 
-    static CarouselParts Carousel(RectTransform panel, string label, SceneArt art, MainManager manager, float cellX, float cellY, string saveKey)
+    static CarouselParts Carousel(RectTransform panel, string label, SceneArt art, MainManager manager, float cellX, float cellY, string saveKey,
+        float window = 1920f)
     {
         // A window wide enough for the centred element and its two neighbours; the rest is clipped.
-        var area = Widget(label + "Area", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -82f), new Vector2(1540f, 600f));
+        var area = Widget(label + "Area", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(window, 640f));
         area.gameObject.AddComponent<RectMask2D>();
 
         var viewRect = Widget(label + "ScrollView", area, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cellX, cellY));
@@ -189,8 +190,8 @@ public static partial class MainScene
         list.cellSizeY = cellY;
         list.useButtons = true;
 
-        var back = Arrow(label + "Back", panel, art, "icons/arrow_left.png", -842f);
-        var forward = Arrow(label + "Forward", panel, art, "icons/arrow_right.png", 842f);
+        var back = Arrow(label + "Back", panel, art, "icons/arrow_left.png", -845f);
+        var forward = Arrow(label + "Forward", panel, art, "icons/arrow_right.png", 845f);
         list.backwardButton = back.gameObject;
         list.forwardButton = forward.gameObject;
         back.onClick.AddListener(list.BackwardButtonPressed);
@@ -202,7 +203,7 @@ public static partial class MainScene
 
     static Button Arrow(string name, RectTransform panel, SceneArt art, string icon, float x)
     {
-        var rect = Widget(name, panel, new Vector2(0.5f, 0.5f), new Vector2(x, -82f), new Vector2(136f, 136f));
+        var rect = Widget(name, panel, new Vector2(0.5f, 0.5f), new Vector2(x, -70f), new Vector2(136f, 136f));
         var image = rect.gameObject.AddComponent<Image>();
         image.sprite = art.Picture(icon, Color.FromHex("#FFFFFF"));
         image.preserveAspect = true;
@@ -227,7 +228,7 @@ public static partial class MainScene
 
     static Image NoConnection(RectTransform panel, SceneArt art)
     {
-        var rect = Widget("NoConnection", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -82f), new Vector2(520f, 520f));
+        var rect = Widget("NoConnection", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(864f, 486f));
         var image = rect.gameObject.AddComponent<Image>();
         image.sprite = art.Picture("icons/no_connection.png", Color.FromHex("#FFFFFF"));
         image.preserveAspect = true;

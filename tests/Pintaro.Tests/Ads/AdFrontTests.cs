@@ -138,6 +138,8 @@ public sealed class AdFrontTests : IDisposable
             Time.timeScale = 1f;
             kit.Seconds(1.2f);
         }
+        // Each return brought a fresh front that started the service again and then went away.
+        Assert.Equal(returns + 1, kit.Ads.Count("Init"));
         Assert.Same(first, AdsManager.inctance);
         Assert.Equal(1, kit.FrontsAlive);
         kit.Ads.Calls.Clear();

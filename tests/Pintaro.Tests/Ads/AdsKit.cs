@@ -43,7 +43,6 @@ public sealed class AdsKit : IDisposable
         StoredPreferences.Store = oldStore;
         MusicController.USE = null;
         AdsManager.inctance = null;
-        Time.timeScale = 1f;
     }
 
     /// <summary>Runs frames of a sixtieth of a second for about <paramref name="seconds"/>.</summary>

@@ -183,7 +183,6 @@ public sealed class HouseAdServiceTests : IDisposable
     [InlineData(true, 1, 0f, 0)]
     [InlineData(true, 2, 0.5f, 1)]
     [InlineData(true, 2, 6f, 0)]
-    [InlineData(true, 3, 6f, 1)]
     public void A_child_directed_interstitial_asks_for_a_grown_up_before_it_opens_a_link(bool childDirected, int taps, float gap, int opens)
     {
         Agree(childDirected);

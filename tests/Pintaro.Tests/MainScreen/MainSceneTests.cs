@@ -89,6 +89,7 @@ public sealed class MainSceneTests : IDisposable
     public void A_tap_on_the_centred_picture_opens_it_and_a_drag_only_scrolls()
     {
         Environment.SetEnvironmentVariable("PINTARO_CATALOG_URL", null);
+        StoredPreferences.SetInt("GDPR", 1);   // no consent panel over the carousel
         kit.Engine.LoadSceneNow(MainScene.Name);
         kit.Engine.Step(1f / 60);
         kit.Database["Sprites"].Send("""["pages/p0.png", "pages/p1.png", "pages/p2.png"]""");
@@ -98,9 +99,9 @@ public sealed class MainSceneTests : IDisposable
 
         // The centred picture sits in the middle of the carousel's window.
         var input = kit.Backend.Input;
-        input.Press(960, 458);
+        input.Press(960, 470);
         kit.Engine.Step(1f / 60);
-        for (int i = 1; i <= 10; i++) { input.MoveTo(960 - 30 * i, 458); kit.Engine.Step(1f / 60); }
+        for (int i = 1; i <= 10; i++) { input.MoveTo(960 - 30 * i, 470); kit.Engine.Step(1f / 60); }
         input.Release();
         kit.Engine.Run(240);
         Assert.Empty(kit.Loads);
@@ -108,7 +109,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.Contains(ScreenKit.X(coloring), coloring.SnapPositions);
 
         int current = coloring.CurrentCharacter;
-        input.Press(960, 458);
+        input.Press(960, 470);
         kit.Engine.Step(1f / 60);
         input.Release();
         kit.Engine.Step(1f / 60);

@@ -1,0 +1,287 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Pintaro.Engine;
+using Pintaro.Engine.RaylibBackend;
+using Pintaro.Platform;
+using Pintaro.Tests.Support;
+
+namespace Pintaro.Tests.Ads;
+
+/// <summary>
+/// The real game in a real window, clicked with the desktop's own pointer (xdotool): consent,
+/// the banner, the interstitial on opening a picture, and back to painting after closing it.
+/// Set PINTARO_SCREENSHOT_DIR to keep pictures of the three screens.
+/// </summary>
+public sealed class AdsWindowTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "pintaro-adswin-" + Guid.NewGuid().ToString("N"));
+    readonly string? oldDataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
+    readonly string? oldCatalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
+    readonly string? oldFont = RaylibBackend.DefaultFontPath;
+    readonly string oldAssets = ImageDownloads.AssetsRoot;
+    readonly IPreferenceStore oldStore = StoredPreferences.Store;
+    readonly (ISaveData, IPermissionService, IGalleryService, IShareService, IAdService, IRealtimeDatabaseFactory) oldServices =
+        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database);
+    readonly IUrlOpener oldOpener = Application.UrlOpener;
+    readonly RecordingOpener opener = new();
+
+    public AdsWindowTests()
+    {
+        Log.ToConsole = false;
+        Log.ClearHistory();
+        AdsManager.inctance = null;
+        MusicController.USE = null;
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, oldDataDir);
+        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, oldCatalog);
+        RaylibBackend.DefaultFontPath = oldFont;
+        ImageDownloads.AssetsRoot = oldAssets;
+        StoredPreferences.Store = oldStore;
+        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database) = oldServices;
+        Application.UrlOpener = oldOpener;
+        AdsManager.inctance = null;
+        MusicController.USE = null;
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Consent_banner_interstitial_and_back_to_painting_in_a_real_window(int width, int height)
+    {
+        VirtualDisplay.Ensure();
+        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, Path.Combine(folder, "home"));
+        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, null);
+        GameSetup.ConfigureServices();
+        // The game's own art, with a catalog of our own so the test needs no network.
+        var assets = TestAssets();
+        ImageDownloads.AssetsRoot = assets;
+        var font = Path.Combine(assets, "fonts", "Fredoka-Bold.ttf");
+        RaylibBackend.DefaultFontPath = File.Exists(font) ? font : null;
+        var ads = new HouseAdService(GameSetup.CatalogAddress);
+        Services.Ads = ads;
+        // A game's page is noted rather than opened in a browser.
+        Application.UrlOpener = opener;
+
+        try
+        {
+            using var backend = new RaylibBackend(width, height, "Pintaro", targetFps: 60, audio: false);
+            using var engine = new GameEngine(backend);
+            var window = new Window(engine);
+            GameSetup.RegisterScenes();
+            engine.LoadSceneNow(MainScene.Name);
+
+            // The consent panel, a second after the start.
+            SceneObject Find(string name) => engine.AllObjects().First(o => o.name == name);
+            var panel = Find(MainScene.ConsentPanelName);
+            Assert.True(window.RunUntil(() => panel.activeInHierarchy, 10), "the consent panel did not appear");
+            Assert.False(ads.IsBannerShown);
+            window.Run(0.3f);
+            window.Screenshot($"consent-{width}x{height}");
+
+            window.Click(panel.transform.Find("Card")!.Find("Continue")!.gameObject.rectTransform);
+            Assert.True(window.RunUntil(() => ads.IsBannerShown, 10), "the banner did not come");
+            Assert.False(panel.activeSelf);
+            Assert.Equal(1, StoredPreferences.GetInt("GDPR"));
+
+            // The first picture of the carousel, once it has arrived and the interstitial is ready.
+            var list = Find("ColoringList").GetComponent<ScrollListManager>()!;
+            Assert.True(window.RunUntil(() => list.transform.childCount > 0 && list.transform.GetChild(0).GetComponent<Button>()!.interactable
+                && ads.IsInterstitialReady(), 10), "the picture or the interstitial did not arrive");
+            window.Run(1f);
+            window.Screenshot($"banner-{width}x{height}");
+
+            window.Click(list.transform.GetChild(0).gameObject.rectTransform);
+            Assert.True(window.RunUntil(() => ads.IsInterstitialShowing && SceneManager.GetActiveScene().name == PaintScene.Name, 10),
+                "the interstitial did not open over the paint screen");
+            Assert.False(ads.IsBannerShown);
+            window.Run(0.3f);
+            window.Screenshot($"interstitial-{width}x{height}");
+
+            // The game is for children: one tap on play only asks for a grown-up.
+            window.Click(ads.Overlay!.PlayButton);
+            Assert.True(ads.Overlay!.PlayAwaitsConfirmation);
+            Assert.Empty(opener.Opened);
+            window.Screenshot($"interstitial-confirm-{width}x{height}");
+
+            window.Click(ads.Overlay!.CloseButton);
+            Assert.True(window.RunUntil(() => !ads.IsInterstitialShowing, 5), "the close button did not close the interstitial");
+            Assert.Equal(PaintScene.Name, SceneManager.GetActiveScene().name);
+            Assert.Equal(1f, Time.timeScale);
+            float before = Time.time;
+            window.Run(0.3f);
+            Assert.True(Time.time > before, "the game does not run after the interstitial");
+            Assert.Empty(opener.Opened);
+        }
+        finally
+        {
+            GameSetup.Shutdown();
+        }
+    }
+
+    /// <summary>A copy of the bundled art with a small catalog of three pictures and two games.</summary>
+    string TestAssets()
+    {
+        var assets = Path.Combine(folder, "assets");
+        foreach (var sub in new[] { "icons", "fonts", "sounds" })
+        {
+            var from = Path.Combine(GameSetup.AssetsFolder, sub);
+            if (!Directory.Exists(from)) continue;
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(assets, sub, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+        }
+        Directory.CreateDirectory(Path.Combine(assets, "test"));
+        var colours = new[] { "#FF8C42", "#2EC27E", "#B86BFF" };
+        for (int i = 0; i < colours.Length; i++)
+            File.WriteAllBytes(Path.Combine(assets, "test", $"page{i}.png"), Page(Color.FromHex(colours[i])).EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(assets, "test", "zoo.png"), GameIcon(Color.FromHex("#FFD23F"), Color.FromHex("#FF8C42")).EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(assets, "test", "sea.png"), GameIcon(Color.FromHex("#8FD3FF"), Color.FromHex("#2B6CB0")).EncodeToPNG());
+        File.WriteAllText(Path.Combine(assets, "catalog.json"), """
+            {
+              "Sprites": ["test/page0.png", "test/page1.png", "test/page2.png"],
+              "Games": [
+                {"Icon": "test/zoo.png", "Title": "Zoo Friends", "Link": "https://games.example/zoo"},
+                {"Icon": "test/sea.png", "Title": "Sea Puzzles", "Link": "https://games.example/sea"}
+              ]
+            }
+            """);
+        return assets;
+    }
+
+    /// <summary>An outline page: a black ring on white.</summary>
+    static Texture2D Page(Color ink)
+    {
+        var t = Texture2D.Solid(256, 144, Color.white);
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x, y), new Vector2(128, 72));
+                if (d > 44 && d < 52) t.SetPixel(x, y, ink);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A round sun of <paramref name="sun"/> on a field of <paramref name="field"/>.</summary>
+    static Texture2D GameIcon(Color field, Color sun)
+    {
+        var t = Texture2D.Solid(128, 128, Color.clear);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(64, 64));
+                if (d < 60) t.SetPixel(x, y, d < 34 ? sun : field);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Runs the game in real time and clicks with xdotool, as a user at the desktop would.</summary>
+    sealed class Window
+    {
+        readonly GameEngine engine;
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        double last;
+        string? windowId;
+        readonly Grabber grabber;
+
+        public Window(GameEngine engine)
+        {
+            this.engine = engine;
+            var o = new SceneObject("Test grabber");
+            SceneObject.DontDestroyOnLoad(o);
+            grabber = o.AddComponent<Grabber>();
+        }
+
+        void Frame()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            engine.Step((float)Math.Min(now - last, RaylibBackend.MaxFrameTime));
+            last = now;
+        }
+
+        public bool RunUntil(Func<bool> condition, float seconds)
+        {
+            var end = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                if (condition()) return true;
+                Frame();
+            }
+            return condition();
+        }
+
+        public void Run(float seconds) => RunUntil(() => false, seconds);
+
+        /// <summary>A press and a release a few frames apart in the middle of the widget; the frames go on meanwhile.</summary>
+        public void Click(RectTransform widget)
+        {
+            Frame();
+            var (vx, vy, _, vh) = Screen.Fit(engine.Backend.WindowWidth, engine.Backend.WindowHeight);
+            var c = widget.ScreenRect.center;
+            int x = (int)MathF.Round(vx + c.X), y = (int)MathF.Round(vy + vh - c.Y);
+            windowId ??= Xdotool("search", "--name", "^Pintaro$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+                ?? throw new InvalidOperationException("xdotool does not find the window");
+            using var p = Start("mousemove", "--window", windowId, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            while (!p.HasExited) Frame();
+            Run(0.2f);
+        }
+
+        static Process Start(params string[] args)
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            return Process.Start(psi)!;
+        }
+
+        static string Xdotool(params string[] args)
+        {
+            using var p = Start(args);
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return output;
+        }
+
+        public void Screenshot(string name)
+        {
+            var dir = Environment.GetEnvironmentVariable("PINTARO_SCREENSHOT_DIR");
+            if (string.IsNullOrEmpty(dir)) return;
+            grabber.Request = true;
+            RunUntil(() => grabber.Picture != null, 2);
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, $"ads-{name}.png"), grabber.Picture!.EncodeToPNG());
+            grabber.Picture = null;
+        }
+    }
+
+    /// <summary>Captures one whole view at the end of a frame when asked.</summary>
+    sealed class Grabber : MonoBehaviour
+    {
+        public bool Request;
+        public Texture2D? Picture;
+
+        protected override void Start() => StartCoroutine(Grab());
+
+        IEnumerator Grab()
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                if (!Request) continue;
+                Request = false;
+                var rgb = GameEngine.Current!.Backend.CaptureRgb(0, 0, Screen.width, Screen.height);
+                var t = new Texture2D(Screen.width, Screen.height, TextureFormat.RGB24);
+                t.LoadRawTextureData(rgb);
+                Picture = t;
+            }
+        }
+    }
+}
