@@ -28,6 +28,7 @@ public static class GameSetup
         StoredPreferences.Store = SqlitePreferenceStore.Open(Path.Combine(DataFolders.UserData, PreferencesFileName));
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
+        Services.Ads = new HouseAdService(CatalogAddress);
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>

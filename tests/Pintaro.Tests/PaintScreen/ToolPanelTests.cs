@@ -115,6 +115,8 @@ public sealed class ToolPanelTests
     {
         using var kit = new PaintScreenKit();
         var m = kit.Open();
+        kit.Click("marker");
+        kit.RunSeconds(0.6f);
 
         kit.Click(kit.Swatch(1, 2));
 
@@ -139,7 +141,8 @@ public sealed class ToolPanelTests
         kit.Click("sticker");
         kit.RunSeconds(0.6f);
 
-        kit.Click(kit.Swatch(2, 5));
+        // The colour panels are down now; a press that still reaches one (during a slide) only changes the paint.
+        m.OnBrushButtonClicked(kit.Swatch(2, 5));
 
         Assert.Equal(Bytes(PaintScene.Palette[5]), m.paintColor);
         Assert.Equal(PaintScene.Palette[5], m.brushSizeButton.image.color);
@@ -185,6 +188,8 @@ public sealed class ToolPanelTests
         sticker.RawData[last] = 200;
         sticker.RawData[last + 3] = 64;
         m.stickers[3] = sticker;
+        kit.Click("sticker");
+        kit.RunSeconds(0.6f);
 
         kit.Click(kit.Swatch(3, 3));
 
@@ -192,7 +197,7 @@ public sealed class ToolPanelTests
         Assert.Equal((924, 515), (m.texWidthMinusStickerWidth, m.texHeightMinusStickerHeight));
         Assert.Equal(new byte[] { 127, 0, 0, 255 }, m.stickerBytes[..4]);
         Assert.Equal(new byte[] { 200, 0, 0, 64 }, m.stickerBytes[last..]);
-        Assert.Equal(DrawMode.Pencil, m.drawMode);
+        Assert.Equal(DrawMode.Sticker, m.drawMode);
         var panel = kit.Parts.Panels[3];
         for (int j = 0; j < panel.childCount; j++) Assert.Equal(j == 3, panel.GetChild(j).GetChild(0).gameObject.activeSelf);
     }

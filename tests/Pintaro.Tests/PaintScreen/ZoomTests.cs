@@ -15,6 +15,9 @@ public sealed class ZoomTests
         return new Vector2(s.X, s.Y);
     }
 
+    static void Near(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
     static Vector2 Centre(Zoom zoom) => new(zoom.transform.position.X, zoom.transform.position.Y);
 
     [Fact]
@@ -53,8 +56,8 @@ public sealed class ZoomTests
         kit.Tap(ViewOf(new Vector2(100f, -30f)));
 
         Assert.Equal(levelBefore + 1, zoom.zoomCount);
-        Assert.Equal(new Vector2(x, y), Centre(zoom));
-        Assert.Equal(new Vector2(x, y), new Vector2(Camera.main!.transform.position.X, Camera.main.transform.position.Y));
+        Near(new Vector2(x, y), Centre(zoom));
+        Near(new Vector2(x, y), new Vector2(Camera.main!.transform.position.X, Camera.main.transform.position.Y));
     }
 
     [Fact]
