@@ -105,12 +105,12 @@ public static partial class MainScene
         var games = Carousel(gamesPanel, "MoreGames", art, manager, GameCellWidth, GameCellHeight, "MoreGamesList", 1440f);
         games.list.moreGames = true;
         var gameCard = Card("0", games.list.transform, art, Color.white);
-        var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(300f, 300f));
+        var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(320f, 320f));
         var iconImage = icon.gameObject.AddComponent<Image>();
         iconImage.preserveAspect = true;
         iconImage.raycastTarget = false;
         iconImage.color = Color.white;
-        var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 78f), new Vector2(440f, 100f));
+        var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(440f, 100f));
         var titleText = title.gameObject.AddComponent<Text>();
         titleText.font = art.Font;
         titleText.fontSize = 46;
