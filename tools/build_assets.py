@@ -51,6 +51,9 @@ def build_pages(out, pool):
         n = pages.inner_regions(page)
         if n < MIN_INNER_REGIONS:
             raise SystemExit(f"page {name}: only {n} closed areas, a page needs at least {MIN_INNER_REGIONS}")
+        misplaced = pages.outside_drawing_area(page)
+        if misplaced:
+            raise SystemExit(f"page {name}: {misplaced}")
         al.write_png(os.path.join(out, "pages", name + ".png"), pages.to_rgba(page))
         made.append(name)
         print(f"  page {name}: {page.shape[1]} x {page.shape[0]}, {n} closed areas", flush=True)

@@ -92,21 +92,36 @@ def _paste(page, solids, mask, shape, fills, x, y):
     solids[y:y + h, x:x + w][shape] = fills[shape]
 
 
-def _lines_mask(w, h, body, line_px, scale):
-    """Our own lines (ground, water, stars), given in page pixels, drawn `scale` times larger."""
-    g = (f'<g fill="none" stroke="#000" stroke-width="{line_px}" stroke-linecap="round" '
-         f'stroke-linejoin="round">{body}</g>')
+def _lines_mask(w, h, body, line_px, scale, s, ox, oy):
+    """Our own lines (ground, water, stars), given in layout units and drawn at s page pixels per
+    unit from (ox, oy), `scale` times larger; they keep the page's line width whatever s is."""
+    g = (f'<g transform="translate({ox:.3f} {oy:.3f}) scale({s:.6f})"><g fill="none" stroke="#000" '
+         f'stroke-width="{line_px / s:.4f}" stroke-linecap="round" stroke-linejoin="round">{body}</g></g>')
     return al.render_svg(al.svg_doc(w * scale, h * scale, g, view_box=(0, 0, w, h)), w * scale, h * scale)[:, :, 3] >= 0.5
 
 
-def wave(w, y, amp, periods, phase=0.0, steps=64):
-    """A gentle wavy line across the whole page at height y (as an SVG path)."""
+def band(x0, x1, y, amp, periods, phase=0.0, depth=64.0, below=True, steps=64):
+    """A strip of ground (below=True) or sky with one gentle wavy edge at height y, running from x0
+    to x1 with rounded ends. It is closed all round, so it is an area of its own to colour, and its
+    wavy edge still closes the gaps between the figures standing on it (between a pig's legs)."""
+    r = min(24.0, depth / 3)
     pts = []
     for i in range(steps + 1):
-        x = -20 + (w + 40) * i / steps
-        yy = y + amp * np.sin(2 * np.pi * periods * i / steps + phase)
-        pts.append(f"{x:.1f},{yy:.1f}")
-    return '<polyline points="' + " ".join(pts) + '"/>'
+        x = x0 + r + (x1 - x0 - 2 * r) * i / steps
+        pts.append((x, y + amp * np.sin(2 * np.pi * periods * i / steps + phase)))
+    (xs, ys), (xe, ye) = pts[0], pts[-1]
+    arc = f"A{r:.1f} {r:.1f} 0 0 1"
+    if below:
+        yb = y + depth
+        d = (f"M{xs:.1f} {ys:.1f} " + " ".join(f"L{x:.1f} {yy:.1f}" for x, yy in pts[1:])
+             + f" {arc} {x1:.1f} {ye + r:.1f} L{x1:.1f} {yb - r:.1f} {arc} {x1 - r:.1f} {yb:.1f}"
+             f" L{x0 + r:.1f} {yb:.1f} {arc} {x0:.1f} {yb - r:.1f} L{x0:.1f} {ys + r:.1f} {arc} {xs:.1f} {ys:.1f} Z")
+    else:
+        yt = y - depth
+        d = (f"M{x0 + r:.1f} {yt:.1f} L{x1 - r:.1f} {yt:.1f} {arc} {x1:.1f} {yt + r:.1f} L{x1:.1f} {ye - r:.1f}"
+             f" {arc} {xe:.1f} {ye:.1f} " + " ".join(f"L{x:.1f} {yy:.1f}" for x, yy in reversed(pts[:-1]))
+             + f" {arc} {x0:.1f} {ys - r:.1f} L{x0:.1f} {yt + r:.1f} {arc} {x0 + r:.1f} {yt:.1f} Z")
+    return f'<path d="{d}"/>'
 
 
 def star(cx, cy, r, rot=0.0):
@@ -144,8 +159,8 @@ def restroke(ink: np.ndarray, solids: np.ndarray, line_px: float) -> np.ndarray:
     of an emoji run side by side they would leave a double line with a sliver between them;
     closing merges those, and redrawing along the centre line brings them back to one line.
     What the drawing paints solid (eyes, tyres) stays solid."""
-    # Lines that run off the page (the ground) are continued past its edge first, so that thinning,
-    # which shortens line ends, cannot pull them back from the edge and open a gap there.
+    # Anything at the edge of the picture is continued past it first, so that thinning, which
+    # shortens line ends, cannot pull a line back from the edge and open a gap there.
     pad = int(line_px * 2)
     ink = cv2.copyMakeBorder(ink.astype(np.uint8), pad, pad, pad, pad, cv2.BORDER_REPLICATE)
     closed = cv2.morphologyEx(ink, cv2.MORPH_CLOSE, _disk(line_px))
@@ -168,21 +183,132 @@ def clean(page: np.ndarray, line_px: float) -> np.ndarray:
     return page
 
 
-def compose(recipe) -> np.ndarray:
-    w, h = recipe.get("size", (1024, 576))
-    line_px = recipe.get("line", 10)
+# On the paint screen the page fills the window, but the colour bar covers its bottom fifth and the
+# tools its right fifth, and the saved picture is the top-left part that stays visible. Everything
+# drawn therefore stays in that part, with some clear space inside its edges.
+VISIBLE = 0.8
+MARGIN = 0.035
+MIN_MARGIN = 0.03  # what the build accepts, a little less than aimed for
+OVERHANG = 16  # how far a ground or sky strip reaches past the outermost figure, in layout units
+BAND_DEPTH = 64
+
+
+def drawing_box(w, h):
+    """Where a w x h page's drawing goes: (x, y, width, height) in page pixels from the top left."""
+    mx, my = MARGIN * w, MARGIN * h
+    return mx, my, VISIBLE * w - 2 * mx, VISIBLE * h - 2 * my
+
+
+def ink_box(page: np.ndarray):
+    """(x0, y0, x1, y1) of the ink, ends exclusive."""
+    ys, xs = np.nonzero(page)
+    return int(xs.min()), int(ys.min()), int(xs.max()) + 1, int(ys.max()) + 1
+
+
+def outside_drawing_area(page: np.ndarray):
+    """Why the ink is not where the paint screen shows it (None when it is)."""
+    h, w = page.shape
+    x0, y0, x1, y1 = ink_box(page)
+    lo_x, lo_y = MIN_MARGIN * w, MIN_MARGIN * h
+    hi_x, hi_y = (VISIBLE - MIN_MARGIN) * w, (VISIBLE - MIN_MARGIN) * h
+    if x0 < lo_x or y0 < lo_y or x1 > hi_x or y1 > hi_y:
+        return (f"ink spans x {x0}..{x1}, y {y0}..{y1}; it must stay within x {lo_x:.0f}..{hi_x:.0f}, "
+                f"y {lo_y:.0f}..{hi_y:.0f}")
+    return None
+
+
+def _figure_extent(code, box, anchor):
+    """Where a figure lands in its box, in the box's units (before line width)."""
+    x0, y0, x1, y1 = al.emoji_extent(code)
+    bx, by, bw, bh = box
+    k = min(bw / (x1 - x0), bh / (y1 - y0))
+    fw, fh = k * (x1 - x0), k * (y1 - y0)
+    left = bx + (bw - fw) / 2
+    top = by + bh - fh if anchor == "bottom" else by + (bh - fh) / 2
+    return left, top, left + fw, top + fh
+
+
+def _drawn_extent(body, w, h):
+    """The extent of our own lines in layout units, found by drawing them thin."""
+    if not body:
+        return None
+    g = f'<g fill="none" stroke="#000" stroke-width="1">{body}</g>'
+    a = al.render_svg(al.svg_doc(3 * w, 3 * h, g, view_box=(-w, -h, 3 * w, 3 * h)), 3 * w, 3 * h)[:, :, 3]
+    x0, y0, x1, y1 = al.alpha_bbox(a, 0.5)
+    return x0 - w + 0.5, y0 - h + 0.5, x1 - w - 0.5, y1 - h - 0.5
+
+
+def _union(boxes):
+    boxes = [b for b in boxes if b is not None]
+    return (min(b[0] for b in boxes), min(b[1] for b in boxes), max(b[2] for b in boxes), max(b[3] for b in boxes))
+
+
+def layout(recipe):
+    """The page's figures and lines in the units its recipe is written in (its layout), and the
+    extent of all of it there: ([(code, box, anchor)], lines, (x0, y0, x1, y1))."""
+    w, h = recipe.get("size", (W, H))
+    figures = [(f[0], f[1], f[2] if len(f) > 2 else "center") for f in recipe["figures"]]
+    decor = recipe.get("lines", "")
+    spread = _union([_figure_extent(*f) for f in figures] + [_drawn_extent(decor, w, h)])
+    lines = decor
+    for kind, y, amp, periods, phase in recipe.get("bands", []):
+        lines += band(spread[0] - OVERHANG, spread[2] + OVERHANG, y, amp, periods, phase,
+                      BAND_DEPTH, below=(kind == "ground"))
+    return figures, lines, _union([spread, _drawn_extent(lines, w, h)])
+
+
+SLACK = 64  # page pixels drawn around the page while measuring, so a trial drawing may overshoot it
+
+
+def _draw(w, h, line_px, figures, lines, s, ox, oy):
+    """The layout drawn at s pixels per layout unit from (ox, oy), on the page with SLACK pixels
+    more on every side."""
     ss = SUPERSAMPLE
+    w, h, ox, oy = w + 2 * SLACK, h + 2 * SLACK, ox + SLACK, oy + SLACK
     page = np.zeros((h * ss, w * ss), bool)
     solids = np.zeros_like(page)
-    if recipe.get("lines"):
-        page |= _lines_mask(w, h, recipe["lines"], line_px, ss)
-    for fig in recipe["figures"]:
-        code, box = fig[0], [v * ss for v in fig[1]]
-        anchor = fig[2] if len(fig) > 2 else "center"
+    if lines:
+        page |= _lines_mask(w, h, lines, line_px, ss, s, ox, oy)
+    for code, (bx, by, bw, bh), anchor in figures:
+        box = [(ox + s * bx) * ss, (oy + s * by) * ss, s * bw * ss, s * bh * ss]
         _paste(page, solids, *_placed(code, box, line_px * ss, anchor))
     page = restroke(page, solids, line_px * ss)
     page = cv2.resize(page.astype(np.float32), (w, h), interpolation=cv2.INTER_AREA) >= 0.5
     return clean(page, line_px)
+
+
+def compose(recipe) -> np.ndarray:
+    """Draws a page as large as it fits in its drawing box, keeping its proportions, and centres it
+    there. Lines keep their width whatever the scale, and a figure's lines do not reach quite as
+    far as its emoji, so the drawing is measured and redrawn at a corrected scale until it fits
+    snugly."""
+    w, h = recipe.get("size", (W, H))
+    line_px = recipe.get("line", 10)
+    figures, lines, (fx0, fy0, fx1, fy1) = layout(recipe)
+    bx, by, bw, bh = drawing_box(w, h)
+    s = min((bw - line_px) / (fx1 - fx0), (bh - line_px) / (fy1 - fy0))
+    gx, gy = (fx0 + fx1) / 2, (fy0 + fy1) / 2  # the layout point that goes to the box's centre
+    best = None
+    for _ in range(6):
+        ox, oy = bx + bw / 2 - s * gx, by + bh / 2 - s * gy
+        page = _draw(w, h, line_px, figures, lines, s, ox, oy)
+        x0, y0, x1, y1 = (v - SLACK for v in ink_box(page))
+        gx, gy = ((x0 + x1) / 2 - ox) / s, ((y0 + y1) / 2 - oy) / s
+        room = min((bw - line_px) / (x1 - x0 - line_px), (bh - line_px) / (y1 - y0 - line_px))
+        if x1 - x0 <= bw and y1 - y0 <= bh:
+            if best is None or s > best[0]:
+                best = (s, page, (x0, y0, x1, y1))
+            if room < 1.015:
+                break
+            s *= room
+        else:
+            s *= room * 0.995
+    assert best is not None, f"page {recipe['name']} does not fit in its drawing box"
+    _, page, (x0, y0, x1, y1) = best
+    # centred to the whole pixel, and the slack cut off
+    dx = int(round(bx + (bw - (x1 - x0)) / 2 - x0))
+    dy = int(round(by + (bh - (y1 - y0)) / 2 - y0))
+    return page[SLACK - dy:SLACK - dy + h, SLACK - dx:SLACK - dx + w]
 
 
 def inner_regions(page: np.ndarray) -> int:
@@ -201,13 +327,11 @@ def to_rgba(page: np.ndarray) -> np.ndarray:
     return out
 
 
+# Recipes are written in layout units: a page of W x H (or its own size) before it is fitted into
+# its drawing box. Boxes are (x, y, width, height); a figure fits its box keeping its proportions.
+# "bands" are strips of ground or sky: (kind, height of the wavy edge, its amplitude, waves, phase).
 W, H = 1024, 576
 FULL = (30, 26, W - 60, H - 52)
-
-
-def _ground(y=492, amp=10, periods=1.5, phase=0.0, w=W):
-    return wave(w, y, amp, periods, phase)
-
 
 PAGES = [
     # one big figure
@@ -229,7 +353,8 @@ PAGES = [
     dict(name="cupcake", figures=[("1F9C1", FULL)]),
     dict(name="birthday_cake", figures=[("1F382", FULL)]),
     dict(name="ice_cream", figures=[("1F366", FULL)]),
-    dict(name="strawberry", figures=[("1F353", FULL)]),
+    # a hair thinner, or its seeds run shut at this size
+    dict(name="strawberry", line=9, figures=[("1F353", FULL)]),
     dict(name="sunflower", figures=[("1F33B", FULL)]),
     dict(name="mushroom", figures=[("1F344", FULL)]),
     dict(name="rainbow", figures=[("1F308", FULL)]),
@@ -240,42 +365,42 @@ PAGES = [
     dict(name="robot", figures=[("1F916", FULL)]),
     dict(name="bus", figures=[("1F68C", FULL)]),
     # small scenes
-    dict(name="farm", line=8, lines=_ground(510, 8, 1.5) + sun(120, 110, 52) + cloud(640, 95, 58),
+    dict(name="farm", line=8, bands=[("ground", 510, 8, 1.5, 0.0)], lines=sun(120, 110, 52) + cloud(640, 95, 58),
          figures=[("1F416", (20, 190, 380, 330), "bottom"), ("1F411", (370, 110, 400, 410), "bottom"),
                   ("1F425", (770, 250, 230, 270), "bottom")]),
-    dict(name="under_the_sea", line=8, lines=wave(W, 60, 9, 3.0) + wave(W, 526, 7, 1.0, 1.0),
+    dict(name="under_the_sea", line=8, bands=[("sky", 60, 9, 3.0, 0.0), ("ground", 526, 7, 1.0, 1.0)],
          figures=[("1F42C", (20, 90, 440, 340)), ("1F41A", (480, 310, 170, 220), "bottom"),
                   ("1F980", (660, 250, 340, 282), "bottom")]),
-    dict(name="dinosaurs", line=8, lines=_ground(515, 8, 1.0),
+    dict(name="dinosaurs", line=8, bands=[("ground", 515, 8, 1.0, 0.0)],
          figures=[("1F30B", (16, 120, 300, 400), "bottom"), ("1F995", (300, 70, 420, 450), "bottom"),
                   ("1F996", (700, 90, 310, 430), "bottom")]),
-    dict(name="garden", line=8, lines=_ground(515, 8, 2.0) + cloud(500, 100, 55),
+    dict(name="garden", line=8, bands=[("ground", 515, 8, 2.0, 0.0)], lines=cloud(500, 100, 55),
          figures=[("1F337", (20, 40, 280, 480), "bottom"), ("1F40C", (290, 200, 420, 320), "bottom"),
                   ("1F338", (700, 50, 300, 470), "bottom")]),
-    dict(name="ladybird_meadow", line=8, lines=_ground(520, 7, 1.5, 1.0),
+    dict(name="ladybird_meadow", line=8, bands=[("ground", 520, 7, 1.5, 1.0)],
          figures=[("1F340", (20, 60, 280, 465), "bottom"), ("1F41E", (300, 90, 420, 400)),
                   ("1F33C", (720, 40, 290, 485), "bottom")]),
     dict(name="space", line=8, lines=star(470, 80, 40, 0.2) + star(560, 490, 34, -0.3) + star(80, 500, 36, 0.1),
          figures=[("1F6F8", (20, 30, 420, 330)), ("1FA90", (590, 20, 420, 360)), ("1F319", (200, 300, 280, 260))]),
     dict(name="night_owl", line=8, lines=star(120, 110, 40, 0.1) + star(300, 60, 28, 0.5) + star(880, 420, 36, -0.2),
          figures=[("1F319", (40, 220, 300, 330)), ("1F989", (360, 20, 330, 536)), ("2601", (700, 40, 310, 250))]),
-    dict(name="snowman", line=8, lines=_ground(515, 6, 1.0),
+    dict(name="snowman", line=8, bands=[("ground", 515, 6, 1.0, 0.0)],
          figures=[("1F332", (20, 70, 280, 450), "bottom"), ("26C4", (300, 20, 420, 500), "bottom"),
                   ("1F332", (720, 110, 280, 410), "bottom")]),
-    dict(name="little_town", line=8, lines=_ground(520, 0, 1.0) + cloud(850, 140, 52),
+    dict(name="little_town", line=8, bands=[("ground", 520, 0, 1.0, 0.0)], lines=cloud(850, 140, 52),
          figures=[("1F3E0", (20, 60, 420, 464), "bottom"), ("1F333", (420, 40, 280, 484), "bottom"),
                   ("1F697", (680, 300, 330, 224), "bottom")]),
-    dict(name="safari", line=8, lines=_ground(515, 9, 1.0, 2.0) + sun(480, 64, 30),
+    dict(name="safari", line=8, bands=[("ground", 515, 9, 1.0, 2.0)], lines=sun(480, 64, 30),
          figures=[("1F334", (10, 50, 270, 470), "bottom"), ("1F418", (250, 130, 470, 390), "bottom"),
                   ("1F992", (720, 20, 290, 500), "bottom")]),
     dict(name="sweet_treats", line=8,
          figures=[("1F369", (20, 130, 320, 320)), ("1F370", (350, 120, 330, 340)), ("1F368", (690, 80, 320, 420))]),
     # other page shapes
-    dict(name="cat_and_dog", size=(800, 600), line=8, lines=_ground(530, 6, 1.0, 0.0, 800) + sun(140, 110, 50),
+    dict(name="cat_and_dog", size=(800, 600), line=8, bands=[("ground", 530, 6, 1.0, 0.0)], lines=sun(140, 110, 50),
          figures=[("1F408", (16, 200, 380, 334), "bottom"), ("1F415", (390, 120, 396, 414), "bottom")]),
     dict(name="carousel_horse", size=(800, 600), figures=[("1F3A0", (30, 26, 740, 548))]),
     dict(name="windy_day", size=(800, 600), line=8,
          figures=[("2600", (20, 30, 330, 330)), ("1FA81", (400, 40, 380, 530)), ("2601", (40, 390, 300, 180))]),
-    dict(name="forest_friends", size=(800, 600), line=8, lines=_ground(535, 7, 1.5, 0.5, 800) + sun(655, 100, 48),
+    dict(name="forest_friends", size=(800, 600), line=8, bands=[("ground", 535, 7, 1.5, 0.5)], lines=sun(655, 100, 48),
          figures=[("1F98C", (16, 60, 420, 478), "bottom"), ("1F43F", (440, 200, 344, 338), "bottom")]),
 ]

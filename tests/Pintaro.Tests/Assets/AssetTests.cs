@@ -130,6 +130,30 @@ public class AssetTests
         Assert.True(inner >= 5, $"{page}: the background fill leaves only {inner} closed areas");
     }
 
+    [Theory]
+    [MemberData(nameof(PageNames))]
+    public void PageDrawsOnlyWhereThePaintScreenLeavesItVisible(string page)
+    {
+        // The page is stretched over the window, the colour bar covers its bottom fifth and the
+        // tools its right fifth, and the saved picture is the top-left rest: all ink stays there,
+        // clear of that part's edges.
+        var tex = Load(page);
+        int w = tex.width, h = tex.height;
+        var data = tex.RawData;
+        int left = w, right = -1, top = h, bottom = -1;
+        for (int row = 0; row < h; row++)
+            for (int x = 0; x < w; x++)
+            {
+                if (data[(row * w + x) * 4 + 3] == 0) continue;
+                int y = h - 1 - row; // the texture's rows run bottom-up; y counts from the picture's top
+                left = Math.Min(left, x); right = Math.Max(right, x);
+                top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+            }
+        const double visible = 0.8, clear = 0.03;
+        Assert.True(left >= clear * w && right + 1 <= (visible - clear) * w && top >= clear * h && bottom + 1 <= (visible - clear) * h,
+            $"{page}: ink spans x {left}..{right}, y {top}..{bottom} from the top left of {w} x {h}");
+    }
+
     // ---- the fill used above, on small fixtures ------------------------------------------------
 
     [Theory]
