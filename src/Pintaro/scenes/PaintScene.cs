@@ -51,10 +51,16 @@ public static class PaintScene
 
     static readonly Color Ink = Color.FromHex("#3B3B58");
 
-    /// <summary>The parts of the screen built last, for whoever needs to reach them (the tests).</summary>
-    internal static PaintScreenParts? Current { get; private set; }
+    /// <summary>The parts of the paint screen that is open, for whoever needs to reach them (the tests).</summary>
+    internal static PaintScreenParts? Current =>
+        GameEngine.Current?.AllObjects().Select(o => o.GetComponent<PaintScreenHolder>()).FirstOrDefault(h => h != null)?.Parts;
 
-    public static void Build() => Current = BuildScreen();
+    public static void Build()
+    {
+        var parts = BuildScreen();
+        // The parts live with the screen's own objects, so a screen that has closed is not kept alive.
+        parts.Canvas.gameObject.AddComponent<PaintScreenHolder>().Parts = parts;
+    }
 
     static PaintScreenParts BuildScreen()
     {
@@ -78,8 +84,8 @@ public static class PaintScene
         panelArea.gameObject.AddComponent<RectMask2D>();
         var panels = new List<RectTransform>
         {
-            ColourPanel("PencilColors", panelArea, art.Crayon, raisedKind: true, binds),
-            ColourPanel("MarkerColors", panelArea, art.Marker, raisedKind: true, binds),
+            ColourPanel("PencilColors", panelArea, art.Crayon, binds),
+            ColourPanel("MarkerColors", panelArea, art.Marker, binds),
             BucketPanel("BucketColors", panelArea, art, binds),
         };
         var stickerTextures = new List<Texture2D>();
@@ -232,7 +238,7 @@ public static class PaintScene
     // ----- panels -----
 
     /// <summary>A panel of colour sticks (crayons or markers); the chosen one stands higher than the others.</summary>
-    static RectTransform ColourPanel(string name, RectTransform area, Sprite stick, bool raisedKind, List<Action<PintaroManager>> binds)
+    static RectTransform ColourPanel(string name, RectTransform area, Sprite stick, List<Action<PintaroManager>> binds)
     {
         var panel = PanelRoot(name, area);
         int n = Palette.Length;
@@ -240,8 +246,8 @@ public static class PaintScene
         {
             var swatch = SceneObject.CreateUI($"Colour{j}", panel).rectTransform;
             float cell = 1f / n;
-            swatch.anchorMin = new Vector2(cell * (j + 0.14f), raisedKind ? 0.22f : 0.15f);
-            swatch.anchorMax = new Vector2(cell * (j + 0.86f), raisedKind ? 0.88f : 0.85f);
+            swatch.anchorMin = new Vector2(cell * (j + 0.14f), 0.22f);
+            swatch.anchorMax = new Vector2(cell * (j + 0.86f), 0.88f);
             swatch.pivot = new Vector2(0.5f, 0f);
             swatch.anchoredPosition = Vector2.Zero;
             swatch.sizeDelta = Vector2.Zero;
@@ -259,15 +265,16 @@ public static class PaintScene
     {
         var panel = PanelRoot(name, area);
         int n = Palette.Length;
+        const float margin = 0.012f;
         for (int j = 0; j < n; j++)
         {
-            float centre = (j + 0.5f) / n;
+            float centre = margin + (j + 0.5f) * (1f - 2f * margin) / n;
             var swatch = Rect($"Colour{j}", panel, new Vector2(centre, 0.5f), new Vector2(centre, 0.5f), new Vector2(0.5f, 0.5f),
-                new Vector2(0f, -6f), new Vector2(90f, 90f));
+                new Vector2(0f, -6f), new Vector2(84f, 84f));
             var image = swatch.gameObject.AddComponent<Image>();
             image.sprite = art.Drop;
             image.color = Palette[j];
-            var ring = Rect("Selected", swatch, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f, 22f));
+            var ring = Rect("Selected", swatch, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, 18f));
             var ringImage = ring.gameObject.AddComponent<Image>();
             ringImage.sprite = art.Picture("icons/selection_ring.png");
             ringImage.raycastTarget = false;
@@ -398,6 +405,12 @@ public static class PaintScene
 /// <summary>The parts of a built paint screen.</summary>
 internal sealed record PaintScreenParts(PintaroManager Manager, Zoom Zoom, Canvas Canvas, List<RectTransform> Panels,
     IReadOnlyDictionary<string, ButtonScript> Buttons);
+
+/// <summary>Keeps a screen's parts on its canvas.</summary>
+internal sealed class PaintScreenHolder : Component
+{
+    public PaintScreenParts? Parts;
+}
 
 /// <summary>The paint screen's pictures: the bundled art, and the colour sticks and drops drawn here.</summary>
 internal sealed class PaintArt

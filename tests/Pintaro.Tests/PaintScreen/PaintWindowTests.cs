@@ -57,7 +57,7 @@ public sealed class PaintWindowTests : IDisposable
         Services.Ads = new ScriptedAds();
         try
         {
-            using var backend = new RaylibBackend(1280, 720, "Pintaro");
+            using var backend = new RaylibBackend(1280, 720, "Pintaro", audio: false);
             using var engine = new GameEngine(backend);
             var window = new Window(engine);
             GameSetup.RegisterScenes();

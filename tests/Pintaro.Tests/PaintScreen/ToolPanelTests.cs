@@ -170,7 +170,7 @@ public sealed class ToolPanelTests
     [InlineData(0.5f, 127)]
     [InlineData(1f, 255)]
     [InlineData(0.999f, 254)]
-    public void ASickerChannelIsTruncatedWhileAButtonColourIsRounded(float channel, int truncated)
+    public void AStickerChannelIsTruncatedWhileAButtonColourIsRounded(float channel, int truncated)
     {
         Assert.Equal(truncated, PintaroManager.TruncatedByte(channel));
         Assert.Equal((int)MathF.Round(channel * 255f, MidpointRounding.ToEven), PintaroManager.NearestByte(channel));
@@ -224,6 +224,28 @@ public sealed class ToolPanelTests
 
         Assert.Equal((800, 600), (m.texWidth, m.texHeight));
         Assert.Equal((800 - m.stickerWidth, 600 - m.stickerHeight), (m.texWidthMinusStickerWidth, m.texHeightMinusStickerHeight));
+    }
+
+    [Fact]
+    public void TheUndoAndRedoButtonsWalkTheHistoryWithoutAddingSteps()
+    {
+        using var kit = new PaintScreenKit();
+        var m = kit.Open();
+        kit.Tap(kit.View(300, 300));
+        var stroke = (byte[])m.pixels!.Clone();
+
+        kit.Click("undo");
+        Assert.Equal((2, 1), (m.undoPixels!.Count, m.RedoIndex));
+        Assert.Equal(m.texWidth * m.texHeight, kit.CountPixels(White));
+
+        kit.Click("redo");
+        Assert.Equal((2, 0), (m.undoPixels.Count, m.RedoIndex));
+        Assert.Equal(stroke, m.pixels);
+
+        // Leaving zoom mode with its button is no stroke either.
+        kit.Click("zoomIn");
+        kit.Click("exit");
+        Assert.Equal((2, 0), (m.undoPixels.Count, m.RedoIndex));
     }
 
     [Fact]
