@@ -22,8 +22,6 @@ public partial class PintaroManager
     protected override void OnEnable()
     {
         shortcutsFromFrame = GameEngine.Current is { } e ? e.FrameCount + 1 : 0;
-        // A touch under way when the board comes back (the exit button of zoom mode) is a control's.
-        touchBeganOnControl = GameEngine.Current != null && (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0));
         SetUpControls();
     }
 
@@ -315,42 +313,7 @@ public partial class PintaroManager
     {
         // The canvas may change size after a sticker was chosen (a picture that arrives late).
         KeepStickerLimitsCurrent();
-        IgnoreReleasesOfControls();
         KeyboardShortcuts();
-    }
-
-    /// <summary>The touch under way began on a button or a panel, not on the picture.</summary>
-    bool touchBeganOnControl;
-
-    /// <summary>
-    /// A tap on a button ends over the board too (the board lies under the whole screen), and the
-    /// board would keep that release as a finished stroke: an undo would be followed at once by a
-    /// copy of the page it brought back, and the redo it made possible would be gone. So the board
-    /// stops feeling the pointer for the frame in which a touch that began on a control ends.
-    /// </summary>
-    void IgnoreReleasesOfControls()
-    {
-        if (Input.GetMouseButtonDown(0)) touchBeganOnControl = !PointerOnBoard();
-        if (!Input.GetMouseButtonUp(0) || !touchBeganOnControl) return;
-        touchBeganOnControl = false;
-        var board = GetComponent<MeshCollider>();
-        if (board == null || !board.enabled) return;
-        board.enabled = false;
-        StartCoroutine(FeelAgainAfterThisFrame(board));
-    }
-
-    static IEnumerator FeelAgainAfterThisFrame(Collider board)
-    {
-        yield return WaitForEndOfFrame.Instance;
-        board.enabled = true;
-    }
-
-    /// <summary>The first thing under the pointer is the board itself (what the painting's gate lets through).</summary>
-    bool PointerOnBoard()
-    {
-        var cam = Camera.main;
-        if (cam == null) return false;
-        return Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var first) && first.collider?.gameObject == gameObject;
     }
 
     /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Escape home: the same as the buttons.</summary>

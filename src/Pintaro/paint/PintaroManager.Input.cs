@@ -19,6 +19,8 @@ public partial class PintaroManager
         if (cam == null) return;
         var pointer = Input.mousePosition;
         var ray = cam.ScreenPointToRay(pointer);
+        // Each press starts afresh; only a press that reaches the board below starts a stroke.
+        if (pressed) strokeStartedOnBoard = false;
 
         // Gate: only a pointer whose first collider belongs to the board paints, so panels and
         // buttons in front of the board keep their touches to themselves.
@@ -50,6 +52,7 @@ public partial class PintaroManager
                 CreateAreaLockMask((int)start.X, (int)start.Y);
             }
             if (!BoardCast(ray)) { wentOutside = true; return; }
+            strokeStartedOnBoard = true;
             pixelUVOld = pixelUV;
             pixelUV = CanvasPosition(hit);
             if (wentOutside) { pixelUVOld = pixelUV; wentOutside = false; }
@@ -57,11 +60,14 @@ public partial class PintaroManager
             textureNeedsUpdate = true;
         }
 
-        // Release over the board: the finished stroke becomes a history step.
+        // Release over the board: the finished stroke becomes a history step. A tap on a button
+        // ends over the board too (the board lies under the whole screen); it was no stroke, and
+        // recording it would throw away the redo that an undo button had just made possible.
         if (released)
         {
             if (!BoardCast(ray)) { wentOutside = true; return; }
-            RecordHistoryStep();
+            if (strokeStartedOnBoard) RecordHistoryStep();
+            strokeStartedOnBoard = false;
         }
 
         // Paint: the tool is applied at the current point every frame the pointer is down.
@@ -104,6 +110,9 @@ public partial class PintaroManager
         textureNeedsUpdate = false;
         if (pixels != null) UploadToTexture(pixels);
     }
+
+    /// <summary>The press of the stroke under way passed the gate and hit the board.</summary>
+    bool strokeStartedOnBoard;
 
     bool BoardCast(Ray ray) => Physics.Raycast(ray, out hit, float.PositiveInfinity, BoardLayerMask);
 
