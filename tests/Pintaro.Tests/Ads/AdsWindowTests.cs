@@ -71,7 +71,7 @@ public sealed class AdsWindowTests : IDisposable
         {
             using var backend = new RaylibBackend(width, height, "Pintaro", targetFps: 60, audio: false);
             using var engine = new GameEngine(backend);
-            var window = new Window(engine);
+            var window = new RealWindow(engine, "ads");
             GameSetup.RegisterScenes();
             engine.LoadSceneNow(MainScene.Name);
 
@@ -182,106 +182,5 @@ public sealed class AdsWindowTests : IDisposable
             }
         t.Apply();
         return t;
-    }
-
-    /// <summary>Runs the game in real time and clicks with xdotool, as a user at the desktop would.</summary>
-    sealed class Window
-    {
-        readonly GameEngine engine;
-        readonly Stopwatch clock = Stopwatch.StartNew();
-        double last;
-        string? windowId;
-        readonly Grabber grabber;
-
-        public Window(GameEngine engine)
-        {
-            this.engine = engine;
-            var o = new SceneObject("Test grabber");
-            SceneObject.DontDestroyOnLoad(o);
-            grabber = o.AddComponent<Grabber>();
-        }
-
-        void Frame()
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            engine.Step((float)Math.Min(now - last, RaylibBackend.MaxFrameTime));
-            last = now;
-        }
-
-        public bool RunUntil(Func<bool> condition, float seconds)
-        {
-            var end = clock.Elapsed.TotalSeconds + seconds;
-            while (clock.Elapsed.TotalSeconds < end)
-            {
-                if (condition()) return true;
-                Frame();
-            }
-            return condition();
-        }
-
-        public void Run(float seconds) => RunUntil(() => false, seconds);
-
-        /// <summary>A press and a release a few frames apart in the middle of the widget; the frames go on meanwhile.</summary>
-        public void Click(RectTransform widget)
-        {
-            Frame();
-            var (vx, vy, _, vh) = Screen.Fit(engine.Backend.WindowWidth, engine.Backend.WindowHeight);
-            var c = widget.ScreenRect.center;
-            int x = (int)MathF.Round(vx + c.X), y = (int)MathF.Round(vy + vh - c.Y);
-            windowId ??= Xdotool("search", "--name", "^Pintaro$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
-                ?? throw new InvalidOperationException("xdotool does not find the window");
-            using var p = Start("mousemove", "--window", windowId, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-            while (!p.HasExited) Frame();
-            Run(0.2f);
-        }
-
-        static Process Start(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            return Process.Start(psi)!;
-        }
-
-        static string Xdotool(params string[] args)
-        {
-            using var p = Start(args);
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output;
-        }
-
-        public void Screenshot(string name)
-        {
-            var dir = Environment.GetEnvironmentVariable("PINTARO_SCREENSHOT_DIR");
-            if (string.IsNullOrEmpty(dir)) return;
-            grabber.Request = true;
-            RunUntil(() => grabber.Picture != null, 2);
-            Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, $"ads-{name}.png"), grabber.Picture!.EncodeToPNG());
-            grabber.Picture = null;
-        }
-    }
-
-    /// <summary>Captures one whole view at the end of a frame when asked.</summary>
-    sealed class Grabber : MonoBehaviour
-    {
-        public bool Request;
-        public Texture2D? Picture;
-
-        protected override void Start() => StartCoroutine(Grab());
-
-        IEnumerator Grab()
-        {
-            while (true)
-            {
-                yield return WaitForEndOfFrame.Instance;
-                if (!Request) continue;
-                Request = false;
-                var rgb = GameEngine.Current!.Backend.CaptureRgb(0, 0, Screen.width, Screen.height);
-                var t = new Texture2D(Screen.width, Screen.height, TextureFormat.RGB24);
-                t.LoadRawTextureData(rgb);
-                Picture = t;
-            }
-        }
     }
 }

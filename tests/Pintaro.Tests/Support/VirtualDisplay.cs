@@ -27,15 +27,16 @@ public static class VirtualDisplay
             if (!string.IsNullOrEmpty(existing)) return display = existing;
             var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
                 "Window tests need an X display: set DISPLAY or install Xvfb (apt-get install xvfb).");
-            for (int n = 91; n < 140; n++)
+            // Xvfb picks a free display itself and reports its number, so test runs started side by
+            // side never share (and later kill) one server.
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out var n) && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (p.HasExited) continue;
                 server = p;
                 display = $":{n}";
                 Environment.SetEnvironmentVariable("DISPLAY", display);
@@ -44,7 +45,8 @@ public static class VirtualDisplay
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { server?.Kill(); } catch (InvalidOperationException) { } };
                 return display;
             }
-            throw new InvalidOperationException("Could not start Xvfb on any display from :91 to :139.");
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("Xvfb did not start (it reported no display number).");
         }
     }
 
