@@ -39,9 +39,13 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("no display to open the window on: DISPLAY is not set (run under xvfb-run for tests)");
 
+        // Held until the window is open, so that the server cannot start a reset in between.
+        var probe = OperatingSystem.IsLinux() ? WaitForDisplay() : IntPtr.Zero;
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is a display available?)");
         open = this;
@@ -63,6 +67,35 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     }
 
     public void Attach(GameEngine engine) { }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Waits until the X server takes connections and returns one, before the window library tries:
+    /// raylib does not survive a failed start, and a server that is resetting (its last client just
+    /// left) refuses connections for a moment.
+    /// </summary>
+    static IntPtr WaitForDisplay()
+    {
+        try
+        {
+            for (int attempt = 0; attempt < 40; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero) return d;
+                Thread.Sleep(50);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return IntPtr.Zero; // no Xlib here: leave the question to the window library
+        }
+        throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
+    }
 
     public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
     public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();

@@ -1,10 +1,15 @@
+using System.Collections;
 using System.Globalization;
 using Pintaro.Engine;
 
 namespace Pintaro;
 
-/// <summary>What the two catalogs share: where they come from, whether they can be reached, and how their list is checked.</summary>
-internal static class CatalogSource
+/// <summary>
+/// What the two catalogs share: where they come from, whether they can be reached, how their
+/// list is checked, and (one per catalog component) the subscription and the list items built
+/// after the template, each with its picture downloaded into it.
+/// </summary>
+internal sealed class CatalogSource
 {
     /// <summary>The catalog shipped with the game.</summary>
     public const string DefaultUrl = "file:catalog.json";
@@ -41,5 +46,180 @@ internal static class CatalogSource
             list.Add(value);
         }
         return list;
+    }
+
+    /// <summary>An item's picture: the image of its first child.</summary>
+    public static Image? PictureOf(Image? item)
+        => item != null && item.transform.childCount > 0 ? item.transform.GetChild(0).GetComponent<Image>() : null;
+
+    public static void ShowNoConnection(Image? noConnection, bool shown)
+    {
+        if (noConnection != null) noConnection.gameObject.SetActive(shown);
+    }
+
+    readonly MonoBehaviour owner;
+    readonly string label;
+    readonly string child;
+    IDatabaseReference? reference;
+    readonly List<Routine> downloads = new();
+    Sprite? placeholder;
+    Action? templateTap;
+
+    /// <param name="owner">The catalog component: the downloads are its routines.</param>
+    /// <param name="label">How the log names the catalog ("picture catalog").</param>
+    /// <param name="child">The database child that holds the list.</param>
+    public CatalogSource(MonoBehaviour owner, string label, string child)
+    {
+        this.owner = owner;
+        this.label = label;
+        this.child = child;
+    }
+
+    /// <summary>The list stays hidden until it has items; the template's empty look is kept for rebuilding.</summary>
+    public void Awake(string url, ScrollListManager? list, Image? template)
+    {
+        if (list != null) list.gameObject.SetActive(false);
+        if (Services.Database != null) Services.Database.DefaultAddress = url;
+        placeholder = PictureOf(template)?.sprite;
+    }
+
+    public void Subscribe(string url, Image? noConnection, EventHandler<ValueChangedEventArgs> handler)
+    {
+        if (!IsReachable(url)) ShowNoConnection(noConnection, true);
+        if (Services.Database == null)
+        {
+            Log.Error($"{label}: no database service is installed");
+            return;
+        }
+        try
+        {
+            var database = Services.Database.GetInstance(url);
+            reference = database.Child(child);
+            reference.ValueChanged += handler;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UriFormatException or NotSupportedException)
+        {
+            Log.Error($"{label} '{url}' cannot be opened: {e.Message}");
+            ShowNoConnection(noConnection, true);
+        }
+    }
+
+    /// <summary>The database outlives the screen; a handler left behind would reach for objects that are gone.</summary>
+    public void Unsubscribe(EventHandler<ValueChangedEventArgs> handler)
+    {
+        if (reference != null) reference.ValueChanged -= handler;
+        reference = null;
+    }
+
+    /// <summary>
+    /// The list a notification brings, checked as a whole before anything changes, so a bad one
+    /// never leaves half a list; null (logged, with the list hidden) when there is none to use.
+    /// </summary>
+    public List<T>? Receive<T>(ValueChangedEventArgs args, string url, ScrollListManager? list, Image? noConnection,
+        Func<DataSnapshot, int, (T? value, string? problem)> readEntry) where T : class
+    {
+        if (args.DatabaseError != null)
+        {
+            Log.Error(args.DatabaseError.Message);
+            return null;
+        }
+        var entries = ReadIndexed(args.Snapshot, readEntry, out var problem);
+        if (entries == null)
+        {
+            Log.Error($"{label} '{url}' cannot be used: {problem}");
+            if (list != null) list.gameObject.SetActive(false);
+            ShowNoConnection(noConnection, true);
+        }
+        return entries;
+    }
+
+    /// <summary>
+    /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
+    /// <paramref name="fill"/> starts each item's download (and fills in the rest of it).
+    /// Offline, the no-connection picture shows instead.
+    /// </summary>
+    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, int count, Func<Image, int, IEnumerator> fill)
+    {
+        if (!IsReachable(url))
+        {
+            ShowNoConnection(noConnection, true);
+            if (list != null) list.gameObject.SetActive(false);
+            return;
+        }
+        ShowNoConnection(noConnection, false);
+        if (list == null || template == null || count == 0) return;
+
+        ClearPreviousBuild(list, template);
+        for (int i = 0; i < count; i++)
+        {
+            var item = template;
+            if (i > 0)
+            {
+                item = SceneObject.Instantiate(template, list.transform);
+                item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
+            }
+            downloads.Add(owner.StartCoroutine(fill(item, i)));
+        }
+        list.gameObject.SetActive(true);
+        list.MyAwake();
+    }
+
+    /// <summary>
+    /// Takes the last build's copies off the list at once (they are destroyed at the end of the
+    /// frame, but would still count as elements until then) and gives the template back its
+    /// empty look, so that new copies start clean.
+    /// </summary>
+    void ClearPreviousBuild(ScrollListManager list, Image template)
+    {
+        foreach (var r in downloads) owner.StopCoroutine(r);
+        downloads.Clear();
+        var button = template.GetComponent<Button>();
+        if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
+        templateTap = null;
+        var picture = PictureOf(template);
+        if (picture != null) picture.sprite = placeholder;
+
+        var items = list.transform;
+        for (int i = items.childCount - 1; i >= 0; i--)
+        {
+            var item = items.GetChild(i).gameObject;
+            if (item == template.gameObject) continue;
+            item.SetActive(false);
+            item.transform.SetParent(null);
+            SceneObject.Destroy(item);
+        }
+        if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
+    }
+
+    /// <summary>
+    /// Downloads one picture into <paramref name="target"/>; then the item becomes tappable with
+    /// the action <paramref name="tapFor"/> gives for its index (none: it stays as it is).
+    /// </summary>
+    public IEnumerator Download(string url, string address, Image? target, int index, Func<int, Action?> tapFor)
+    {
+        var request = ImageDownloads.Get(address, PolicyFor(url));
+        yield return request;
+        if (!request.Succeeded || target == null || target.IsDestroyed) yield break;
+        target.sprite = Sprite.Whole(request.Texture!);
+        var button = target.transform.Parent?.GetComponent<Button>();
+        if (button == null) yield break;
+        var tap = tapFor(index);
+        if (tap == null) yield break;
+        button.onClick.AddListener(tap);
+        if (index == 0) templateTap = tap;
+    }
+
+    /// <summary>How many items show a downloaded picture rather than the template's empty look.</summary>
+    public int PicturesShown(ScrollListManager? list)
+    {
+        if (list == null) return 0;
+        int shown = 0;
+        var items = list.transform;
+        for (int i = 0; i < items.childCount; i++)
+        {
+            var picture = PictureOf(items.GetChild(i).GetComponent<Image>());
+            if (picture != null && picture.sprite != null && !ReferenceEquals(picture.sprite, placeholder)) shown++;
+        }
+        return shown;
     }
 }

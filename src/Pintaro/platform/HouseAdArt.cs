@@ -12,7 +12,7 @@ internal sealed class HouseAdArt
     // Friendly colours on a calm backdrop.
     public static readonly Color Backdrop = Color.FromHex("#23264F").WithAlpha(0.88f);
     public static readonly Color Card = Color.FromHex("#FFF8EC");
-    public static readonly Color Ink = Color.FromHex("#3B3B58");
+    public static readonly Color Ink = BundledArt.Ink;
     public static readonly Color SoftInk = Color.FromHex("#6B6B8A");
     public static readonly Color Play = Color.FromHex("#2EC27E");
     public static readonly Color Confirm = Color.FromHex("#FF8C42");
@@ -32,18 +32,11 @@ internal sealed class HouseAdArt
     public readonly Sprite? ClosePicture;
     public readonly Sprite Cross;
 
-    /// <summary>The game's rounded font, when it is bundled.</summary>
-    internal static Font? BundledFont()
-    {
-        var fontPath = Path.Combine(ImageDownloads.AssetsRoot, "fonts", "Fredoka-Bold.ttf");
-        return File.Exists(fontPath) ? new Font(fontPath) : null;
-    }
-
     public HouseAdArt()
     {
-        Font = BundledFont();
-        Frame = Sliced("icons/ad_frame.png") ?? RoundedSprite(128, 44);
-        Pill = Sliced("icons/button.png") ?? RoundedSprite(128, 62);
+        Font = BundledArt.Font();
+        Frame = SlicedOrRounded("icons/ad_frame.png", 44);
+        Pill = SlicedOrRounded("icons/button.png", 62);
         Circle = Sprite.Whole(RoundedTexture(128, 64));
         Tile = RoundedSprite(128, 44);
         BadgePicture = Picture("icons/ad_badge.png");
@@ -54,33 +47,11 @@ internal sealed class HouseAdArt
     /// <summary>A bundled picture drawn nine-sliced, or a drawn rounded square of <paramref name="radius"/> when it is missing.</summary>
     internal static Sprite SlicedOrRounded(string path, int radius) => Sliced(path) ?? RoundedSprite(128, radius);
 
-    internal static Sprite? Sliced(string path)
-    {
-        var tex = Load(path);
-        if (tex == null) return null;
-        float border = MathF.Min(32f, MathF.Min(tex.width, tex.height) / 2f - 1f);
-        return Sprite.Whole(tex, new Vector4(border));
-    }
+    internal static Sprite? Sliced(string path) => Load(path) is { } tex ? BundledArt.Sliced(tex) : null;
 
     internal static Sprite? Picture(string path) => Load(path) is { } tex ? Sprite.Whole(tex) : null;
 
-    static Texture2D? Load(string relative)
-    {
-        var full = Path.Combine(ImageDownloads.AssetsRoot, relative);
-        if (!File.Exists(full)) return null;
-        try
-        {
-            var tex = Texture2D.Decode(File.ReadAllBytes(full), out var error);
-            if (tex == null) Log.Warning($"house ads: '{relative}' is not a picture: {error}");
-            else tex.name = Path.GetFileNameWithoutExtension(relative);
-            return tex;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"house ads: '{relative}' cannot be read: {e.Message}");
-            return null;
-        }
-    }
+    static Texture2D? Load(string path) => BundledArt.Texture(path, "house ads: ");
 
     internal static Sprite RoundedSprite(int size, int radius) => Sprite.Whole(RoundedTexture(size, radius), new Vector4(radius + 1));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pintaro.Engine;
+using static Pintaro.SceneParts;
 
 namespace Pintaro.Platform;
 
@@ -85,9 +86,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         var icon = Widget("Icon", tile);
         icon.Stretch();
         icon.sizeDelta = new Vector2(-12f, -12f);
-        bannerIcon = icon.gameObject.AddComponent<Image>();
-        bannerIcon.preserveAspect = true;
-        bannerIcon.raycastTarget = false;
+        bannerIcon = Picture(icon, null);
 
         var title = Widget("Title", Banner);
         title.anchorMin = new Vector2(0f, 0f);
@@ -200,9 +199,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         var icon = Widget("Icon", tile);
         icon.Stretch();
         icon.sizeDelta = new Vector2(-40f, -40f);
-        interstitialIcon = icon.gameObject.AddComponent<Image>();
-        interstitialIcon.preserveAspect = true;
-        interstitialIcon.raycastTarget = false;
+        interstitialIcon = Picture(icon, null);
 
         var title = Widget("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(960f, 110f));
         interstitialTitle = Label(title, "", 86, HouseAdArt.Ink, TextAnchor.MiddleCenter);
@@ -309,10 +306,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
             return;
         }
         var badge = Widget("AdBadge", parent, anchor, left + new Vector2(size / 2f, 0f), new Vector2(size, size));
-        var picture = badge.gameObject.AddComponent<Image>();
-        picture.sprite = art.BadgePicture;
-        picture.preserveAspect = true;
-        picture.raycastTarget = false;
+        Picture(badge, art.BadgePicture);
         var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 40f, 0f), new Vector2(80f, size));
         Label(word, "Ad", fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
     }
@@ -328,28 +322,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     }
 
     Text Label(RectTransform rect, string text, int size, Color color, TextAnchor alignment)
-    {
-        var label = rect.gameObject.AddComponent<Text>();
-        label.text = text;
-        label.font = art.Font;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        return label;
-    }
-
-    static RectTransform Widget(string name, Transform parent) => SceneObject.CreateUI(name, parent).rectTransform;
-
-    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rect = Widget(name, parent);
-        rect.anchorMin = anchor;
-        rect.anchorMax = anchor;
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = position;
-        rect.sizeDelta = size;
-        return rect;
-    }
+        => SceneParts.Label(rect, text, size, color, art.Font, alignment);
 }
 
 /// <summary>A pressed ad button gives a little, so a small hand feels the press.</summary>

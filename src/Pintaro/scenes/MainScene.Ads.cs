@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pintaro.Engine;
 using Pintaro.Platform;
+using static Pintaro.SceneParts;
 
 namespace Pintaro;
 
@@ -22,7 +23,7 @@ public static partial class MainScene
 
     static partial void AddConsentAndAds(Transform canvas)
     {
-        var font = HouseAdArt.BundledFont();
+        var font = BundledArt.Font();
         var panelSprite = HouseAdArt.SlicedOrRounded("icons/panel.png", 44);
         var buttonSprite = HouseAdArt.SlicedOrRounded("icons/button.png", 62);
 
@@ -40,19 +41,13 @@ public static partial class MainScene
         cardImage.color = ConsentCard;
 
         if (HouseAdArt.Picture("icons/consent.png") is { } picture)
-        {
-            var art = Widget("Picture", card, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(190f, 190f));
-            var image = art.gameObject.AddComponent<Image>();
-            image.sprite = picture;
-            image.preserveAspect = true;
-            image.raycastTarget = false;
-        }
+            Picture(Widget("Picture", card, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(190f, 190f)), picture);
 
         var title = Widget("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(1160f, 100f));
-        ConsentLabel(title, ConsentTitle, 76, CardInk, font);
+        Label(title, ConsentTitle, 76, CardInk, font);
 
         var body = Widget("Text", card, new Vector2(0.5f, 1f), new Vector2(0f, -485f), new Vector2(1140f, 270f));
-        ConsentLabel(body, ConsentText, 44, CardInk, font);
+        Label(body, ConsentText, 44, CardInk, font);
 
         var gdpr = SceneObject.CreateUI("GDPR", canvas).AddComponent<GDPR>();
         gdpr.GDPRObj = panel.gameObject;
@@ -80,17 +75,7 @@ public static partial class MainScene
         button.useAnimationClick = true;
         var label = Widget("Label", rect);
         label.Stretch();
-        ConsentLabel(label, caption, fontSize, Color.white, font);
+        Label(label, caption, fontSize, Color.white, font);
         return button;
-    }
-
-    static void ConsentLabel(RectTransform rect, string text, int size, Color color, Font? font)
-    {
-        var label = rect.gameObject.AddComponent<Text>();
-        label.text = text;
-        label.font = font;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = TextAnchor.MiddleCenter;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pintaro.Engine;
+using static Pintaro.SceneParts;
 
 namespace Pintaro;
 
@@ -25,7 +26,7 @@ public static partial class MainScene
     internal static readonly Color ColoringTab = Color.FromHex("#FF8C42");
     internal static readonly Color PaintingTab = Color.FromHex("#B86BFF");
     internal static readonly Color GamesTab = Color.FromHex("#2EC27E");
-    internal static readonly Color CardInk = Color.FromHex("#3B3B58");
+    internal static readonly Color CardInk = BundledArt.Ink;
     internal static readonly Color UnselectedLabel = new(0.18f, 0.16f, 0.29f, 0.55f);
 
     public static void Build()
@@ -37,7 +38,7 @@ public static partial class MainScene
         camera.orthographicSize = 5f;
         camera.backgroundColor = ColoringBackground;
 
-        BuildSoundPlayer();
+        SoundPlayer();
 
         var canvas = Canvas.Create("Canvas");
         var root = canvas.transform;
@@ -56,10 +57,7 @@ public static partial class MainScene
         manager.UnselectColor = UnselectedLabel;
 
         var logo = Widget("Logo", root, new Vector2(0f, 1f), new Vector2(250f, -118f), new Vector2(400f, 190f));
-        var logoImage = logo.gameObject.AddComponent<Image>();
-        logoImage.sprite = art.Picture("icons/logo.png", Color.FromHex("#FFD23F"));
-        logoImage.preserveAspect = true;
-        logoImage.raycastTarget = false;
+        Picture(logo, art.Picture("icons/logo.png", Color.FromHex("#FFD23F")));
 
         var catalogUrl = GameSetup.CatalogAddress.Trim();
 
@@ -69,10 +67,7 @@ public static partial class MainScene
         var template = Card("0", coloring.list.transform, art, Color.white);
         var picture = Widget("Picture", template.transform);
         Inset(picture, 26f);
-        var pictureImage = picture.gameObject.AddComponent<Image>();
-        pictureImage.preserveAspect = true;
-        pictureImage.raycastTarget = false;
-        pictureImage.color = Color.white;
+        Picture(picture, null);
         template.gameObject.AddComponent<Button>().targetGraphic = template;
         var coloringOffline = NoConnection(coloringPanel, art);
 
@@ -106,16 +101,9 @@ public static partial class MainScene
         games.list.moreGames = true;
         var gameCard = Card("0", games.list.transform, art, Color.white);
         var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(320f, 320f));
-        var iconImage = icon.gameObject.AddComponent<Image>();
-        iconImage.preserveAspect = true;
-        iconImage.raycastTarget = false;
-        iconImage.color = Color.white;
+        Picture(icon, null);
         var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(440f, 100f));
-        var titleText = title.gameObject.AddComponent<Text>();
-        titleText.font = art.Font;
-        titleText.fontSize = 46;
-        titleText.color = CardInk;
-        titleText.alignment = TextAnchor.MiddleCenter;
+        Label(title, "", 46, CardInk, art.Font);
         gameCard.gameObject.AddComponent<Button>().targetGraphic = gameCard;
         var gamesOffline = NoConnection(gamesPanel, art);
 
@@ -148,16 +136,6 @@ public static partial class MainScene
     /// <summary>An object of the current screen by name, active or not (the consent panel looks up the ad front with it).</summary>
     public static SceneObject? Find(string name)
         => GameEngine.Current?.AllObjects().FirstOrDefault(o => o.name == name);
-
-    static void BuildSoundPlayer()
-    {
-        var player = new SceneObject("MusicController");
-        var source = new SceneObject("SoundSource", player.transform);
-        source.AddComponent<AudioSource>();
-        var music = player.AddComponent<MusicController>();
-        music.clickSound = SceneArt.Sound("sounds/click.wav");
-        music.cameraSound = SceneArt.Sound("sounds/shutter.wav");
-    }
 
     /// <summary>The parts of one carousel.</summary>
     internal readonly record struct CarouselParts(ScrollListManager list, ScrollRect view, SceneObject back, SceneObject forward);
@@ -229,10 +207,7 @@ public static partial class MainScene
     static Image NoConnection(RectTransform panel, SceneArt art)
     {
         var rect = Widget("NoConnection", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(864f, 486f));
-        var image = rect.gameObject.AddComponent<Image>();
-        image.sprite = art.Picture("icons/no_connection.png", Color.FromHex("#FFFFFF"));
-        image.preserveAspect = true;
-        image.raycastTarget = false;
+        var image = Picture(rect, art.Picture("icons/no_connection.png", Color.FromHex("#FFFFFF")));
         rect.gameObject.SetActive(false);
         return image;
     }
@@ -250,26 +225,14 @@ public static partial class MainScene
         bind(button);
 
         var iconRect = Widget("Icon", rect, new Vector2(0f, 0.5f), new Vector2(72f, 0f), new Vector2(96f, 96f));
-        var iconImage = iconRect.gameObject.AddComponent<Image>();
-        iconImage.sprite = art.Optional(icon);
-        iconImage.preserveAspect = true;
-        iconImage.raycastTarget = false;
-        if (iconImage.sprite == null) iconRect.gameObject.SetActive(false);
+        if (Picture(iconRect, art.Optional(icon)).sprite == null) iconRect.gameObject.SetActive(false);
 
         var labelRect = Widget("Label", rect, new Vector2(0.5f, 0.5f), new Vector2(50f, 0f), new Vector2(250f, 120f));
-        var label = labelRect.gameObject.AddComponent<Text>();
-        label.text = caption;
-        label.font = art.Font;
-        label.fontSize = 50;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.color = UnselectedLabel;
+        Label(labelRect, caption, 50, UnselectedLabel, art.Font);
 
         // The marker under the selected tab.
         var markerRect = Widget("Marker", labelRect, new Vector2(0.5f, 0f), new Vector2(-50f, -52f), new Vector2(150f, 34f));
-        var marker = markerRect.gameObject.AddComponent<Image>();
-        marker.sprite = art.Picture("icons/tab_marker.png", Color.white);
-        marker.preserveAspect = true;
-        marker.raycastTarget = false;
+        Picture(markerRect, art.Picture("icons/tab_marker.png", Color.white));
         markerRect.gameObject.SetActive(false);
 
         return new MenuObject { menu = panel, color = background, image = labelRect.gameObject };
@@ -279,20 +242,6 @@ public static partial class MainScene
     {
         var rect = Widget(name, root);
         rect.Stretch();
-        return rect;
-    }
-
-    static RectTransform Widget(string name, Transform parent)
-        => SceneObject.CreateUI(name, parent).rectTransform;
-
-    static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rect = Widget(name, parent);
-        rect.anchorMin = anchor;
-        rect.anchorMax = anchor;
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = position;
-        rect.sizeDelta = size;
         return rect;
     }
 
@@ -306,13 +255,12 @@ public static partial class MainScene
     }
 }
 
-/// <summary>The screen's pictures, sounds and font from the bundled assets, with plain stand-ins for what is missing.</summary>
+/// <summary>The screen's pictures and font from the bundled assets, with plain stand-ins for what is missing.</summary>
 internal sealed class SceneArt
 {
     readonly Dictionary<string, Sprite?> loaded = new();
 
-    public readonly Font? Font = File.Exists(Path.Combine(ImageDownloads.AssetsRoot, "fonts/Fredoka-Bold.ttf"))
-        ? new Font(Path.Combine(ImageDownloads.AssetsRoot, "fonts/Fredoka-Bold.ttf")) : null;
+    public readonly Font? Font = BundledArt.Font();
 
     /// <summary>The rounded panel, drawn nine-sliced so that its corners stay round at any size.</summary>
     public Sprite Panel => Sliced("icons/panel.png");
@@ -320,10 +268,9 @@ internal sealed class SceneArt
 
     Sprite Sliced(string path)
     {
-        var tex = Texture(path);
-        if (tex == null) return UnityWhite;
-        float border = MathF.Min(32f, MathF.Min(tex.width, tex.height) / 2f - 1f);
-        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f, new Vector4(border));
+        var key = "sliced:" + path;
+        if (!loaded.TryGetValue(key, out var s)) loaded[key] = s = BundledArt.Texture(path) is { } tex ? BundledArt.Sliced(tex) : null;
+        return s ?? UnityWhite;
     }
 
     static Sprite? white;
@@ -336,39 +283,7 @@ internal sealed class SceneArt
     /// <summary>The picture, or nothing when it is not there.</summary>
     public Sprite? Optional(string path)
     {
-        if (loaded.TryGetValue(path, out var s)) return s;
-        var tex = Texture(path);
-        s = tex == null ? null : Engine.Sprite.Whole(tex);
-        loaded[path] = s;
+        if (!loaded.TryGetValue(path, out var s)) loaded[path] = s = BundledArt.Texture(path) is { } tex ? Engine.Sprite.Whole(tex) : null;
         return s;
-    }
-
-    static Texture2D? Texture(string path)
-    {
-        var full = Path.Combine(ImageDownloads.AssetsRoot, path);
-        if (!File.Exists(full)) return null;
-        try
-        {
-            var tex = Texture2D.Decode(File.ReadAllBytes(full), out var error);
-            if (tex == null) { Log.Warning($"'{path}' is not a picture: {error}"); return null; }
-            tex.name = Path.GetFileNameWithoutExtension(path);
-            return tex;
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"'{path}' cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    public static AudioClip? Sound(string path)
-    {
-        var full = Path.Combine(ImageDownloads.AssetsRoot, path);
-        try { return File.Exists(full) ? AudioClip.Load(full) : null; }
-        catch (IOException e)
-        {
-            Log.Warning($"'{path}' cannot be read: {e.Message}");
-            return null;
-        }
     }
 }

@@ -49,8 +49,6 @@ public static class PaintScene
         ("Sunset", new[] { "#FFB74D", "#FF7043", "#FFF3E0", "#FFCC80" }),
     };
 
-    static readonly Color Ink = Color.FromHex("#3B3B58");
-
     /// <summary>The parts of the paint screen that is open, for whoever needs to reach them (the tests).</summary>
     internal static PaintScreenParts? Current =>
         GameEngine.Current?.AllObjects().Select(o => o.GetComponent<PaintScreenHolder>()).FirstOrDefault(h => h != null)?.Parts;
@@ -65,7 +63,7 @@ public static class PaintScene
     static PaintScreenParts BuildScreen()
     {
         var art = new PaintArt();
-        BuildSoundPlayer();
+        SceneParts.SoundPlayer();
 
         var canvas = Canvas.Create("Canvas");
         var root = canvas.transform;
@@ -95,7 +93,7 @@ public static class PaintScene
         var clock = Surface("ClockBadge", root, SideCentre - 170f, 980f, 220f, 84f, art.Sliced("icons/panel.png"));
         clock.color = new Color(1f, 1f, 1f, 0.92f);
         clock.raycastTarget = false;
-        var counterText = Label("CountinerTxt", clock.rectTransform, "00:00", 60, Ink, art.Font);
+        var counterText = Label("CountinerTxt", clock.rectTransform, "00:00", 60, BundledArt.Ink, art.Font);
 
         var countdown = Rect("CountTxt", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f),
             new Vector2(SideCentre + 120f, 1022f), new Vector2(96f, 96f));
@@ -103,11 +101,7 @@ public static class PaintScene
         bubble.sprite = art.Picture("icons/circle.png");
         bubble.color = Color.FromHex("#FF5252");
         bubble.raycastTarget = false;
-        var countText = countdown.gameObject.AddComponent<Text>();
-        countText.text = "3";
-        countText.font = art.Font;
-        countText.fontSize = 64;
-        countText.color = Color.white;
+        var countText = SceneParts.Label(countdown, "3", 64, Color.white, art.Font);
         countdown.gameObject.AddComponent<UICollider>();
         countdown.gameObject.SetActive(false);
 
@@ -155,10 +149,7 @@ public static class PaintScene
         // ----- the watermark, inside the part a save keeps, shown only while saving -----
         var mark = Rect("WaterMark", root, Vector2.Zero, Vector2.Zero, new Vector2(1f, 0f),
             new Vector2(SideBarLeft - 24f, BottomBarHeight + 24f), new Vector2(360f, 90f));
-        var markImage = mark.gameObject.AddComponent<Image>();
-        markImage.sprite = art.Picture("icons/watermark.png");
-        markImage.preserveAspect = true;
-        markImage.raycastTarget = false;
+        SceneParts.Picture(mark, art.Picture("icons/watermark.png"));
         mark.gameObject.SetActive(false);
 
         // ----- the colour themes -----
@@ -224,16 +215,6 @@ public static class PaintScene
     static ButtonScript Button(PintaroManager.PaintingButton b) => b.image.GetComponent<ButtonScript>()!;
 
     static string Capitalised(string s) => char.ToUpperInvariant(s[0]) + s[1..];
-
-    /// <summary>The sound player, for a paint screen opened first; one that came from the main screen keeps playing and this one goes.</summary>
-    static void BuildSoundPlayer()
-    {
-        var player = new SceneObject("MusicController");
-        new SceneObject("SoundSource", player.transform).AddComponent<AudioSource>();
-        var music = player.AddComponent<MusicController>();
-        music.clickSound = PaintArt.Sound("sounds/click.wav");
-        music.cameraSound = PaintArt.Sound("sounds/shutter.wav");
-    }
 
     // ----- panels -----
 
@@ -310,10 +291,7 @@ public static class PaintScene
             padImage.raycastTarget = false;
             pad.gameObject.SetActive(false);
             var picture = Rect("Picture", cell, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92f, 92f));
-            var pictureImage = picture.gameObject.AddComponent<Image>();
-            pictureImage.sprite = Sprite.Whole(texture);
-            pictureImage.preserveAspect = true;
-            pictureImage.raycastTarget = false;
+            SceneParts.Picture(picture, Sprite.Whole(texture));
             textures.Add(texture);
             var button = AddButton(cell.gameObject);
             binds.Add(m => button.onMyOwnEvent.AddListener(m.OnStickerButtonClicked, button));
@@ -362,13 +340,7 @@ public static class PaintScene
     static Text Label(string name, RectTransform parent, string text, int size, Color colour, Font? font)
     {
         var rect = Rect(name, parent, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var label = rect.gameObject.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = colour;
-        label.font = font;
-        label.alignment = TextAnchor.MiddleCenter;
-        return label;
+        return SceneParts.Label(rect, text, size, colour, font);
     }
 
     /// <summary>A round picture button centred at (x, y) of the reference canvas.</summary>
@@ -418,8 +390,7 @@ internal sealed class PaintArt
     readonly Dictionary<string, Texture2D?> textures = new();
     readonly Dictionary<string, Sprite> sprites = new();
 
-    public readonly Font? Font = File.Exists(Path.Combine(ImageDownloads.AssetsRoot, "fonts/Fredoka-Bold.ttf"))
-        ? new Font(Path.Combine(ImageDownloads.AssetsRoot, "fonts/Fredoka-Bold.ttf")) : null;
+    public readonly Font? Font = BundledArt.Font();
 
     Sprite? crayon, marker, drop;
 
@@ -443,9 +414,7 @@ internal sealed class PaintArt
     {
         var key = "sliced:" + path;
         if (sprites.TryGetValue(key, out var s)) return s;
-        var tex = Texture(path) ?? Texture2D.Solid(8, 8, Color.white);
-        float border = MathF.Min(32f, MathF.Min(tex.width, tex.height) / 2f - 1f);
-        s = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f, new Vector4(border));
+        s = BundledArt.Sliced(Texture(path) ?? Texture2D.Solid(8, 8, Color.white));
         sprites[key] = s;
         return s;
     }
@@ -453,35 +422,10 @@ internal sealed class PaintArt
     public Texture2D? Texture(string path)
     {
         if (textures.TryGetValue(path, out var t)) return t;
-        var full = Path.Combine(ImageDownloads.AssetsRoot, path);
-        t = null;
-        try
-        {
-            if (!File.Exists(full)) Log.Warning($"The paint screen's picture '{path}' is missing");
-            else
-            {
-                t = Texture2D.Decode(File.ReadAllBytes(full), out var error);
-                if (t == null) Log.Warning($"'{path}' is not a picture: {error}");
-                else t.name = Path.GetFileNameWithoutExtension(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"'{path}' cannot be read: {e.Message}");
-        }
+        if (!BundledArt.Exists(path)) Log.Warning($"The paint screen's picture '{path}' is missing");
+        else t = BundledArt.Texture(path);
         textures[path] = t;
         return t;
-    }
-
-    public static AudioClip? Sound(string path)
-    {
-        var full = Path.Combine(ImageDownloads.AssetsRoot, path);
-        try { return File.Exists(full) ? AudioClip.Load(full) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"'{path}' cannot be read: {e.Message}");
-            return null;
-        }
     }
 }
 

@@ -28,9 +28,10 @@ public static class VirtualDisplay
             var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
                 "Window tests need an X display: set DISPLAY or install Xvfb (apt-get install xvfb).");
             // Xvfb picks a free display itself and reports its number, so test runs started side by
-            // side never share (and later kill) one server.
+            // side never share (and later kill) one server. Without -noreset the server resets
+            // whenever its last client leaves, and a window opened during that reset cannot connect.
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
