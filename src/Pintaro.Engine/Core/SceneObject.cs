@@ -266,7 +266,7 @@ public sealed class SceneObject
         {
             if (f.IsInitOnly && f.FieldType.IsValueType) { f.SetValue(dst, f.GetValue(src)); continue; }
             var v = f.GetValue(src);
-            f.SetValue(dst, Remap(v, map, f.FieldType));
+            f.SetValue(dst, Remap(v, map));
         }
         if (src is Behaviour sb && dst is Behaviour db)
         {
@@ -279,7 +279,7 @@ public sealed class SceneObject
         if (dst is Behaviour b) engine.RegisterBehaviour(b);
     }
 
-    static object? Remap(object? v, Dictionary<object, object> map, Type declared)
+    static object? Remap(object? v, Dictionary<object, object> map)
     {
         switch (v)
         {
@@ -287,7 +287,7 @@ public sealed class SceneObject
             case string: return v;
             case SceneObject or Component or Transform:
                 return map.TryGetValue(v, out var m) ? m : v;
-            case ICopyable c: return c.CopyFor(x => Remap(x, map, typeof(object)));
+            case ICopyable c: return c.CopyFor(x => Remap(x, map));
             case Routine: return null;
         }
         var type = v.GetType();
@@ -295,13 +295,13 @@ public sealed class SceneObject
         if (v is Array arr && type.GetElementType() is { } et && !et.IsValueType)
         {
             var na = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) na.SetValue(Remap(arr.GetValue(i), map, et), i);
+            for (int i = 0; i < arr.Length; i++) na.SetValue(Remap(arr.GetValue(i), map), i);
             return na;
         }
         if (v is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var nl = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in list) nl.Add(Remap(item, map, typeof(object)));
+            foreach (var item in list) nl.Add(Remap(item, map));
             return nl;
         }
         return v;

@@ -315,22 +315,17 @@ public class ScrollListManager : MonoBehaviour
         if (enabled) SetButtonActive(button); else SetButtonInactive(button);
     }
 
-    void SetButtonActive(SceneObject? button)
-    {
-        if (!useButtons || button == null) return;
-        var image = button.GetComponent<Image>();
-        if (image != null) image.color = new Color(1f, 1f, 1f, 1f);
-        var b = button.GetComponent<Button>();
-        if (b != null) b.interactable = true;
-    }
+    void SetButtonActive(SceneObject? button) => ShowArrow(button, 1f, true);
 
-    void SetButtonInactive(SceneObject? button)
+    void SetButtonInactive(SceneObject? button) => ShowArrow(button, 0.3f, false);
+
+    void ShowArrow(SceneObject? button, float alpha, bool interactable)
     {
         if (!useButtons || button == null) return;
         var image = button.GetComponent<Image>();
-        if (image != null) image.color = new Color(1f, 1f, 1f, 0.3f);
+        if (image != null) image.color = new Color(1f, 1f, 1f, alpha);
         var b = button.GetComponent<Button>();
-        if (b != null) b.interactable = false;
+        if (b != null) b.interactable = interactable;
     }
 
     // ----- the arrows -----

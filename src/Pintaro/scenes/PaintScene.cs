@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pintaro.Engine;
+using static Pintaro.SceneParts;
 
 namespace Pintaro;
 
@@ -63,7 +64,7 @@ public static class PaintScene
     static PaintScreenParts BuildScreen()
     {
         var art = new PaintArt();
-        SceneParts.SoundPlayer();
+        SoundPlayer();
 
         var canvas = Canvas.Create("Canvas");
         var root = canvas.transform;
@@ -149,7 +150,7 @@ public static class PaintScene
         // ----- the watermark, inside the part a save keeps, shown only while saving -----
         var mark = Rect("WaterMark", root, Vector2.Zero, Vector2.Zero, new Vector2(1f, 0f),
             new Vector2(SideBarLeft - 24f, BottomBarHeight + 24f), new Vector2(360f, 90f));
-        SceneParts.Picture(mark, art.Picture("icons/watermark.png"));
+        Picture(mark, art.Picture("icons/watermark.png"));
         mark.gameObject.SetActive(false);
 
         // ----- the colour themes -----
@@ -291,7 +292,7 @@ public static class PaintScene
             padImage.raycastTarget = false;
             pad.gameObject.SetActive(false);
             var picture = Rect("Picture", cell, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92f, 92f));
-            SceneParts.Picture(picture, Sprite.Whole(texture));
+            Picture(picture, Sprite.Whole(texture));
             textures.Add(texture);
             var button = AddButton(cell.gameObject);
             binds.Add(m => button.onMyOwnEvent.AddListener(m.OnStickerButtonClicked, button));
@@ -314,17 +315,6 @@ public static class PaintScene
     }
 
     // ----- widgets -----
-
-    static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rect = SceneObject.CreateUI(name, parent).rectTransform;
-        rect.anchorMin = anchorMin;
-        rect.anchorMax = anchorMax;
-        rect.pivot = pivot;
-        rect.anchoredPosition = position;
-        rect.sizeDelta = size;
-        return rect;
-    }
 
     /// <summary>A flat (or, with a sprite, rounded) surface at a rectangle of the reference canvas; it catches touches.</summary>
     static Image Surface(string name, Transform root, float x, float y, float w, float h, Sprite? sprite)

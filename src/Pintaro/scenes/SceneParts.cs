@@ -11,11 +11,14 @@ internal static class SceneParts
 
     /// <summary>A widget of <paramref name="size"/> centred at <paramref name="position"/> from its anchor.</summary>
     public static RectTransform Widget(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+        => Rect(name, parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
     {
         var rect = Widget(name, parent);
-        rect.anchorMin = anchor;
-        rect.anchorMax = anchor;
-        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.pivot = pivot;
         rect.anchoredPosition = position;
         rect.sizeDelta = size;
         return rect;

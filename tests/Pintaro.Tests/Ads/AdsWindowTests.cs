@@ -16,35 +16,12 @@ namespace Pintaro.Tests.Ads;
 public sealed class AdsWindowTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "pintaro-adswin-" + Guid.NewGuid().ToString("N"));
-    readonly string? oldDataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
-    readonly string? oldCatalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
-    readonly string? oldFont = RaylibBackend.DefaultFontPath;
-    readonly string oldAssets = ImageDownloads.AssetsRoot;
-    readonly IPreferenceStore oldStore = StoredPreferences.Store;
-    readonly (ISaveData, IPermissionService, IGalleryService, IShareService, IAdService, IRealtimeDatabaseFactory) oldServices =
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database);
-    readonly IUrlOpener oldOpener = Application.UrlOpener;
+    readonly ServiceScope scope = new();
     readonly RecordingOpener opener = new();
-
-    public AdsWindowTests()
-    {
-        Log.ToConsole = false;
-        Log.ClearHistory();
-        AdsManager.inctance = null;
-        MusicController.USE = null;
-    }
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, oldDataDir);
-        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, oldCatalog);
-        RaylibBackend.DefaultFontPath = oldFont;
-        ImageDownloads.AssetsRoot = oldAssets;
-        StoredPreferences.Store = oldStore;
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database) = oldServices;
-        Application.UrlOpener = oldOpener;
-        AdsManager.inctance = null;
-        MusicController.USE = null;
+        scope.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

@@ -82,15 +82,11 @@ sealed class BoardScene : IDisposable
     public readonly List<PintaroManager.PaintingButton> UndoRedo;
     public readonly Sprite Available, Unavailable;
     public Action? ExtraBuild;
-    readonly string oldAssetsRoot = ImageDownloads.AssetsRoot;
-    readonly IPreferenceStore oldStore = StoredPreferences.Store;
-    readonly ISaveData oldSaves = Services.SaveData;
     readonly bool oldToConsole = Log.ToConsole;
+    readonly ServiceScope scope = new();
 
     public BoardScene()
     {
-        Log.ToConsole = false;
-        Log.ClearHistory();
         Engine = new GameEngine(Backend);
         // A camera left over from an earlier engine must not stand in for this scene's.
         if (Camera.main is { } stale) stale.enabled = false;
@@ -171,12 +167,8 @@ sealed class BoardScene : IDisposable
     {
         Engine.LoadSceneNow("MainScene");
         Engine.Dispose();
-        ImageDownloads.AssetsRoot = oldAssetsRoot;
-        StoredPreferences.Store = oldStore;
-        Services.SaveData = oldSaves;
+        scope.Dispose();
         Log.ToConsole = oldToConsole;
-        PintaroManager.maskTexIndex = -1;
-        PintaroManager.ID = "0";
         try { Directory.Delete(Assets, true); } catch (IOException) { }
     }
 }

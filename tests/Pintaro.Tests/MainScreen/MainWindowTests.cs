@@ -12,35 +12,11 @@ namespace Pintaro.Tests.MainScreen;
 public sealed class MainWindowTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "pintaro-mainwin-" + Guid.NewGuid().ToString("N"));
-    readonly string? oldDataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
-    readonly string? oldCatalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
-    readonly string? oldFont = RaylibBackend.DefaultFontPath;
-    readonly string oldAssets = ImageDownloads.AssetsRoot;
-    readonly IPreferenceStore oldStore = StoredPreferences.Store;
-    readonly Func<NetworkReachability> oldReachability = Application.ReachabilityProbe;
-    readonly (ISaveData, IPermissionService, IGalleryService, IShareService, IAdService, IRealtimeDatabaseFactory) oldServices =
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database);
-
-    public MainWindowTests()
-    {
-        Log.ToConsole = false;
-        AdsManager.inctance = null;
-        MusicController.USE = null;
-        PintaroManager.maskTexIndex = -1;
-        PintaroManager.ID = "0";
-    }
+    readonly ServiceScope scope = new();
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, oldDataDir);
-        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, oldCatalog);
-        RaylibBackend.DefaultFontPath = oldFont;
-        ImageDownloads.AssetsRoot = oldAssets;
-        StoredPreferences.Store = oldStore;
-        Application.ReachabilityProbe = oldReachability;
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database) = oldServices;
-        AdsManager.inctance = null;
-        MusicController.USE = null;
+        scope.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

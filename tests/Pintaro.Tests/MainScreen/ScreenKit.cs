@@ -14,29 +14,19 @@ public sealed class ScreenKit : IDisposable
     public readonly GameEngine Engine;
     public readonly MemoryPreferenceStore Prefs = new();
     public readonly FakeDatabase Database = new();
-    public readonly RecordingAds Ads = new();
+    public readonly ScriptedAdService Ads = new();
     public readonly RecordingOpener Opener = new();
     public readonly string AssetsFolder;
-
-    readonly IRealtimeDatabaseFactory? oldDatabase = Services.Database;
-    readonly IAdService? oldAds = Services.Ads;
-    readonly string oldAssets = ImageDownloads.AssetsRoot;
-    readonly Func<NetworkReachability> oldProbe = Application.ReachabilityProbe;
-    readonly IUrlOpener oldOpener = Application.UrlOpener;
-    readonly IPreferenceStore oldStore = StoredPreferences.Store;
+    readonly ServiceScope scope = new();
 
     public ScreenKit()
     {
-        Log.ToConsole = false;
-        Log.ClearHistory();
         Engine = new GameEngine(Backend);
         StoredPreferences.Store = Prefs;
         Services.Database = Database;
         Services.Ads = Ads;
         Application.UrlOpener = Opener;
         Application.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        MusicController.USE = null;
-        AdsManager.inctance = null;
         AssetsFolder = Path.Combine(Path.GetTempPath(), "pintaro-main-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(AssetsFolder);
         ImageDownloads.AssetsRoot = AssetsFolder;
@@ -45,14 +35,7 @@ public sealed class ScreenKit : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Services.Database = oldDatabase!;
-        Services.Ads = oldAds!;
-        ImageDownloads.AssetsRoot = oldAssets;
-        Application.ReachabilityProbe = oldProbe;
-        Application.UrlOpener = oldOpener;
-        StoredPreferences.Store = oldStore;
-        MusicController.USE = null;
-        AdsManager.inctance = null;
+        scope.Dispose();
         try { Directory.Delete(AssetsFolder, true); } catch (IOException) { }
     }
 
@@ -171,45 +154,4 @@ public sealed class FakeReference : IDatabaseReference
     public void Send(JsonNode? node) => ValueChanged?.Invoke(this, new ValueChangedEventArgs(new DataSnapshot(Key, node), null));
 
     public void Fail(string message) => ValueChanged?.Invoke(this, new ValueChangedEventArgs(null, new DatabaseError(message)));
-}
-
-/// <summary>An ad service that records what it was asked.</summary>
-public sealed class RecordingAds : IAdService
-{
-    public readonly List<string> Calls = new();
-    public bool Ready;
-
-    public void Init(string appKey, params string[] adUnits) => Calls.Add("Init");
-    public void ValidateIntegration() => Calls.Add("ValidateIntegration");
-    public void LoadInterstitial() => Calls.Add("LoadInterstitial");
-    public bool IsInterstitialReady() { Calls.Add("IsInterstitialReady"); return Ready; }
-    public void ShowInterstitial() => Calls.Add("ShowInterstitial");
-    public void LoadBanner(BannerSize size, BannerPosition position) => Calls.Add("LoadBanner");
-    public void DisplayBanner() => Calls.Add("DisplayBanner");
-    public void DestroyBanner() => Calls.Add("DestroyBanner");
-    public void SetConsent(bool consent) => Calls.Add("SetConsent");
-    public void SetMetaData(string key, string value) => Calls.Add("SetMetaData");
-    public void OnApplicationPause(bool paused) => Calls.Add($"Pause({paused})");
-
-#pragma warning disable CS0067 // the events are part of the service; these tests never raise them
-    public event Action? BannerAdLoaded;
-    public event Action<string>? BannerAdLoadFailed;
-    public event Action? BannerAdClicked;
-    public event Action? BannerAdScreenPresented;
-    public event Action? BannerAdScreenDismissed;
-    public event Action? BannerAdLeftApplication;
-    public event Action? InterstitialAdReady;
-    public event Action<string>? InterstitialAdLoadFailed;
-    public event Action? InterstitialAdShowSucceeded;
-    public event Action<string>? InterstitialAdShowFailed;
-    public event Action? InterstitialAdClicked;
-    public event Action? InterstitialAdOpened;
-    public event Action? InterstitialAdClosed;
-#pragma warning restore CS0067
-}
-
-public sealed class RecordingOpener : IUrlOpener
-{
-    public readonly List<string> Opened = new();
-    public bool Open(string url) { Opened.Add(url); return true; }
 }

@@ -13,7 +13,7 @@ sealed class PaintScreenKit : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly GameEngine Engine;
     public readonly MemoryPreferenceStore Preferences;
-    public readonly ScriptedAds Ads = new();
+    public readonly ScriptedAdService Ads = new();
     public readonly RecordingShare Share = new();
     public readonly string Root;
     public PaintScreenParts Parts => PaintScene.Current!;
@@ -21,21 +21,12 @@ sealed class PaintScreenKit : IDisposable
     public Zoom Zoom => Parts.Zoom;
     public readonly List<string> Loaded = new();
     readonly bool ownsRoot;
-
-    readonly string? oldDataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
-    readonly string oldAssets = ImageDownloads.AssetsRoot;
-    readonly IPreferenceStore oldStore = StoredPreferences.Store;
-    readonly (ISaveData, IPermissionService, IGalleryService, IShareService, IAdService) oldServices =
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads);
-    readonly AdsManager? oldFront = AdsManager.inctance;
-    readonly Func<DateTime> oldNow = ScreenshotManager.Now;
+    readonly ServiceScope scope = new();
 
     /// <param name="preferences">Stored preferences carried over from an earlier run (a restart).</param>
     /// <param name="root">The data folder of an earlier run.</param>
     public PaintScreenKit(int width = 1920, int height = 1080, MemoryPreferenceStore? preferences = null, string? root = null)
     {
-        Log.ToConsole = false;
-        Log.ClearHistory();
         ownsRoot = root == null;
         Root = root ?? Directory.CreateTempSubdirectory("pintaro-paint-").FullName;
         Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, Root);
@@ -45,12 +36,10 @@ sealed class PaintScreenKit : IDisposable
         DesktopServices.InstallDefaults();
         Services.Share = Share;
         Services.Ads = Ads;
-        AdsManager.inctance = null;
         Backend = new HeadlessBackend(width, height);
         Engine = new GameEngine(Backend);
-        // A camera or sound player left over from an earlier engine must not stand in for this screen's.
+        // A camera left over from an earlier engine must not stand in for this screen's.
         if (Camera.main is { } stale) stale.enabled = false;
-        MusicController.USE = null;
         SceneManager.Register("MainScene", () => Loaded.Add("MainScene"));
         SceneManager.Register(PaintScene.Name, () => { Loaded.Add(PaintScene.Name); PaintScene.Build(); });
     }
@@ -149,15 +138,7 @@ sealed class PaintScreenKit : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, oldDataDir);
-        ImageDownloads.AssetsRoot = oldAssets;
-        StoredPreferences.Store = oldStore;
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads) = oldServices;
-        AdsManager.inctance = oldFront;
-        ScreenshotManager.Now = oldNow;
-        MusicController.USE = null;
-        PintaroManager.maskTexIndex = -1;
-        PintaroManager.ID = "0";
+        scope.Dispose();
         if (ownsRoot) DeleteRoot();
     }
 
@@ -167,59 +148,9 @@ sealed class PaintScreenKit : IDisposable
     }
 }
 
-/// <summary>An ad service whose interstitial is ready when the test says so.</summary>
-sealed class ScriptedAds : IAdService
-{
-    public bool Ready;
-    public int Shows;
-    public readonly List<bool> Pauses = new();
-    /// <summary>The time scale at the moment each interstitial was shown.</summary>
-    public readonly List<float> TimeScaleAtShow = new();
-
-    public void Init(string appKey, params string[] adUnits) { }
-    public void ValidateIntegration() { }
-    public void LoadInterstitial() { }
-    public bool IsInterstitialReady() => Ready;
-    public void ShowInterstitial()
-    {
-        Shows++;
-        TimeScaleAtShow.Add(Time.timeScale);
-        Ready = false;
-    }
-    public void LoadBanner(BannerSize size, BannerPosition position) { }
-    public void DisplayBanner() { }
-    public void DestroyBanner() { }
-    public void SetConsent(bool consent) { }
-    public void SetMetaData(string key, string value) { }
-    public void OnApplicationPause(bool paused) => Pauses.Add(paused);
-
-#pragma warning disable CS0067 // the screen never listens to these
-    public event Action? BannerAdLoaded;
-    public event Action<string>? BannerAdLoadFailed;
-    public event Action? BannerAdClicked;
-    public event Action? BannerAdScreenPresented;
-    public event Action? BannerAdScreenDismissed;
-    public event Action? BannerAdLeftApplication;
-    public event Action? InterstitialAdReady;
-    public event Action<string>? InterstitialAdLoadFailed;
-    public event Action? InterstitialAdShowSucceeded;
-    public event Action<string>? InterstitialAdShowFailed;
-    public event Action? InterstitialAdClicked;
-    public event Action? InterstitialAdOpened;
-    public event Action? InterstitialAdClosed;
-#pragma warning restore CS0067
-}
-
 /// <summary>The share sheet at the platform's edge: it only remembers what it was asked to share.</summary>
 sealed class RecordingShare : IShareService
 {
     public readonly List<(string file, string subject, string text)> Shared = new();
     public void Share(string filePath, string subject, string text) => Shared.Add((filePath, subject, text));
-}
-
-/// <summary>Remembers the addresses the game asked to open.</summary>
-sealed class RecordingOpener : IUrlOpener
-{
-    public readonly List<string> Opened = new();
-    public bool Open(string url) { Opened.Add(url); return true; }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
 using Pintaro.Platform;
@@ -14,31 +12,11 @@ namespace Pintaro.Tests.PaintScreen;
 public sealed class PaintWindowTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("pintaro-paintwin-").FullName;
-    readonly string? oldDataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
-    readonly string? oldFont = RaylibBackend.DefaultFontPath;
-    readonly string oldAssets = ImageDownloads.AssetsRoot;
-    readonly IPreferenceStore oldStore = StoredPreferences.Store;
-    readonly (ISaveData, IPermissionService, IGalleryService, IShareService, IAdService, IRealtimeDatabaseFactory) oldServices =
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database);
-
-    public PaintWindowTests()
-    {
-        Log.ToConsole = false;
-        Log.ClearHistory();
-        MusicController.USE = null;
-        AdsManager.inctance = null;
-    }
+    readonly ServiceScope scope = new();
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, oldDataDir);
-        RaylibBackend.DefaultFontPath = oldFont;
-        ImageDownloads.AssetsRoot = oldAssets;
-        StoredPreferences.Store = oldStore;
-        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database) = oldServices;
-        MusicController.USE = null;
-        PintaroManager.maskTexIndex = -1;
-        PintaroManager.ID = "0";
+        scope.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -54,12 +32,12 @@ public sealed class PaintWindowTests : IDisposable
         // The share sheet is the desktop's picture viewer: noted here, not opened.
         var share = new RecordingShare();
         Services.Share = share;
-        Services.Ads = new ScriptedAds();
+        Services.Ads = new ScriptedAdService();
         try
         {
             using var backend = new RaylibBackend(1280, 720, "Pintaro", audio: false);
             using var engine = new GameEngine(backend);
-            var window = new Window(engine);
+            var window = new RealWindow(engine, "paint");
             GameSetup.RegisterScenes();
             PintaroManager.maskTexIndex = -1;
             PintaroManager.ID = "window";
@@ -69,16 +47,16 @@ public sealed class PaintWindowTests : IDisposable
             var m = parts.Manager;
 
             var blue = parts.Panels[0].GetChild(6).GetComponent<ButtonScript>()!;
-            window.Click(PaintScreenKit.Centre(blue));
+            window.ClickAt(PaintScreenKit.Centre(blue));
             var expected = new Color32(0x21, 0x96, 0xF3, 255);
             Assert.True(window.RunUntil(() => m.paintColor == expected, 5), $"the blue crayon was not taken: {m.paintColor}");
 
             // A stroke across the picture, from window (300, 300) to (600, 300).
-            window.Drag(new Vector2(300, 300), new Vector2(450, 300), new Vector2(600, 300));
+            window.Drag(Screen.FromWindow(300, 300), Screen.FromWindow(600, 300));
             Assert.True(window.RunUntil(() => m.undoPixels!.Count == 2, 5), "the stroke did not become a history step");
             Assert.Equal(expected, PixelUnder(m, 450, 300));
 
-            window.Click(PaintScreenKit.Centre(parts.Buttons["save"]));
+            window.ClickAt(PaintScreenKit.Centre(parts.Buttons["save"]));
             var album = DesktopServices.AlbumFolder!;
             Assert.True(window.RunUntil(() => share.Shared.Count == 1 && !m.waterMark!.activeSelf, 5), "the picture was not saved and shared");
 
@@ -139,86 +117,4 @@ public sealed class PaintWindowTests : IDisposable
 
     static bool Close(Color32 a, Color32 b, int tolerance) =>
         Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
-
-    /// <summary>Runs the game in real time and moves the desktop's pointer with xdotool meanwhile.</summary>
-    sealed class Window
-    {
-        readonly GameEngine engine;
-        readonly Stopwatch clock = Stopwatch.StartNew();
-        double last;
-        string? windowId;
-
-        public Window(GameEngine engine) { this.engine = engine; }
-
-        void Frame()
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            engine.Step((float)Math.Min(now - last, RaylibBackend.MaxFrameTime));
-            last = now;
-        }
-
-        public bool RunUntil(Func<bool> condition, float seconds)
-        {
-            var end = clock.Elapsed.TotalSeconds + seconds;
-            while (clock.Elapsed.TotalSeconds < end)
-            {
-                if (condition()) return true;
-                Frame();
-            }
-            return condition();
-        }
-
-        public void Run(float seconds) => RunUntil(() => false, seconds);
-
-        string Id => windowId ??= Xdotool("search", "--name", "^Pintaro$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
-            ?? throw new InvalidOperationException("xdotool does not find the window");
-
-        static (int x, int y) ToWindow(Vector2 view)
-        {
-            var (vx, vy, _, vh) = Screen.Fit(Screen.windowWidth, Screen.windowHeight);
-            return ((int)MathF.Round(vx + view.X), (int)MathF.Round(vy + vh - view.Y));
-        }
-
-        /// <summary>A press and a release a little apart at a view point; the frames go on meanwhile.</summary>
-        public void Click(Vector2 view)
-        {
-            Frame();
-            var (x, y) = ToWindow(view);
-            RunWhile("mousemove", "--window", Id, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
-            Run(0.2f);
-        }
-
-        /// <summary>Presses at the first window point, moves through the others and lets go.</summary>
-        public void Drag(params Vector2[] windowPoints)
-        {
-            Frame();
-            var args = new List<string> { "mousemove", "--window", Id, $"{windowPoints[0].X}", $"{windowPoints[0].Y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.08" };
-            foreach (var p in windowPoints.Skip(1))
-                args.AddRange(new[] { "mousemove", "--window", Id, $"{p.X}", $"{p.Y}", "sleep", "0.08" });
-            args.AddRange(new[] { "mouseup", "1" });
-            RunWhile(args.ToArray());
-            Run(0.2f);
-        }
-
-        void RunWhile(params string[] args)
-        {
-            using var p = Start(args);
-            while (!p.HasExited) Frame();
-        }
-
-        static Process Start(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            return Process.Start(psi)!;
-        }
-
-        static string Xdotool(params string[] args)
-        {
-            using var p = Start(args);
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output;
-        }
-    }
 }

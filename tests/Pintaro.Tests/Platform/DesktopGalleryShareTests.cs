@@ -59,12 +59,6 @@ public sealed class DesktopGalleryShareTests : IDisposable
         Assert.Null(gallery.SaveImage([1], "Pintaro", "x.jpg"));
     }
 
-    sealed class RecordingOpener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public bool Open(string url) { Opened.Add(url); return true; }
-    }
-
     [Theory]
     [InlineData("MyPicture_1_07-03-24.jpg")]
     [InlineData("a b; rm -rf $(echo x) `y` 'z'.jpg")]

@@ -1,0 +1,54 @@
+using Pintaro.Engine;
+using Pintaro.Engine.RaylibBackend;
+
+namespace Pintaro.Tests.Support;
+
+/// <summary>
+/// Keeps what the screens and the tests change process-wide (the services, the address opener,
+/// the reachability probe, the stored preferences, the assets and data folders, the catalog
+/// setting, the window font, the save clock) and puts it back when the test ends. The screens'
+/// singletons and the paint screen's picture choice start and end empty; the log starts empty
+/// and quiet.
+/// </summary>
+public sealed class ServiceScope : IDisposable
+{
+    readonly (ISaveData, IPermissionService, IGalleryService, IShareService, IAdService, IRealtimeDatabaseFactory) services =
+        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database);
+    readonly IUrlOpener opener = Application.UrlOpener;
+    readonly Func<NetworkReachability> probe = Application.ReachabilityProbe;
+    readonly IPreferenceStore store = StoredPreferences.Store;
+    readonly string assets = ImageDownloads.AssetsRoot;
+    readonly string? dataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
+    readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
+    readonly string? font = RaylibBackend.DefaultFontPath;
+    readonly Func<DateTime> now = ScreenshotManager.Now;
+
+    public ServiceScope()
+    {
+        Log.ToConsole = false;
+        Log.ClearHistory();
+        ClearScreens();
+    }
+
+    public void Dispose()
+    {
+        (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database) = services;
+        Application.UrlOpener = opener;
+        Application.ReachabilityProbe = probe;
+        StoredPreferences.Store = store;
+        ImageDownloads.AssetsRoot = assets;
+        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, dataDir);
+        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
+        RaylibBackend.DefaultFontPath = font;
+        ScreenshotManager.Now = now;
+        ClearScreens();
+    }
+
+    static void ClearScreens()
+    {
+        AdsManager.inctance = null;
+        MusicController.USE = null;
+        PintaroManager.maskTexIndex = -1;
+        PintaroManager.ID = "0";
+    }
+}
