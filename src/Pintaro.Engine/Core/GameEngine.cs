@@ -238,9 +238,6 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Hooks run after LateUpdate (the UI layout).</summary>
     internal event Action? Layout;
 
-    /// <summary>Builds what the backend draws this frame.</summary>
-    internal Func<RenderList>? BuildRenderList;
-
     public long FrameCount => TimeState.FrameCount;
 
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
@@ -293,7 +290,7 @@ public sealed partial class GameEngine : IDisposable
 
         // 7. layout and render
         Layout?.Invoke();
-        var list = BuildRenderList?.Invoke() ?? BuildFrame();
+        var list = BuildFrame();
         Backend.Render(list);
 
         // 8. end of frame

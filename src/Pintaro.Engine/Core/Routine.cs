@@ -52,8 +52,6 @@ public sealed class Routine : IPending
         stack.Push(body);
     }
 
-    internal Behaviour Owner => owner;
-
     public void Stop()
     {
         IsDone = true;
