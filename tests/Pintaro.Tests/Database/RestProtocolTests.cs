@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Pintaro.Platform;
+using Pintaro.Database;
 
 namespace Pintaro.Tests.Database;
 

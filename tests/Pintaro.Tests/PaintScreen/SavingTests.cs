@@ -1,6 +1,6 @@
 using System.Collections;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.PaintScreen;
 

@@ -1,4 +1,4 @@
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>How a hosted database is reached: retry back-off, polling and time limits.</summary>
 public sealed class RestDatabaseOptions

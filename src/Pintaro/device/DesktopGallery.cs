@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Device;
 
 /// <summary>
 /// The picture gallery on a desktop: an album folder inside the user's pictures folder. Album

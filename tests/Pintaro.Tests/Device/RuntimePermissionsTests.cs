@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 public sealed class RuntimePermissionsTests : IDisposable
 {

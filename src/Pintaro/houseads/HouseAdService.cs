@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pintaro.Database;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.HouseAds;
 
 /// <summary>
 /// Our own ad service for the desktop: house ads that promote the other children's games of the

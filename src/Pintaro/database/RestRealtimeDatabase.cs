@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>
 /// A hosted realtime JSON database reached over its REST interface. Each subscribed reference

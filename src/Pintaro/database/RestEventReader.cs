@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>One server-sent event: its name ("message" when the server gave none) and its data lines joined by newlines.</summary>
 internal readonly record struct ServerEvent(string Name, string Data);

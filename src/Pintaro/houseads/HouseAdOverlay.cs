@@ -2,7 +2,7 @@ using System.Numerics;
 using Pintaro.Engine;
 using static Pintaro.SceneParts;
 
-namespace Pintaro.Platform;
+namespace Pintaro.HouseAds;
 
 /// <summary>
 /// The house ads on the screen: their own canvas above everything else, kept across screen

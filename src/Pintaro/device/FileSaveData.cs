@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Device;
 
 /// <summary>
 /// The saved canvases on a desktop: one file per key in one folder. Keys are encoded into file

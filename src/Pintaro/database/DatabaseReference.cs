@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>
 /// The subscriber side of a desktop database reference: it remembers the last value it handed
