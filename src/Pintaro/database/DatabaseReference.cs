@@ -66,8 +66,6 @@ public abstract class DatabaseReference : IDatabaseReference
         }
     }
 
-    public bool HasSubscribers { get { lock (gate) return subscriptions.Count > 0; } }
-
     /// <summary>True once a value has been delivered (it stays through later errors and outages).</summary>
     public bool HasValue { get { lock (gate) return current != null; } }
 

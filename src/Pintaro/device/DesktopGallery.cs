@@ -45,8 +45,6 @@ public sealed class DesktopGallery : IGalleryService
             Log.Error($"refused to save picture '{fileName}' in album '{albumName}': it would leave the pictures folder");
             return null;
         }
-        if (!SafeFiles.WriteAtomically(album, path, imageBytes)) return null;
-        SafeFiles.RemoveLeftovers(album, fileName);
-        return path;
+        return SafeFiles.WriteAtomically(album, path, imageBytes) ? path : null;
     }
 }
