@@ -1,5 +1,7 @@
+using Pintaro.Database;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 
 namespace Pintaro;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pintaro.Engine;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 using static Pintaro.SceneParts;
 
 namespace Pintaro;

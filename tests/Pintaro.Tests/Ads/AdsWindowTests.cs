@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.Ads;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pintaro.Database;
 using Pintaro.Engine;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 
 namespace Pintaro.Tests.Ads;
 

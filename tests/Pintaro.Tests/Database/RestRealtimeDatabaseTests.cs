@@ -1,5 +1,5 @@
+using Pintaro.Database;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.Database;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.PaintScreen;
 

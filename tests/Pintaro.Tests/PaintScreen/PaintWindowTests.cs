@@ -1,6 +1,6 @@
+using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
-using Pintaro.Platform;
 using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.PaintScreen;

@@ -1,7 +1,7 @@
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 public sealed class DesktopGalleryShareTests : IDisposable
 {

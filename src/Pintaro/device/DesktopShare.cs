@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Device;
 
 /// <summary>
 /// Sharing on a desktop: the picture opens in the desktop's default viewer, from where the user

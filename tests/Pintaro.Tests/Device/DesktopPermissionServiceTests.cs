@@ -1,6 +1,7 @@
-using Pintaro.Platform;
+using Pintaro.Device;
 
-namespace Pintaro.Tests.Platform;
+
+namespace Pintaro.Tests.Device;
 
 public sealed class DesktopPermissionServiceTests : IDisposable
 {

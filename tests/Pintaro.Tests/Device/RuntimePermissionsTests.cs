@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 public sealed class RuntimePermissionsTests : IDisposable
 {
@@ -11,7 +11,7 @@ public sealed class RuntimePermissionsTests : IDisposable
 
     readonly IPermissionService? saved = Services.Permissions;
 
-    public void Dispose() => Services.Permissions = saved!;
+    public void Dispose() => Services.Permissions = saved;
 
     /// <summary>The platform's permission service, answering from a script and noting every call.</summary>
     sealed class ScriptedPermissions : IPermissionService
@@ -122,7 +122,7 @@ public sealed class RuntimePermissionsTests : IDisposable
         Services.Permissions = new ScriptedPermissions { Failure = new InvalidOperationException("no platform") };
         Assert.Equal(expected, Operations[operation]());
         Assert.True(Log.Contains("no platform", LogLevel.Error));
-        Services.Permissions = null!;
+        Services.Permissions = null;
         Assert.Equal(expected, Operations[operation]());
     }
 }

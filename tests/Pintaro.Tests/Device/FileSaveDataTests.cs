@@ -1,8 +1,8 @@
 using System.Text;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 public sealed class FileSaveDataTests : IDisposable
 {
