@@ -12,7 +12,7 @@ public sealed class DesktopShare : IShareService
 
     public DesktopShare(IUrlOpener? opener = null)
     {
-        this.opener = opener ?? new DesktopOpener();
+        this.opener = opener ?? Application.SystemOpener;
     }
 
     public void Share(string filePath, string subject, string text)
