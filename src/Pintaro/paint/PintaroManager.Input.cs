@@ -47,10 +47,10 @@ public partial class PintaroManager
         {
             if (useLockArea)
             {
-                if (BoardCast(ray) is not { } start) return;
+                if (BoardCast(ray, out hit) is not { } start) return;
                 CreateAreaLockMask((int)start.X, (int)start.Y);
             }
-            if (BoardCast(ray) is not { } point) { wentOutside = true; return; }
+            if (BoardCast(ray, out hit) is not { } point) { wentOutside = true; return; }
             strokeStartedOnBoard = true;
             pixelUVOld = pixelUV;
             pixelUV = point;
@@ -64,7 +64,7 @@ public partial class PintaroManager
         // recording it would throw away the redo that an undo button had just made possible.
         if (released)
         {
-            if (BoardCast(ray) == null) { wentOutside = true; return; }
+            if (BoardCast(ray, out hit) == null) { wentOutside = true; return; }
             if (strokeStartedOnBoard) RecordHistoryStep();
             strokeStartedOnBoard = false;
         }
@@ -72,7 +72,7 @@ public partial class PintaroManager
         // Paint: the tool is applied at the current point every frame the pointer is down.
         if (pressed || held)
         {
-            if (BoardCast(ray) is not { } point) { wentOutside = true; return; }
+            if (BoardCast(ray, out hit) is not { } point) { wentOutside = true; return; }
             pixelUVOld = pixelUV;
             pixelUV = point;
             if (wentOutside) { pixelUVOld = pixelUV; wentOutside = false; }
@@ -92,7 +92,7 @@ public partial class PintaroManager
         // Connecting line: a fast pointer leaves no gaps between the per-frame discs.
         if (pressed)
         {
-            if (BoardCast(ray) == null) return;
+            if (BoardCast(ray, out hit) == null) return;
             pixelUVOld = pixelUV;
         }
         if (Vector2.Distance(pixelUV, pixelUVOld) <= brushSize) return;
@@ -118,10 +118,11 @@ public partial class PintaroManager
 
     /// <summary>
     /// The board cast: where the pointer ray meets the board, in canvas pixels (the hit's texture
-    /// coordinate times the canvas size), or null when it misses the board.
+    /// coordinate times the canvas size), or null when it misses the board. The hit itself goes
+    /// to the caller, which keeps the last one in <see cref="hit"/>.
     /// </summary>
-    Vector2? BoardCast(Ray ray)
-        => Physics.Raycast(ray, out var hit, float.PositiveInfinity, BoardLayerMask)
-            ? new Vector2(hit.textureCoord.X * texWidth, hit.textureCoord.Y * texHeight)
+    Vector2? BoardCast(Ray ray, out RaycastHit boardHit)
+        => Physics.Raycast(ray, out boardHit, float.PositiveInfinity, BoardLayerMask)
+            ? new Vector2(boardHit.textureCoord.X * texWidth, boardHit.textureCoord.Y * texHeight)
             : null;
 }

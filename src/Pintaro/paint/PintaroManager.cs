@@ -78,6 +78,8 @@ public partial class PintaroManager : MonoBehaviour
     internal int texWidth = 1024;
     internal int texHeight = 576;
     internal bool wentOutside;
+    /// <summary>The last hit of the pointer ray on the board.</summary>
+    internal RaycastHit hit;
     internal Vector2 pixelUV;
     internal Vector2 pixelUVOld;
     internal bool textureNeedsUpdate;

@@ -22,7 +22,7 @@ public sealed class RestProtocolTests
     [InlineData(Abc, "patch", "/", """{"0":"z","3":"d"}""", """["z","b","c","d"]""")]
     [InlineData("""{"a":{"b":1,"c":2}}""", "patch", "/a", """{"b":null,"d":4}""", """{"a":{"c":2,"d":4}}""")]
     [InlineData("""{"a":{"b":1}}""", "patch", "/", """{"a/c":3}""", """{"a":{"b":1,"c":3}}""")]
-    public void Changes_apply_to_the_local_copy(string before, string kind, string path, string data, string after)
+    public void ChangesApplyToTheLocalCopy(string before, string kind, string path, string data, string after)
     {
         var node = JsonNode.Parse(before);
         var change = JsonNode.Parse(data);
@@ -36,7 +36,7 @@ public sealed class RestProtocolTests
     [InlineData(": comment\revent:keep-alive\rdata: null\r\r", "keep-alive=null")]
     [InlineData("\uFEFFevent: put\n\nevent: patch\ndata: 1\n\n", "patch=1")]
     [InlineData("data: x\n\nevent: put\ndata: cut off", "message=x")]
-    public async Task Events_are_read_from_the_stream(string raw, string expected)
+    public async Task EventsAreReadFromTheStream(string raw, string expected)
     {
         var reader = new RestEventReader(new MemoryStream(Encoding.UTF8.GetBytes(raw)), 1000);
         var events = new List<string>();

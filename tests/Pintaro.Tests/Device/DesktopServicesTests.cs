@@ -22,7 +22,7 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_defaults_work_together_under_the_data_folder()
+    public void TheDefaultsWorkTogetherUnderTheDataFolder()
     {
         Environment.SetEnvironmentVariable("PINTARO_DATA_DIR", root.Path);
         Environment.SetEnvironmentVariable(DesktopServices.CameraPermissionVariable, "denied");
