@@ -43,6 +43,8 @@ public sealed partial class RaylibBackend
     }
 
     (int x, int y, int w, int h) scissor;
+    /// <summary>What this frame draws into, in window pixels: the view, or the part of it that changed.</summary>
+    (int x, int y, int w, int h) limit;
 
     public void Render(RenderList list)
     {
@@ -51,16 +53,27 @@ public sealed partial class RaylibBackend
         RL.BeginDrawing();
         inFrame = true;
         var view = frameView = CurrentView();
-        // One full-window fill in the view's colour, then black bars where the window is not 16:9:
-        // on a software renderer every full-window pass costs milliseconds.
-        RL.ClearBackground(ToRl(list.Background));
-        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
-        if (view.Y > 0) RL.DrawRectangle(0, 0, ww, view.Y, RColor.Black);
-        if (view.Y + view.H < wh) RL.DrawRectangle(0, view.Y + view.H, ww, wh - view.Y - view.H, RColor.Black);
-        if (view.X > 0) RL.DrawRectangle(0, 0, view.X, wh, RColor.Black);
-        if (view.X + view.W < ww) RL.DrawRectangle(view.X + view.W, 0, ww - view.X - view.W, wh, RColor.Black);
         scissor = default;
-        SetScissor(view.X, view.Y, view.W, view.H);
+        if (ChangedArea(list, view) is { } changed)
+        {
+            // The back buffer still holds the frame before: only the part that changed is drawn again.
+            limit = changed;
+            SetScissor(limit.x, limit.y, limit.w, limit.h);
+            RL.ClearBackground(ToRl(list.Background));
+        }
+        else
+        {
+            // One full-window fill in the view's colour, then black bars where the window is not 16:9:
+            // on a software renderer every full-window pass costs milliseconds.
+            RL.ClearBackground(ToRl(list.Background));
+            int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+            if (view.Y > 0) RL.DrawRectangle(0, 0, ww, view.Y, RColor.Black);
+            if (view.Y + view.H < wh) RL.DrawRectangle(0, view.Y + view.H, ww, wh - view.Y - view.H, RColor.Black);
+            if (view.X > 0) RL.DrawRectangle(0, 0, view.X, wh, RColor.Black);
+            if (view.X + view.W < ww) RL.DrawRectangle(view.X + view.W, 0, ww - view.X - view.W, wh, RColor.Black);
+            limit = (view.X, view.Y, view.W, view.H);
+            SetScissor(limit.x, limit.y, limit.w, limit.h);
+        }
 
         foreach (var d in list.World) DrawMesh(d, view);
         foreach (var d in list.Overlay)
@@ -77,12 +90,12 @@ public sealed partial class RaylibBackend
 
     void ClipTo(Rect? clip, ViewRect view)
     {
-        if (clip is not { } c) { SetScissor(view.X, view.Y, view.W, view.H); return; }
+        if (clip is not { } c) { SetScissor(limit.x, limit.y, limit.w, limit.h); return; }
         // Clip rectangles are view rectangles (origin bottom-left); the scissor wants window pixels.
         float left = Math.Max(c.xMin, 0), right = Math.Min(c.xMax, view.W);
         float bottom = Math.Max(c.yMin, 0), top = Math.Min(c.yMax, view.H);
-        int x0 = (int)MathF.Floor(view.WindowX(left)), x1 = (int)MathF.Ceiling(view.WindowX(right));
-        int y0 = (int)MathF.Floor(view.WindowY(top)), y1 = (int)MathF.Ceiling(view.WindowY(bottom));
+        int x0 = Math.Max((int)MathF.Floor(view.WindowX(left)), limit.x), x1 = Math.Min((int)MathF.Ceiling(view.WindowX(right)), limit.x + limit.w);
+        int y0 = Math.Max((int)MathF.Floor(view.WindowY(top)), limit.y), y1 = Math.Min((int)MathF.Ceiling(view.WindowY(bottom)), limit.y + limit.h);
         SetScissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 

@@ -116,10 +116,19 @@ public sealed partial class RaylibBackend
 
     void DrawText(OverlayDraw d, ViewRect view)
     {
-        if (string.IsNullOrEmpty(d.Text) || d.FontSize <= 0) return;
-        float size = MathF.Round(d.FontSize);
+        if (LayOutText(d, view, out var f, out float size) is not { } lines) return;
+        var color = ToRl(d.Tint);
+        foreach (var (line, pos, _) in lines) RL.DrawTextEx(f.Font, line, pos, size, f.Spacing, color);
+    }
+
+    /// <summary>Where the text's lines go, in window pixels (the top-left of each line); null when nothing is drawn.</summary>
+    List<(string line, Vector2 position, float width)>? LayOutText(OverlayDraw d, ViewRect view, out TextFont f, out float size)
+    {
+        f = default;
+        size = MathF.Round(d.FontSize);
+        if (string.IsNullOrEmpty(d.Text) || d.FontSize <= 0) return null;
         if (size < 1) size = 1;
-        var f = FontFor(d.Font, size);
+        f = FontFor(d.Font, size);
         var r = d.ScreenRect;
         var lines = WrapLines(f, d.Text, size, r.width);
         float blockH = BlockHeight(lines.Count, size);
@@ -131,8 +140,8 @@ public sealed partial class RaylibBackend
             1 => r.y + (r.height + blockH) / 2,
             _ => r.y + blockH,
         };
-        var color = ToRl(d.Tint);
         float windowTop = view.WindowY(top);
+        var placed = new List<(string, Vector2, float)>(lines.Count);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -145,9 +154,9 @@ public sealed partial class RaylibBackend
                 _ => r.xMax - w,
             };
             // Whole pixels keep the glyphs as sharp as they were rasterised.
-            var pos = new Vector2(MathF.Round(view.WindowX(x)), MathF.Round(windowTop + i * size * LineSpacing));
-            RL.DrawTextEx(f.Font, line, pos, size, f.Spacing, color);
+            placed.Add((line, new Vector2(MathF.Round(view.WindowX(x)), MathF.Round(windowTop + i * size * LineSpacing)), w));
         }
+        return placed;
     }
 
     /// <summary>The text's lines, with lines wider than the rectangle broken between words.</summary>

@@ -10,13 +10,13 @@ namespace Pintaro.Engine.RaylibBackend;
 /// sound device. Raylib allows one window per process, so one backend is open at a time; a new
 /// one can be made after the previous one has been disposed.
 /// </summary>
-public sealed partial class RaylibBackend : IBackend, IDisposable
+public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
 {
     /// <summary>The smallest window the user can shrink the game to.</summary>
     public const int MinWindowWidth = 640, MinWindowHeight = 360;
 
     /// <summary>Longest frame the game is told about, so a stall does not make things jump.</summary>
-    public const float MaxFrameTime = 0.1f;
+    public const float MaxFrameTime = FrameLoop.MaxFrameTime;
 
     /// <summary>The font used for text that names none (the game points it at its bundled font).</summary>
     public static string? DefaultFontPath { get; set; }
@@ -26,6 +26,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     bool disposed;
     readonly bool audioReady;
     float masterVolume = 1f;
+    readonly int framesPerSecond;
 
     /// <summary>
     /// Opens the window. <paramref name="targetFps"/> throttles the frame loop (0 runs as fast as
@@ -41,11 +42,12 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
 
         // Held until the window is open, so that the server cannot start a reset in between.
         var probe = OperatingSystem.IsLinux() ? WaitForDisplay() : IntPtr.Zero;
+        framesPerSecond = Math.Max(0, targetFps);
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
-        if (probe != IntPtr.Zero) XCloseDisplay(probe);
+        if (probe != IntPtr.Zero) X11Wake.XCloseDisplay(probe);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is a display available?)");
         open = this;
@@ -53,10 +55,14 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         RL.SetWindowMinSize(Math.Min(MinWindowWidth, width), Math.Min(MinWindowHeight, height));
         // Escape is the game's "back" key, never a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(Math.Max(0, targetFps));
+        // The frames are paced here, not by raylib: its EndDrawing waits for the frame rate and
+        // only then reads the input, which made a press wait for the frame after next.
+        RL.SetTargetFPS(0);
+        waker = X11Wake.TryStart(() => Now);
         // Meshes arrive in either winding once the view is flipped to window rows; draw both sides.
         Rlgl.DisableBackfaceCulling();
         LoadOutlineShader();
+        keepsBackBuffer = ProbeKeepsBackBuffer();
 
         if (audio)
         {
@@ -67,12 +73,6 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     }
 
     public void Attach(GameEngine engine) { }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>
     /// Waits until the X server takes connections and returns one, before the window library tries:
@@ -85,7 +85,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         {
             for (int attempt = 0; attempt < 40; attempt++)
             {
-                var d = XOpenDisplay(IntPtr.Zero);
+                var d = X11Wake.XOpenDisplay(IntPtr.Zero);
                 if (d != IntPtr.Zero) return d;
                 Thread.Sleep(50);
             }
@@ -109,20 +109,15 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         return new ViewRect(x, y, w, h);
     }
 
-    /// <summary>Runs frames until the window closes or the game asks to quit.</summary>
+    /// <summary>
+    /// Runs frames until the window closes or the game asks to quit: at the frame rate while
+    /// something moves, and none while nothing does (see <see cref="FrameLoop"/>).
+    /// </summary>
     public static void Run(GameEngine engine, RaylibBackend backend)
     {
         if (!ReferenceEquals(engine.Backend, backend))
             throw new ArgumentException("the engine draws through another backend", nameof(engine));
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        while (!backend.ShouldClose && !Application.QuitRequested)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(now - last, MaxFrameTime);
-            last = now;
-            engine.Step(dt);
-        }
+        new FrameLoop(engine, backend, backend.framesPerSecond).Run(() => backend.ShouldClose || Application.QuitRequested);
     }
 
     public void Run(GameEngine engine) => Run(engine, this);
@@ -131,14 +126,22 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
 
     bool everFocused;
 
+    /// <summary>
+    /// Reads the devices for the frame that starts now. The window's events are taken in here, at
+    /// the start of the frame that acts on them, so a press is painted in the frame that reads it.
+    /// </summary>
     public InputFrame PollInput()
     {
         var f = new InputFrame();
         if (disposed) return f;
+        PollEvents(afterWait: false);
+        f.Scroll = wheel;
+        wheel = 0;
+        f.Redraw = exposed;
+        exposed = false;
         var view = CurrentView();
         f.MousePosition = view.FromWindow(RL.GetMousePosition());
         for (int b = 0; b < 3; b++) f.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);
-        f.Scroll = RL.GetMouseWheelMove();
 
         // The engine already turns the held mouse into finger 0; should the platform also echo the
         // mouse as a touch point, that echo is dropped so that only a touch screen's fingers pass on.
@@ -164,11 +167,13 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     bool inFrame;
     ViewRect frameView;
 
+    /// <summary>Shows the frame. Unlike raylib's EndDrawing it neither waits nor reads input: the frame loop does both, in that order.</summary>
     public void Present()
     {
         if (disposed || !inFrame) return;
         RL.EndScissorMode();
-        RL.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
         inFrame = false;
     }
 
@@ -222,6 +227,8 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     {
         if (disposed) return;
         if (inFrame) Present();
+        // Before the window goes: the waker sends its messages to it.
+        waker?.Dispose();
         ReleaseAllTextures();
         UnloadFonts();
         UnloadSounds();

@@ -15,6 +15,8 @@ public sealed class ScriptedInput
     public bool Paused;
     public bool MouseAsTouch = true;
     public float Scroll;
+    /// <summary>The window lost its picture (uncovered); read once.</summary>
+    public bool Exposed;
 
     public void MoveTo(float x, float y) => MousePosition = new Vector2(x, y);
     public void Press(float x, float y) { MoveTo(x, y); MouseButtons[0] = true; }
@@ -31,8 +33,10 @@ public sealed class ScriptedInput
             Paused = Paused,
             MouseAsTouch = MouseAsTouch,
             Scroll = Scroll,
+            Redraw = Exposed,
         };
         Scroll = 0;
+        Exposed = false;
         return f;
     }
 }
@@ -55,9 +59,15 @@ public sealed class HeadlessBackend : IBackend
 
     public HeadlessBackend(int width = 1920, int height = 1080) { WindowWidth = width; WindowHeight = height; }
 
+    /// <summary>Frames drawn (Render calls) and wake requests (posted work, finished tasks) so far.</summary>
+    public int Renders { get; private set; }
+    public int Wakes => wakes;
+    int wakes;
+
     public void Attach(GameEngine engine) { }
     public InputFrame PollInput() => Input.Snapshot();
-    public void Render(RenderList list) => LastFrame = list;
+    public void Wake() => Interlocked.Increment(ref wakes);
+    public void Render(RenderList list) { LastFrame = list; Renders++; }
     public void Present() { }
 
     public byte[] CaptureRgb(int x, int y, int width, int height)

@@ -12,7 +12,10 @@ public interface IBackend
     int WindowWidth { get; }
     int WindowHeight { get; }
     bool ShouldClose { get; }
+    /// <summary>Reads the devices for the frame that starts now.</summary>
     InputFrame PollInput();
+    /// <summary>Ends a wait for the next frame early; called from any thread (posted work, a finished task).</summary>
+    void Wake();
     /// <summary>Starts the frame and draws it (the frame is not shown until Present).</summary>
     void Render(RenderList list);
     void Present();

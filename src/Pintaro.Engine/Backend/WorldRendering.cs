@@ -30,12 +30,19 @@ public sealed partial class GameEngine
                 }
                 foreach (var prop in r.material.shader.TextureProperties)
                     if (r.material.GetTexture(prop) is { } t) Backend.Upload(t);
-                list.World.Add(new MeshDraw { ScreenVertices = sv, Uvs = mesh.uv, Triangles = mesh.triangles, Material = r.material, SortingOrder = r.sortingOrder });
+                var draw = new MeshDraw { ScreenVertices = sv, Uvs = mesh.uv, Triangles = mesh.triangles, Material = r.material, SortingOrder = r.sortingOrder };
+                draw.CaptureMaterial();
+                list.World.Add(draw);
             }
             list.World.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         }
         CollectOverlay?.Invoke(list);
-        foreach (var d in list.Overlay) if (d.Texture != null) Backend.Upload(d.Texture);
+        foreach (var d in list.Overlay)
+        {
+            if (d.Texture == null) continue;
+            Backend.Upload(d.Texture);
+            d.TextureState = TextureStamp.Of(d.Texture);
+        }
         return list;
     }
 }

@@ -34,7 +34,12 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Asks the frame loop to stop after the current frame (from any thread; a loop waiting for input wakes for it).</summary>
+    public static void Quit()
+    {
+        QuitRequested = true;
+        GameEngine.Current?.Wake();
+    }
 
     internal static void ResetQuit() => QuitRequested = false;
 

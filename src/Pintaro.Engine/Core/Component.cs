@@ -43,6 +43,12 @@ public abstract class Component
 /// - layout and render, then the routines waiting for the end of the frame
 /// FixedUpdate, Update and LateUpdate run only for started, active and enabled components.
 ///
+/// Frames nobody needs are left out: while nothing moves, no routine waits for a frame, no
+/// button is held and no input or posted work arrives, the frame loop sleeps, and the time in
+/// between passes at once before the next frame (no callbacks run for it). A routine's waits
+/// (a frame, seconds, a task) keep the frames they need; an Update that acts on a moment of its
+/// own without input asks for that frame with Time.WakeAt or Time.WakeAtRealtime.
+///
 /// Going away:
 /// - OnDisable: when the component or its object is disabled, and before OnDestroy
 /// - OnDestroy: at the end of the frame it was destroyed in, or when a scene load removes it;

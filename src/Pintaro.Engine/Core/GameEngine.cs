@@ -54,9 +54,45 @@ public sealed partial class GameEngine : IDisposable
         backend.Attach(this);
     }
 
+    bool disposed;
+
+    /// <summary>
+    /// Tears down what the engine made: every object goes as a scene load sends it (OnDisable,
+    /// OnDestroy, routines stopped), posted work is dropped, and the engine stops being current.
+    /// </summary>
     public void Dispose()
     {
-        if (Current == this) Current = null;
+        if (disposed) return;
+        disposed = true;
+        // The callbacks of the objects going away may use the facades: they must reach this engine.
+        var previous = Current;
+        Current = this;
+        try
+        {
+            // An OnDestroy may make objects of its own; they go in the next pass.
+            for (int pass = 0; pass < 3 && objects.Any(o => !o.IsDestroyed); pass++)
+                foreach (var o in objects.ToArray())
+                    if (!o.IsDestroyed && o.transform.Parent == null) DestroyNow(o);
+        }
+        finally
+        {
+            objects.Clear();
+            behaviours.Clear();
+            behaviourSnapshot = Array.Empty<Behaviour>();
+            needsStart.Clear();
+            routines.Clear();
+            destroyQueue.Clear();
+            componentDestroyQueue.Clear();
+            Colliders.Clear();
+            Colliders2D.Clear();
+            mainThreadQueue.Clear();
+            Systems.Clear();
+            MotionChecks.Clear();
+            AfterInput = null;
+            Layout = null;
+            CollectOverlay = null;
+            Current = previous == this ? null : previous;
+        }
     }
 
     // ----- registration -----
@@ -204,8 +240,18 @@ public sealed partial class GameEngine : IDisposable
 
     // ----- threads -----
 
-    /// <summary>Queues the action for the main thread; it runs at the next frame's fixed point, right after input is read.</summary>
-    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+    /// <summary>
+    /// Queues the action for the main thread; it runs at the next frame's fixed point, right after
+    /// input is read. Callable from any thread; an engine that is leaving frames out wakes for it.
+    /// </summary>
+    public void Post(Action action)
+    {
+        mainThreadQueue.Enqueue(action);
+        Wake();
+    }
+
+    /// <summary>Ends a wait for the next frame early (from any thread), so that the next frame runs now.</summary>
+    public void Wake() => Backend.Wake();
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -239,14 +285,20 @@ public sealed partial class GameEngine : IDisposable
         ts.DeltaTime = dt * ts.TimeScale;
         ts.Time += ts.DeltaTime;
         ts.RealTime += dt;
+        float timeScaleAtStart = ts.TimeScale;
 
         // 1. input
         var frame = Backend.PollInput();
-        Screen.Update(Backend.WindowWidth, Backend.WindowHeight);
+        int windowW = Backend.WindowWidth, windowH = Backend.WindowHeight;
+        if (windowW != Screen.windowWidth || windowH != Screen.windowHeight) mustDraw = true;
+        Screen.Update(windowW, windowH);
         InputState.Advance(frame);
+        if (frame.Redraw) mustDraw = true;
         if (frame.Paused != paused)
         {
             paused = frame.Paused;
+            // Back in front (restored, focused again): the window shows the frame anew.
+            mustDraw = true;
             foreach (var b in Snapshot()) if (b.awoken && !b.destroyed) b.CallPause(paused);
         }
         DrainMainThreadQueue();
@@ -277,15 +329,26 @@ public sealed partial class GameEngine : IDisposable
         // 6. late update
         foreach (var b in Snapshot()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallLateUpdate();
 
-        // 7. layout and render
+        // 7. layout and render: a frame that would put the same pixels on the screen as the one
+        // shown is not drawn again (the end-of-frame routines read the frame, so it is drawn for them)
         Layout?.Invoke();
         var list = BuildFrame();
-        Backend.Render(list);
+        bool draw = mustDraw || !list.SameAs(shown) || routines.Any(r => r.Need(out _) == RoutineNeed.EndOfFrame);
+        LastFrameDrawn = draw;
+        if (draw)
+        {
+            // A frame drawn because it must be (a new window size, an uncovered window) is drawn whole.
+            if (!mustDraw) list.NoteChangesFrom(shown);
+            Backend.Render(list);
+            shown = list;
+            FramesDrawn++;
+        }
+        mustDraw = false;
 
         // 8. end of frame
         foreach (var r in routines.ToArray()) r.Advance(RoutinePoint.EndOfFrame);
         routines.RemoveAll(r => r.IsDone);
-        Backend.Present();
+        if (draw) Backend.Present();
 
         // 9. destruction
         foreach (var c in componentDestroyQueue.ToArray()) DestroyComponentNow(c);
@@ -295,12 +358,16 @@ public sealed partial class GameEngine : IDisposable
         objects.RemoveAll(o => o.IsDestroyed);
 
         // 10. scene load
-        if (pendingLoad != null)
+        bool loaded = pendingLoad != null;
+        if (loaded)
         {
-            var which = pendingLoad;
+            var which = pendingLoad!;
             pendingLoad = null;
             DoLoad(which);
         }
+
+        // 11. how long the frames after this one can be left out
+        QuietFor = loaded || draw ? 0 : QuietTime(timeScaleAtStart);
     }
 
     void RunStarts()

@@ -2,7 +2,11 @@ using System.Collections;
 
 namespace Pintaro.Engine;
 
-/// <summary>Something a routine can wait for that finishes by itself (a download, a task).</summary>
+/// <summary>
+/// Something a routine can wait for that finishes by itself (a download, another routine). It
+/// finishes on the main thread, in a frame or through <see cref="GameEngine.Post"/>, and either
+/// one wakes an engine that is leaving frames out; work that ends on another thread is a Task.
+/// </summary>
 public interface IPending
 {
     bool IsDone { get; }
@@ -35,6 +39,22 @@ public sealed class WaitUntil
 }
 
 internal enum RoutinePoint { Start, Frame, EndOfFrame }
+
+/// <summary>What a routine needs of the frames to come.</summary>
+internal enum RoutineNeed
+{
+    /// <summary>It runs in the next frame (it waits a frame, polls a condition, or what it waited for is done).</summary>
+    NextFrame,
+    /// <summary>It runs at the end of the next frame, which must then be drawn.</summary>
+    EndOfFrame,
+    /// <summary>It waits until game time reaches a moment.</summary>
+    GameTime,
+    /// <summary>It waits until real time reaches a moment.</summary>
+    RealTime,
+    /// <summary>It waits for something that wakes the engine when it is done.</summary>
+    Signal,
+    Nothing,
+}
 
 /// <summary>A running routine (a C# iterator resumed by the engine), owned by a behaviour.</summary>
 public sealed class Routine : IPending
@@ -97,7 +117,11 @@ public sealed class Routine : IPending
                     waitingOn = u; return;
                 case Task t:
                     if (t.IsCompleted) continue;
-                    waitingOn = t; return;
+                    waitingOn = t;
+                    // The task ends on another thread; its end wakes an engine that left frames out.
+                    t.ContinueWith(static (_, e) => ((GameEngine)e!).Wake(), engine, CancellationToken.None,
+                        TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                    return;
                 case IPending p:
                     if (p.IsDone) continue;
                     waitingOn = p; return;
@@ -111,6 +135,22 @@ public sealed class Routine : IPending
         }
         IsDone = true;
         owner.routines.Remove(this);
+    }
+
+    /// <summary>What the routine waits for, and until when (<paramref name="at"/>, for the waits in time).</summary>
+    internal RoutineNeed Need(out double at)
+    {
+        at = 0;
+        if (IsDone) return RoutineNeed.Nothing;
+        switch (waitingOn)
+        {
+            case WaitForEndOfFrame: return RoutineNeed.EndOfFrame;
+            case WaitForSeconds: at = resumeAt; return RoutineNeed.GameTime;
+            case WaitForSecondsRealtime: at = resumeAt; return RoutineNeed.RealTime;
+            case Task t: return t.IsCompleted ? RoutineNeed.NextFrame : RoutineNeed.Signal;
+            case IPending p: return p.IsDone ? RoutineNeed.NextFrame : RoutineNeed.Signal;
+            default: return RoutineNeed.NextFrame;
+        }
     }
 
     static readonly object NextFrame = new();

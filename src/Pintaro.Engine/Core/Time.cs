@@ -24,6 +24,16 @@ public static class Time
     public static float realtimeSinceStartup => (float)S.RealTime;
     public const float fixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// Asks for a frame once <see cref="time"/> has passed <paramref name="moment"/>. Frames in which
+    /// nothing moves are left out, so an Update that waits for a moment of its own by comparing it
+    /// with the time asks for that frame; a routine's waits need no request.
+    /// </summary>
+    public static void WakeAt(float moment) => GameEngine.Require().WakeAt(moment);
+
+    /// <summary>Asks for a frame once <see cref="realtimeSinceStartup"/> has passed <paramref name="moment"/>.</summary>
+    public static void WakeAtRealtime(float moment) => GameEngine.Require().WakeAtRealtime(moment);
+
     /// <summary>How fast game time runs: 1 normal, 0 stopped.</summary>
     public static float timeScale
     {

@@ -37,6 +37,18 @@ public sealed class InputFrame
     public bool Paused;
     /// <summary>Also report the mouse as finger 0 while a button is down (desktop has no touch screen).</summary>
     public bool MouseAsTouch = true;
+    /// <summary>The window lost its picture (it was uncovered): this frame is drawn even if nothing in it changed.</summary>
+    public bool Redraw;
+
+    /// <summary>A button, a finger or a key is down: the game may act on it in every frame it stays down.</summary>
+    public bool AnyHeld => KeysDown.Count > 0 || Touches.Count > 0 || MouseButtons.Any(b => b);
+
+    /// <summary>Everything the game can read of the devices is the same in both frames.</summary>
+    public bool SameAs(InputFrame other) =>
+        MousePosition == other.MousePosition && Scroll == other.Scroll && Paused == other.Paused
+        && MouseAsTouch == other.MouseAsTouch && Redraw == other.Redraw
+        && MouseButtons.AsSpan().SequenceEqual(other.MouseButtons)
+        && Touches.SequenceEqual(other.Touches) && KeysDown.SetEquals(other.KeysDown);
 }
 
 internal sealed class InputState

@@ -12,6 +12,34 @@ public sealed class MeshDraw
     public required int[] Triangles;
     public required Material Material;
     public int SortingOrder;
+    /// <summary>The material's shader, colour and textures as they were when the frame was built: the material stays the same object while they change.</summary>
+    internal Shader? MaterialShader;
+    internal Color MaterialColor;
+    internal TextureStamp[] MaterialTextures = [];
+
+    /// <summary>Notes the material's state now, for comparing this frame with the next.</summary>
+    internal void CaptureMaterial()
+    {
+        MaterialShader = Material.shader;
+        MaterialColor = Material.color;
+        var properties = Material.shader?.TextureProperties ?? [];
+        MaterialTextures = new TextureStamp[properties.Count];
+        for (int i = 0; i < properties.Count; i++) MaterialTextures[i] = TextureStamp.Of(Material.GetTexture(properties[i]));
+    }
+
+    internal bool SameAs(MeshDraw o) =>
+        SortingOrder == o.SortingOrder && ReferenceEquals(Material, o.Material) && ReferenceEquals(MaterialShader, o.MaterialShader)
+        && MaterialColor == o.MaterialColor && MaterialTextures.AsSpan().SequenceEqual(o.MaterialTextures)
+        && ScreenVertices.AsSpan().SequenceEqual(o.ScreenVertices) && Same(Uvs, o.Uvs) && Same(Triangles, o.Triangles);
+
+    static bool Same<T>(T[] a, T[] b) where T : IEquatable<T> => ReferenceEquals(a, b) || a.AsSpan().SequenceEqual(b);
+}
+
+/// <summary>What a draw shows of a texture: which one, which version of its pixels, and how it is sampled.</summary>
+internal readonly record struct TextureStamp(Texture2D? Texture, int Version, FilterMode Filter, TextureWrapMode Wrap, bool Released)
+{
+    public static TextureStamp Of(Texture2D? t) =>
+        t == null ? default : new(t, t.Version, t.filterMode, t.wrapMode, t.Released);
 }
 
 public enum OverlayKind { Image, Text, Solid }
@@ -35,6 +63,13 @@ public sealed class OverlayDraw
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     /// <summary>When set, drawing is clipped to this view rectangle.</summary>
     public Rect? Clip;
+    /// <summary>The texture as it was when the frame was built.</summary>
+    internal TextureStamp TextureState;
+
+    internal bool SameAs(OverlayDraw o) =>
+        Kind == o.Kind && ScreenRect.Equals(o.ScreenRect) && Tint == o.Tint && TextureState == o.TextureState
+        && Source.Equals(o.Source) && Border == o.Border && BorderScale == o.BorderScale && PreserveAspect == o.PreserveAspect
+        && Text == o.Text && ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && Alignment == o.Alignment && Nullable.Equals(Clip, o.Clip);
 }
 
 /// <summary>What one frame draws: the world meshes (by sorting order), then the user interface in order.</summary>
@@ -43,4 +78,57 @@ public sealed class RenderList
     public Color Background = Color.black;
     public readonly List<MeshDraw> World = new();
     public readonly List<OverlayDraw> Overlay = new();
+
+    /// <summary>
+    /// Both lists put the same pixels on the screen: the same draws in the same order, down to
+    /// positions, colours, texts and the versions of the textures' pixels.
+    /// </summary>
+    public bool SameAs(RenderList? other) => Compare(other, null, null);
+
+    /// <summary>
+    /// The list shown before this one, when this one differs from it only in some draws (listed in
+    /// <see cref="ChangedWorld"/> and <see cref="ChangedOverlay"/>, by index in both lists): a backend
+    /// whose back buffer still holds that frame may redraw only where those draws were and are.
+    /// Null when the whole frame is drawn anew.
+    /// </summary>
+    public RenderList? ChangedFrom { get; private set; }
+    public IReadOnlyList<int> ChangedWorld => changedWorld;
+    public IReadOnlyList<int> ChangedOverlay => changedOverlay;
+    readonly List<int> changedWorld = new(), changedOverlay = new();
+
+    /// <summary>Notes which draws differ from <paramref name="shown"/>, the frame on the screen; with none to compare against, everything does.</summary>
+    internal void NoteChangesFrom(RenderList? shown)
+    {
+        changedWorld.Clear();
+        changedOverlay.Clear();
+        // The frame shown no longer needs the one before it (and a chain of frames would never be freed).
+        if (shown != null) shown.ChangedFrom = null;
+        if (shown == null || !SameShape(shown)) { ChangedFrom = null; return; }
+        Compare(shown, changedWorld, changedOverlay);
+        ChangedFrom = shown;
+    }
+
+    bool SameShape(RenderList o) => Background == o.Background && World.Count == o.World.Count && Overlay.Count == o.Overlay.Count;
+
+    /// <summary>Whether the lists are the same; when lists are given, goes on past the first difference and collects them all.</summary>
+    bool Compare(RenderList? other, List<int>? world, List<int>? overlay)
+    {
+        if (other == null || !SameShape(other)) return false;
+        bool same = true;
+        for (int i = 0; i < World.Count; i++)
+        {
+            if (World[i].SameAs(other.World[i])) continue;
+            same = false;
+            if (world == null) return false;
+            world.Add(i);
+        }
+        for (int i = 0; i < Overlay.Count; i++)
+        {
+            if (Overlay[i].SameAs(other.Overlay[i])) continue;
+            same = false;
+            if (overlay == null) return false;
+            overlay.Add(i);
+        }
+        return same;
+    }
 }

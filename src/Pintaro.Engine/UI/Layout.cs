@@ -186,6 +186,9 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
+    /// <summary>Gliding or springing back: it moves in the next frame even if nothing of it shows.</summary>
+    internal bool Moving => HasContent && !dragging && (velocity != Vector2.Zero || CalculateOffset(Vector2.Zero) != Vector2.Zero);
+
     /// <summary>The per-frame motion: glide, spring back, and measure the drag's velocity.</summary>
     internal void LayoutStep(float dt)
     {

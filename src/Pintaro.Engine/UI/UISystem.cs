@@ -56,6 +56,7 @@ internal sealed class UISystem
         engine.AfterInput += ProcessInput;
         engine.Layout += RunLayout;
         engine.CollectOverlay += Collect;
+        engine.MotionChecks.Add(() => scrollRects.Any(s => !s.IsDestroyed && s.isActiveAndEnabled && s.Moving));
     }
 
     public static UISystem For(GameEngine engine)

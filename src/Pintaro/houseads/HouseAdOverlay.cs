@@ -149,6 +149,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         if (bannerChildDirected && !StillConfirming(bannerConfirmUntil))
         {
             bannerConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
+            Time.WakeAtRealtime(bannerConfirmUntil);
             bannerAction.text = "Tap again";
             bannerAction.fontSize = 38;
             bannerActionFace.color = HouseAdArt.Confirm;
@@ -252,6 +253,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         if (interstitialChildDirected && !StillConfirming(playConfirmUntil))
         {
             playConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
+            Time.WakeAtRealtime(playConfirmUntil);
             playLabel.text = ConfirmCaption;
             playLabel.fontSize = 46;
             playFace.color = HouseAdArt.Confirm;
@@ -286,7 +288,8 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
     protected override void Update()
     {
-        // An unanswered question goes away by itself, so the next tap asks again.
+        // An unanswered question goes away by itself, so the next tap asks again (a wake request
+        // made with the question brings the frame that sees its time run out).
         if (playConfirmUntil >= 0 && !StillConfirming(playConfirmUntil)) ResetPlayConfirmation();
         if (bannerConfirmUntil >= 0 && !StillConfirming(bannerConfirmUntil)) ResetBannerConfirmation();
     }

@@ -233,6 +233,34 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
+    public void DisposingTheEngineDestroysEverythingItMadeAndDropsPostedWork()
+    {
+        Recorder kept;
+        using (engine.BeginBuild())
+        {
+            var a = new SceneObject("a");
+            a.AddComponent<Recorder>().Label = "a";
+            new SceneObject("child", a.transform).AddComponent<Recorder>().Label = "child";
+            var survivor = new SceneObject("survivor");
+            SceneObject.DontDestroyOnLoad(survivor);
+            kept = survivor.AddComponent<Recorder>();
+            kept.Label = "kept";
+        }
+        engine.Step(0.02f);
+        bool ran = false;
+        engine.Post(() => ran = true);
+        Calls.Clear();
+
+        engine.Dispose();
+        // Even what outlives scene loads goes, its routines with it (they would record "Routine").
+        Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy", "child.OnDisable", "child.OnDestroy", "kept.OnDisable", "kept.OnDestroy" }, Calls);
+        Assert.True(kept.IsDestroyed);
+        Assert.Empty(engine.AllObjects());
+        Assert.Null(GameEngine.Current);
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void MousePressesAreSeenForOneFrameAndAppearAsFingerZero()
     {
         backend.Input.Press(100, 200);

@@ -43,6 +43,22 @@ public sealed class CounterTests
     }
 
     [Fact]
+    public void TheCounterTicksOnTimeWhileTheFramesInBetweenAreLeftOut()
+    {
+        using var kit = new PaintScreenKit();
+        kit.Open();
+        var clock = new VirtualFrameClock { Limit = 10.05 };
+        long frames = kit.Engine.FrameCount, drawn = kit.Engine.FramesDrawn;
+        new FrameLoop(kit.Engine, clock).Run(() => clock.Now >= clock.Limit);
+
+        Assert.Equal("00:10", kit.Zoom.CountinerTxt!.text);
+        // Each second one frame shows the new time and one more sees that nothing else changes;
+        // the first frames settle the screen.
+        Assert.InRange(kit.Engine.FramesDrawn - drawn, 10, 14);
+        Assert.InRange(kit.Engine.FrameCount - frames, 20, 40);
+    }
+
+    [Fact]
     public void AReadyInterstitialIsCountedDownAndShownAtTheFullMinute()
     {
         using var kit = new PaintScreenKit();

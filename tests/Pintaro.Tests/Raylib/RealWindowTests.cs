@@ -229,6 +229,94 @@ public sealed class RealWindowTests
     }
 
     [Fact]
+    public void APressIsSeenByTheFirstFrameThatStartsAfterIt()
+    {
+        using var backend = Open(800, 450);
+        using var engine = new GameEngine(backend);
+        engine.Run(2);
+        var window = XdoTool("search", "--name", "^Pintaro$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XdoTool("mousemove", "--window", window, "400", "225");
+        engine.Run(2);
+
+        // The input is read when the frame starts, not at the end of the frame before.
+        XdoTool("mousedown", "1");
+        engine.Step(1f / 60f);
+        Assert.True(Input.GetMouseButtonDown(0), "the press was left for a later frame");
+        XdoTool("mouseup", "1");
+        engine.Step(1f / 60f);
+        Assert.True(Input.GetMouseButtonUp(0), "the release was left for a later frame");
+    }
+
+    [Fact]
+    public void ARedrawOfOnlyWhatChangedShowsWhatAWholeRedrawShows()
+    {
+        // A caption and a patch that moves: where the patch was must show the picture again.
+        string caption = "00:01";
+        var tint = new Color(0.2f, 0.6f, 1f);
+        float patchX = 200;
+        Color32[] Picture(GameEngine engine, FrameGrab grab) =>
+            Enumerable.Range(0, grab.Width * grab.Height).Select(i => grab.At(i % grab.Width, i / grab.Width)).ToArray();
+        void Overlay(GameEngine engine) => engine.CollectOverlay += list =>
+        {
+            list.Overlay.Add(new OverlayDraw { Kind = OverlayKind.Solid, Tint = tint, ScreenRect = new Rect(patchX, 150, 200, 120) });
+            list.Overlay.Add(new OverlayDraw
+            {
+                Kind = OverlayKind.Text, Text = caption, FontSize = 48, Tint = Color.black,
+                ScreenRect = new Rect(950, 600, 240, 80), Alignment = TextAnchor.MiddleCenter,
+            });
+        };
+
+        Color32[] changed;
+        using (var backend = Open(1280, 720))
+        using (var engine = new GameEngine(backend))
+        {
+            var grab = FullViewQuad(engine, new Material(Shader.Unlit) { mainTexture = Quadrants() });
+            Overlay(engine);
+            engine.Run(3);
+            int partial = backend.PartialRedraws;
+            caption = "00:02";
+            tint = new Color(1f, 0.4f, 0.2f);
+            patchX = 700;
+            engine.Run(1);
+            Assert.Equal(partial + 1, backend.PartialRedraws);
+            changed = Picture(engine, grab);
+        }
+        using (var backend = Open(1280, 720))
+        using (var engine = new GameEngine(backend))
+        {
+            var grab = FullViewQuad(engine, new Material(Shader.Unlit) { mainTexture = Quadrants() });
+            Overlay(engine);
+            engine.Run(1);
+            var whole = Picture(engine, grab);
+            int differing = Enumerable.Range(0, whole.Length).Count(i => whole[i] != changed[i]);
+            Assert.Equal(0, differing);
+        }
+    }
+
+    [Fact]
+    public void AnIdleWindowDrawsNothingUntilPostedWorkWakesIt()
+    {
+        using var backend = Open(800, 450);
+        using var engine = new GameEngine(backend);
+        Assert.True(backend.WakesFromOutside, "the window's event wait cannot be ended from another thread here");
+        bool ran = false;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(300).ConfigureAwait(false);
+            engine.Post(() => { ran = true; Application.Quit(); });
+        });
+        try
+        {
+            RaylibBackend.Run(engine, backend);
+        }
+        finally { Application.ResetQuit(); }
+        Assert.True(ran);
+        // The first frame, the one that finds nothing changed, then sleep until the posted work's frame.
+        Assert.InRange(engine.FrameCount, 3, 5);
+        Assert.InRange(engine.FramesDrawn, 1, 2);
+    }
+
+    [Fact]
     public void RunStopsWhenTheGameQuits()
     {
         using var backend = Open(800, 450);
@@ -242,12 +330,16 @@ public sealed class RealWindowTests
         finally { Application.ResetQuit(); }
     }
 
+    /// <summary>Quits in its third frame. It waits for frames in a routine: frames that nothing asks for are left out.</summary>
     sealed class QuitAfterFrames : MonoBehaviour
     {
-        int frames;
-        protected override void Update()
+        protected override void Start() => StartCoroutine(QuitInTheThirdFrame());
+
+        static IEnumerator QuitInTheThirdFrame()
         {
-            if (++frames == 3) Application.Quit();
+            yield return null;
+            yield return null;
+            Application.Quit();
         }
     }
 

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pintaro.Engine.RaylibBackend;
+
+// Waiting between frames: asleep in the window library's event wait until the next frame is due
+// or something happens that the next frame must see.
+public sealed partial class RaylibBackend
+{
+    /// <summary>Where the window's event wait cannot be ended from outside, it is polled this often.</summary>
+    const double PollSlice = 0.005;
+
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly X11Wake? waker;
+    volatile bool wakeRequested;
+    /// <summary>Wheel turns read by the event polls since the last frame (raylib keeps only the last poll's).</summary>
+    float wheel;
+    bool exposed;
+
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>The event wait can be ended from another thread (else it is polled in short slices).</summary>
+    internal bool WakesFromOutside => waker != null;
+
+    public void Wake()
+    {
+        wakeRequested = true;
+        waker?.WakeNow();
+    }
+
+    void PollEvents(bool afterWait)
+    {
+        RL.PollInputEvents();
+        wheel += RL.GetMouseWheelMove();
+        if (waker != null && waker.TakeExposed(sync: afterWait)) exposed = true;
+    }
+
+    public void WaitForFrame(double until, double notBefore)
+    {
+        if (disposed) return;
+        var read = Devices.Read();
+        while (!wakeRequested && Now < until)
+        {
+            Block(until);
+            if (exposed || RL.WindowShouldClose()) break;
+            var now = Devices.Read();
+            if (!now.SamePressesAs(read)) break;
+            if (now.Pointer != read.Pointer || wheel != 0) until = Math.Min(until, notBefore);
+        }
+        wakeRequested = false;
+        waker?.ArmAt(double.PositiveInfinity);
+    }
+
+    /// <summary>Sleeps until an event arrives or <paramref name="until"/> comes.</summary>
+    void Block(double until)
+    {
+        if (waker != null)
+        {
+            waker.ArmAt(until);
+            RL.EnableEventWaiting();
+            PollEvents(afterWait: true);
+            RL.DisableEventWaiting();
+        }
+        else
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(until - Now, 0, PollSlice)));
+            PollEvents(afterWait: true);
+        }
+    }
+
+    /// <summary>What of the devices decides whether a wait ends: buttons, keys and fingers at once, the pointer on the beat.</summary>
+    readonly record struct Devices(int Buttons, int Fingers, long Keys, bool Focused, bool Minimized, int Width, int Height, System.Numerics.Vector2 Pointer)
+    {
+        public static Devices Read()
+        {
+            int buttons = 0;
+            for (int b = 0; b < 3; b++) if (RL.IsMouseButtonDown((MouseButton)b)) buttons |= 1 << b;
+            long keys = 0;
+            for (int k = 0; k < KeyMap.Codes.Length; k++)
+                foreach (var code in KeyMap.Codes[k].codes)
+                    if (RL.IsKeyDown(code)) { keys |= 1L << k; break; }
+            return new Devices(buttons, RL.GetTouchPointCount(), keys, RL.IsWindowFocused(), RL.IsWindowMinimized(),
+                RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetMousePosition());
+        }
+
+        public bool SamePressesAs(Devices o) => this with { Pointer = o.Pointer } == o;
+    }
+}
