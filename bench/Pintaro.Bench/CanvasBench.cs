@@ -101,11 +101,4 @@ public class CanvasHistoryBench
     [IterationCleanup(Target = nameof(FiveHundredStrokes))]
     public void Report() =>
         Console.WriteLine($"// history after 500 strokes: {m.undoPixels!.Count} steps, {m.HistoryBytes / (1024.0 * 1024):0.0} MiB of snapshots");
-
-    sealed class NoSaves : ISaveData
-    {
-        public bool Exists(string name) => false;
-        public void Write(string name, byte[] bytes) { }
-        public byte[]? Read(string name) => null;
-    }
 }

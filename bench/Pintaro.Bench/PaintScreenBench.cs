@@ -56,11 +56,4 @@ public class PaintScreenBench
 
     [Benchmark]
     public int EncodeSavedPicture() => capture.EncodeToJPG(75).Length;
-
-    sealed class NoSaves : ISaveData
-    {
-        public bool Exists(string name) => false;
-        public void Write(string name, byte[] bytes) { }
-        public byte[]? Read(string name) => null;
-    }
 }

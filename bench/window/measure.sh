@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
-# Measures the game on a real window under Xvfb: idle CPU on the main screen, resident memory.
-# Usage: bench/window/measure.sh [seconds-per-sample]
-# Prints one line per figure. Needs Xvfb, xdotool and python3 (for seeding the preferences).
+# Measures the game on a real window under Xvfb: idle CPU on the main screen and on the paint
+# screen, resident memory, and the time from a press on the picture to its dot on the screen.
+# Usage: bench/window/measure.sh [seconds-per-sample]   (at most 40: at the paint screen's first
+# full minute an interstitial opens)
+# Prints one line per figure. Needs Xvfb, xdotool and python3 (for seeding the preferences and
+# for the press probe, which uses Xlib and XTest through ctypes).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 secs=${1:-10}
+here=bench/window
 out=$(mktemp -d)
 trap 'kill $(jobs -p) 2>/dev/null || true; rm -rf "$out"' EXIT
 
@@ -14,25 +18,46 @@ Xvfb -displayfd 3 -screen 0 1280x720x24 -noreset 3>"$out/display" 2>/dev/null &
 for _ in $(seq 50); do [ -s "$out/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(cat "$out/display")"
 
-# A family that has already agreed on the consent panel: the main screen shows at once.
+# A family that has already agreed on the consent panel and to the house ads: the main screen
+# shows at once, and opening a picture shows an interstitial first.
 mkdir -p "$out/data/data"
-python3 - "$out/data/data/prefs.db" <<'PY'
-import sqlite3, sys
-c = sqlite3.connect(sys.argv[1])
+python3 - "$out/data/data" <<'PY'
+import json, os, sqlite3, sys
+c = sqlite3.connect(os.path.join(sys.argv[1], "prefs.db"))
 c.execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT)")
 c.execute("INSERT OR REPLACE INTO preferences VALUES ('GDPR', 0, 1, NULL)")
 c.commit()
+with open(os.path.join(sys.argv[1], "house-ads.json"), "w") as f:
+    json.dump({"consent": True, "metaData": {"is_child_directed": "true"}}, f)
 PY
 
 PINTARO_DATA_DIR="$out/data" "$out/bin/Pintaro" >"$out/game.log" 2>&1 &
 pid=$!
-sleep 5
+# Past the start: catalogs read, pictures and house ads loaded, the code compiled to its last tier.
+sleep 10
 
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 rss() { awk '/VmRSS/ {print int($2/1024)}' "/proc/$1/status"; }
 hz=$(getconf CLK_TCK)
+# Idle CPU in tenths of a percent of one core over the sample.
+idle() { local t0 t1; t0=$(ticks $pid); sleep "$secs"; t1=$(ticks $pid); echo "$(( (t1 - t0) * 1000 / (hz * secs) ))"; }
+percent() { printf '%d.%d' $(( $1 / 10 )) $(( $1 % 10 )); }
+click() { xdotool mousemove --window "$window" "$1" "$2" mousedown 1 sleep 0.05 mouseup 1; }
 
-t0=$(ticks $pid); sleep "$secs"; t1=$(ticks $pid)
-echo "main screen idle CPU: $(( (t1 - t0) * 100 / (hz * secs) )) % of a core"
+window=$(xdotool search --name '^Pintaro$' | head -1)
+echo "main screen idle CPU: $(percent "$(idle)") % of a core"
 echo "main screen resident memory: $(rss $pid) MiB"
+
+# The centred card opens its picture; the interstitial that comes with it is closed at its button.
+click 640 400
+sleep 1.5
+click 1205 75
+# Closing the interstitial loads the next one.
+sleep 4
+echo "paint screen idle CPU: $(percent "$(idle)") % of a core"
+echo "paint screen resident memory: $(rss $pid) MiB"
+
+# Presses on the white margin left of the picture, one at a time with the screen at rest.
+python3 "$here/press-latency.py" "$window" 30 40 16
+
 kill $pid; wait $pid 2>/dev/null || true

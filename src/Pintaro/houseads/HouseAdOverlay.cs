@@ -148,8 +148,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         if (game == null) return;
         if (bannerChildDirected && !StillConfirming(bannerConfirmUntil))
         {
-            bannerConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
-            Time.WakeAtRealtime(bannerConfirmUntil);
+            bannerConfirmUntil = ConfirmationEnd();
             bannerAction.text = "Tap again";
             bannerAction.fontSize = 38;
             bannerActionFace.color = HouseAdArt.Confirm;
@@ -252,8 +251,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         if (game == null || !InterstitialShown) return;
         if (interstitialChildDirected && !StillConfirming(playConfirmUntil))
         {
-            playConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
-            Time.WakeAtRealtime(playConfirmUntil);
+            playConfirmUntil = ConfirmationEnd();
             playLabel.text = ConfirmCaption;
             playLabel.fontSize = 46;
             playFace.color = HouseAdArt.Confirm;
@@ -286,10 +284,17 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
     static bool StillConfirming(float until) => until >= 0 && Time.realtimeSinceStartup <= until;
 
+    /// <summary>When a question asked now goes unanswered; the frame that sees it is asked for, since frames are left out while nothing moves.</summary>
+    float ConfirmationEnd()
+    {
+        float until = Time.realtimeSinceStartup + service.ConfirmWindow;
+        Time.WakeAtRealtime(until);
+        return until;
+    }
+
     protected override void Update()
     {
-        // An unanswered question goes away by itself, so the next tap asks again (a wake request
-        // made with the question brings the frame that sees its time run out).
+        // An unanswered question goes away by itself, so the next tap asks again.
         if (playConfirmUntil >= 0 && !StillConfirming(playConfirmUntil)) ResetPlayConfirmation();
         if (bannerConfirmUntil >= 0 && !StillConfirming(bannerConfirmUntil)) ResetBannerConfirmation();
     }

@@ -1,0 +1,81 @@
+#!/usr/bin/env python3
+"""Time from a press to its dot on the screen, on a real window.
+
+Presses the mouse (XTest) at points of a white part of the picture, one at a time with the game at
+rest, and reads one pixel of the window back until it changes. Prints the fastest, the median and
+the slowest in milliseconds. The points lie on a grid 70 pixels apart, four columns wide, from the
+first one downward.
+
+Usage: press-latency.py WINDOW-ID X0 Y0 [COUNT]   (window pixels of the first point)
+"""
+import ctypes
+import sys
+import time
+
+x11 = ctypes.cdll.LoadLibrary("libX11.so.6")
+xtst = ctypes.cdll.LoadLibrary("libXtst.so.6")
+x11.XOpenDisplay.restype = ctypes.c_void_p
+x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x11.XGetImage.restype = ctypes.c_void_p
+x11.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+x11.XGetPixel.restype = ctypes.c_ulong
+x11.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
+x11.XFlush.argtypes = [ctypes.c_void_p]
+x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+x11.XWarpPointer.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_int, ctypes.c_int,
+                             ctypes.c_uint, ctypes.c_uint, ctypes.c_int, ctypes.c_int]
+xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+
+
+class XImage(ctypes.Structure):
+    _fields_ = [("width", ctypes.c_int), ("height", ctypes.c_int), ("xoffset", ctypes.c_int), ("format", ctypes.c_int),
+                ("data", ctypes.c_void_p), ("byte_order", ctypes.c_int), ("bitmap_unit", ctypes.c_int),
+                ("bitmap_bit_order", ctypes.c_int), ("bitmap_pad", ctypes.c_int), ("depth", ctypes.c_int),
+                ("bytes_per_line", ctypes.c_int), ("bits_per_pixel", ctypes.c_int), ("red_mask", ctypes.c_ulong),
+                ("green_mask", ctypes.c_ulong), ("blue_mask", ctypes.c_ulong), ("obdata", ctypes.c_void_p),
+                ("destroy_image", ctypes.CFUNCTYPE(ctypes.c_int, ctypes.c_void_p))]
+
+
+ALL_PLANES, Z_PIXMAP = 0xFFFFFFFF, 2
+display = x11.XOpenDisplay(None)
+window, x0, y0 = int(sys.argv[1]), int(sys.argv[2]), int(sys.argv[3])
+count = int(sys.argv[4]) if len(sys.argv) > 4 else 16
+
+
+def pixel(x, y):
+    image = x11.XGetImage(display, window, x, y, 1, 1, ALL_PLANES, Z_PIXMAP)
+    if not image:
+        return None
+    value = x11.XGetPixel(image, 0, 0)
+    ctypes.cast(image, ctypes.POINTER(XImage)).contents.destroy_image(image)
+    return value
+
+
+samples = []
+for i in range(count):
+    x, y = x0 + 70 * (i % 4), y0 + 70 * (i // 4)
+    x11.XWarpPointer(display, 0, window, 0, 0, 0, 0, x, y)
+    x11.XSync(display, 0)
+    time.sleep(0.25)  # the move is seen and the game is at rest again
+    before = pixel(x, y)
+    start = time.perf_counter()
+    xtst.XTestFakeButtonEvent(display, 1, 1, 0)
+    x11.XFlush(display)
+    seen = None
+    while time.perf_counter() - start < 1.0:
+        if pixel(x, y) != before:
+            seen = time.perf_counter() - start
+            break
+    time.sleep(0.05)
+    xtst.XTestFakeButtonEvent(display, 1, 0, 0)
+    x11.XSync(display, 0)
+    time.sleep(0.2)
+    if seen is not None:
+        samples.append(seen * 1000)
+
+samples.sort()
+if not samples:
+    print("press to dot: no dot seen")
+    sys.exit(1)
+print(f"press to dot: {samples[0]:.1f} / {samples[len(samples) // 2]:.1f} / {samples[-1]:.1f} ms "
+      f"(fastest / median / slowest of {len(samples)} presses, {count - len(samples)} unseen)")
