@@ -1,3 +1,4 @@
+using Pintaro.Desktop;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
 
@@ -7,6 +8,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var options = CommandLine.Parse(args);
+        if (CommandLine.Answer(options, Console.Out, Console.Error) is { } exit) return exit;
+        CommandLine.Apply(options);
         GameSetup.ConfigureServices();
         RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
         using var backend = new RaylibBackend(1280, 720, "Pintaro");
