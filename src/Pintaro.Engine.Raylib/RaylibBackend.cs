@@ -135,6 +135,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     {
         var f = new InputFrame();
         if (disposed) return f;
+        ServeWindow();
         var view = CurrentView();
         f.MousePosition = view.FromWindow(RL.GetMousePosition());
         for (int b = 0; b < 3; b++) f.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);

@@ -11,9 +11,12 @@ public static class Program
         var options = CommandLine.Parse(args);
         if (CommandLine.Answer(options, Console.Out, Console.Error) is { } exit) return exit;
         CommandLine.Apply(options);
+        using var instance = SingleInstance.Claim(DataFolders.UserData);
+        if (instance == null) { SingleInstance.HandOver(DataFolders.UserData, Console.Out); return 0; }
         GameSetup.ConfigureServices();
         RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
         using var backend = new RaylibBackend(1280, 720, "Pintaro");
+        instance.ShowRequested = backend.RequestFront;
         using var engine = new GameEngine(backend);
         try
         {
