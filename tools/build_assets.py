@@ -79,10 +79,16 @@ def _game_job(g):
     return g["file"], al.to_u8(ui_art.game_icon(g))
 
 
+def _app_icon_job(size):
+    return size, al.to_u8(ui_art.app_icon(size))
+
+
 def build_icons(out, pool):
     icons = pool.apply(_icon_job, (None,))
     for name, img in icons.items():
         al.write_png(os.path.join(out, "icons", name + ".png"), img)
+    for size, img in pool.imap(_app_icon_job, ui_art.APP_ICON_SIZES):
+        al.write_png(os.path.join(out, "icons", "app", f"pintaro_{size}.png"), img)
     for name, img in pool.imap(_game_job, ui_art.GAMES):
         al.write_png(os.path.join(out, "games", name + ".png"), img)
     print(f"  {len(icons)} icons, {len(ui_art.GAMES)} game icons", flush=True)

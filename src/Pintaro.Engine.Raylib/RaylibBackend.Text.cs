@@ -43,8 +43,11 @@ public sealed partial class RaylibBackend
         int size = Math.Max(1, (int)MathF.Round(sizePixels));
         if (!disposed)
         {
-            if (TryFont(font?.path, size, out var f)) return new TextFont(f, 0);
-            if (TryFont(DefaultFontPath, size, out f)) return new TextFont(f, 0);
+            // On a scaled screen the glyphs are rasterised at the screen's own pixels and drawn at the
+            // window's size, so that each texel lands on one pixel instead of being stretched.
+            int raster = Math.Max(1, (int)MathF.Round(size * PixelScale));
+            if (TryFont(font?.path, raster, out var f)) return new TextFont(f, 0);
+            if (TryFont(DefaultFontPath, raster, out f)) return new TextFont(f, 0);
         }
         // raylib's built-in font is drawn with its own letter spacing of a tenth of the size.
         return new TextFont(RL.GetFontDefault(), size / 10f);

@@ -15,7 +15,7 @@ public static class Program
         if (instance == null) { SingleInstance.HandOver(DataFolders.UserData, Console.Out); return 0; }
         GameSetup.ConfigureServices();
         RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
-        using var backend = new RaylibBackend(1280, 720, "Pintaro");
+        using var backend = GameWindow.Open(options);
         instance.ShowRequested = backend.RequestFront;
         using var engine = new GameEngine(backend);
         try
@@ -26,6 +26,7 @@ public static class Program
         }
         finally
         {
+            GameWindow.Remember(backend);
             GameSetup.Shutdown();
         }
         return 0;
