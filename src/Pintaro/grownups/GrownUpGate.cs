@@ -49,6 +49,7 @@ public sealed class GrownUpGate : MonoBehaviour
     internal System.Random Questions { get; set; } = new();
 
     bool showingRest;
+    long openedInFrame = -1;
     RectTransform card = null!, keypad = null!, slots = null!;
     Text purposeText = null!, questionText = null!, messageText = null!;
     readonly Text[] slotTexts = new Text[AnswerLength];
@@ -111,6 +112,7 @@ public sealed class GrownUpGate : MonoBehaviour
         KeepRestOfThisEngine();
         passed = onPassed;
         Purpose = purpose;
+        openedInFrame = GameEngine.Current?.FrameCount ?? -1;
         purposeText.text = purpose.Length > 0 ? char.ToUpperInvariant(purpose[0]) + purpose[1..] : "";
         gameObject.SetActive(true);
         NewQuestion();
@@ -213,7 +215,8 @@ public sealed class GrownUpGate : MonoBehaviour
     protected override void Update()
     {
         if (!Shown) return;
-        if (Input.GetKeyDown(Key.Escape))
+        // The Escape that asked (to quit, on the main screen) is not also the one that closes.
+        if (Input.GetKeyDown(Key.Escape) && GameEngine.Current?.FrameCount != openedInFrame)
         {
             Close();
             return;

@@ -227,7 +227,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         Controls["Close"] = close;
 
         // Two columns of four rows: a caption and its choices below it.
-        const float left = -430f, right = 430f, top = 290f, step = 178f;
+        const float left = -430f, right = 430f, top = 205f, step = 180f;
         Row(card, "Sound", left, top, ("On", () => SoundOn, () => SetSound(true)), ("Off", () => !SoundOn, () => SetSound(false)));
         Themes(card, left, top - step);
         Row(card, "Language", left, top - 2 * step, GrownUpSettings.Languages.Select(l =>
