@@ -27,10 +27,7 @@ public sealed class GrownUpGate : MonoBehaviour
     // The keys in two rows, as a phone's number row reads.
     static readonly int[] KeyOrder = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 0 };
     static readonly Color[] KeyColours = { Color.FromHex("#FF8C42"), Color.FromHex("#3D9BFF"), Color.FromHex("#2EC27E"), Color.FromHex("#9B6BFF"), Color.FromHex("#FF5C8A") };
-    static readonly Color Backdrop = Color.FromHex("#23264F").WithAlpha(0.86f);
-    static readonly Color CardColour = Color.FromHex("#FFF8EC");
     static readonly Color SlotColour = Color.FromHex("#E9EDF5");
-    static readonly Color SoftInk = Color.FromHex("#6B6B8A");
     static readonly Color Warning = Color.FromHex("#D9480F");
 
     // The rest between rounds of wrong answers belongs to the game, not to one opening of the
@@ -189,7 +186,7 @@ public sealed class GrownUpGate : MonoBehaviour
         keypad.gameObject.SetActive(!resting);
         slots.gameObject.SetActive(!resting);
         questionText.gameObject.SetActive(!resting);
-        messageText.color = resting ? Warning : SoftInk;
+        messageText.color = resting ? Warning : GrownUpsArt.SoftInk;
         if (resting)
             messageText.text = "Too many tries. Please wait " + Clock(restUntil - Time.realtimeSinceStartup) + ".";
         else if (wrongInARow > 0)
@@ -234,27 +231,12 @@ public sealed class GrownUpGate : MonoBehaviour
     void Build(Transform root)
     {
         var font = BundledArt.Font();
-        var panel = HouseAdArt.SlicedOrRounded("icons/panel.png", 44);
         var face = HouseAdArt.SlicedOrRounded("icons/button.png", 62);
-
-        // The backdrop takes every touch that misses the card, so nothing under the gate is pressed.
-        var backdrop = Widget("Backdrop", root);
-        backdrop.Stretch();
-        backdrop.gameObject.AddComponent<Image>().color = Backdrop;
-        backdrop.gameObject.AddComponent<UICollider>();
-
-        card = Widget("Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240f, 940f));
-        var cardImage = card.gameObject.AddComponent<Image>();
-        cardImage.sprite = panel;
-        cardImage.type = ImageType.Sliced;
-        cardImage.color = CardColour;
-
-        if (HouseAdArt.Picture("icons/consent.png") is { } shield)
-            Picture(Widget("Picture", card, new Vector2(0f, 1f), new Vector2(130f, -110f), new Vector2(140f, 140f)), shield);
-        Label(Widget("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(760f, 100f)), Title, 72, BundledArt.Ink, font);
-        purposeText = Label(Widget("Purpose", card, new Vector2(0.5f, 1f), new Vector2(0f, -168f), new Vector2(900f, 60f)), "", 42, SoftInk, font);
+        card = GrownUpsArt.Card(root, new Vector2(1240f, 940f), Title, font, Close, out var close);
+        CloseButton = close;
+        purposeText = Label(Widget("Purpose", card, new Vector2(0.5f, 1f), new Vector2(0f, -168f), new Vector2(900f, 60f)), "", 42, GrownUpsArt.SoftInk, font);
         questionText = Label(Widget("Question", card, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(1120f, 90f)), "", 56, BundledArt.Ink, font);
-        messageText = Label(Widget("Message", card, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(1120f, 64f)), "", 38, SoftInk, font);
+        messageText = Label(Widget("Message", card, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(1120f, 64f)), "", 38, GrownUpsArt.SoftInk, font);
 
         slots = Widget("Answer", card, new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(4 * 130f, 130f));
         for (int i = 0; i < AnswerLength; i++)
@@ -268,7 +250,7 @@ public sealed class GrownUpGate : MonoBehaviour
         var erase = EraseButton.gameObject.AddComponent<Image>();
         erase.sprite = HouseAdArt.Picture("icons/undo_on.png") ?? face;
         erase.preserveAspect = true;
-        Press(EraseButton, Erase);
+        GrownUpsArt.Press(EraseButton, Erase);
 
         keypad = Widget("Keypad", card, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(5 * 168f + 4 * 24f, 2 * 150f + 24f));
         for (int k = 0; k < KeyOrder.Length; k++)
@@ -278,15 +260,9 @@ public sealed class GrownUpGate : MonoBehaviour
             Face(key, face, KeyColours[k % KeyColours.Length]);
             var label = Label(Widget("Label", key), digit.ToString(CultureInfo.InvariantCulture), 84, Color.white, font);
             ((RectTransform)label.transform).Stretch();
-            Press(key, () => Type(digit));
+            GrownUpsArt.Press(key, () => Type(digit));
             keys[digit] = key;
         }
-
-        CloseButton = Widget("Close", card, new Vector2(1f, 1f), new Vector2(-84f, -84f), new Vector2(120f, 120f));
-        var close = CloseButton.gameObject.AddComponent<Image>();
-        close.sprite = HouseAdArt.Picture("icons/close.png") ?? HouseAdArt.RoundedSprite(128, 64);
-        close.preserveAspect = true;
-        Press(CloseButton, Close);
     }
 
     static void Face(RectTransform rect, Sprite sprite, Color colour)
@@ -296,13 +272,5 @@ public sealed class GrownUpGate : MonoBehaviour
         image.type = ImageType.Sliced;
         image.pixelsPerUnitMultiplier = 63f / (MathF.Min(rect.sizeDelta.X, rect.sizeDelta.Y) / 2.4f);
         image.color = colour;
-    }
-
-    /// <summary>The game's own pressable button: it gives a little under the finger and clicks.</summary>
-    static void Press(RectTransform rect, Action action)
-    {
-        var button = rect.gameObject.AddComponent<ButtonScript>();
-        button.useAnimationClick = true;
-        button.onMyOwnEvent.AddListener(action);
     }
 }

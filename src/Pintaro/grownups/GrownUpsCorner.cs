@@ -23,13 +23,10 @@ public sealed class GrownUpsCorner : MonoBehaviour
     public const string Purpose = "to open the grown-ups' corner";
     public const string ClearPurpose = "to clear all saved pictures";
 
-    static readonly Color Backdrop = Color.FromHex("#23264F").WithAlpha(0.86f);
-    static readonly Color CardColour = Color.FromHex("#FFF8EC");
     static readonly Color Chosen = Color.FromHex("#2EC27E");
     static readonly Color NotChosen = Color.FromHex("#E3E7EF");
     static readonly Color Action = Color.FromHex("#3D9BFF");
     static readonly Color Danger = Color.FromHex("#FF5C5C");
-    static readonly Color SoftInk = Color.FromHex("#6B6B8A");
     // The keys under which the carousels keep a picture: the list's name and the picture's place.
     static readonly Regex SavedPictureKey = new(@"^(ColoringList|PaintingList)[0-9]+$", RegexOptions.CultureInvariant);
 
@@ -64,9 +61,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         shield.Stretch();
         shield.sizeDelta = new Vector2(-18f, -18f);
         Picture(shield, HouseAdArt.Picture("icons/consent.png")).color = new Color(1f, 1f, 1f, 0.85f);
-        var press = button.gameObject.AddComponent<ButtonScript>();
-        press.useAnimationClick = true;
-        press.onMyOwnEvent.AddListener(corner.AskToOpen);
+        GrownUpsArt.Press(button, corner.AskToOpen);
 
         corner.Panel = corner.BuildPanel();
         return corner;
@@ -204,26 +199,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         canvas.sortingOrder = SortingOrder;
         var root = canvas.transform;
 
-        var backdrop = Widget("Backdrop", root);
-        backdrop.Stretch();
-        backdrop.gameObject.AddComponent<Image>().color = Backdrop;
-        backdrop.gameObject.AddComponent<UICollider>();
-
-        var card = Widget("Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1760f, 980f));
-        var face = card.gameObject.AddComponent<Image>();
-        face.sprite = HouseAdArt.SlicedOrRounded("icons/panel.png", 44);
-        face.type = ImageType.Sliced;
-        face.color = CardColour;
-
-        if (HouseAdArt.Picture("icons/consent.png") is { } shield)
-            Picture(Widget("Picture", card, new Vector2(0f, 1f), new Vector2(110f, -95f), new Vector2(120f, 120f)), shield);
-        Label(Widget("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(1000f, 100f)), Title, 72, BundledArt.Ink, font);
-
-        var close = Widget("Close", card, new Vector2(1f, 1f), new Vector2(-84f, -84f), new Vector2(120f, 120f));
-        var closeFace = close.gameObject.AddComponent<Image>();
-        closeFace.sprite = HouseAdArt.Picture("icons/close.png") ?? HouseAdArt.RoundedSprite(128, 64);
-        closeFace.preserveAspect = true;
-        Press(close, Close);
+        var card = GrownUpsArt.Card(root, new Vector2(1760f, 980f), Title, font, Close, out var close);
         Controls["Close"] = close;
 
         // Two columns of four rows: a caption and its choices below it.
@@ -246,7 +222,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         Actions(card, "Consent to ads", right, top - 2 * step, ("Withdraw consent", Danger, WithdrawConsent));
         Actions(card, "Saved pictures", right, top - 3 * step, ("Open the folder", Action, OpenPicturesFolder), ("Clear them all", Danger, AskToClear));
 
-        status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1600f, 60f)), "", 36, SoftInk, font);
+        status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1600f, 60f)), "", 36, GrownUpsArt.SoftInk, font);
 
         canvas.gameObject.SetActive(false);
         return canvas.gameObject;
@@ -264,7 +240,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         {
             var (label, chosen, choose) = options[i];
             var rect = Chip(card, caption + ": " + label, label, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, NotChosen, out var face, out var text);
-            var button = Press(rect, () => { choose(); Refresh(); });
+            var button = GrownUpsArt.Press(rect, () => { choose(); Refresh(); });
             choices.Add((button, chosen, face, text, null));
         }
     }
@@ -279,7 +255,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
             var own = Color.FromHex(colours[0]);
             int index = i;
             var rect = Chip(card, "Theme: " + name, name, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, own, out var face, out var text);
-            var button = Press(rect, () => { Theme = index; Refresh(); });
+            var button = GrownUpsArt.Press(rect, () => { Theme = index; Refresh(); });
             choices.Add((button, () => Theme == index, face, text, own));
         }
     }
@@ -292,7 +268,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         {
             var (label, colour, act) = actions[i];
             var rect = Chip(card, caption + ": " + label, label, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, colour, out _, out _);
-            Press(rect, act);
+            GrownUpsArt.Press(rect, act);
         }
     }
 
@@ -328,13 +304,5 @@ public sealed class GrownUpsCorner : MonoBehaviour
                 label.color = on ? Color.white : BundledArt.Ink;
             }
         }
-    }
-
-    static ButtonScript Press(RectTransform rect, Action action)
-    {
-        var button = rect.gameObject.AddComponent<ButtonScript>();
-        button.useAnimationClick = true;
-        button.onMyOwnEvent.AddListener(action);
-        return button;
     }
 }
