@@ -1,5 +1,6 @@
 using Pintaro.Desktop;
 using Pintaro.Engine;
+using Pintaro.Languages;
 using Pintaro.Engine.RaylibBackend;
 
 namespace Pintaro;
@@ -14,7 +15,8 @@ public static class Program
         using var instance = SingleInstance.Claim(DataFolders.UserData);
         if (instance == null) { SingleInstance.HandOver(DataFolders.UserData, Console.Out); return 0; }
         GameSetup.ConfigureServices();
-        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
+        GameLanguage.Start(options.Language);
+        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, BundledArt.TextFont);
         using var backend = GameWindow.Open(options);
         instance.ShowRequested = backend.RequestFront;
         using var engine = new GameEngine(backend);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Pintaro.Engine;
+using Pintaro.Languages;
 
 namespace Pintaro.Desktop;
 
@@ -69,7 +70,10 @@ public static class CommandLine
                 case "--data-dir" or "--lang":
                     var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
                     if (string.IsNullOrWhiteSpace(value)) return o with { Error = $"{name} needs a value" };
-                    o = name == "--lang" ? o with { Language = value.Trim() } : o with { DataDir = value };
+                    if (name == "--data-dir") { o = o with { DataDir = value }; break; }
+                    if (LanguageList.Match(value) is not { } code)
+                        return o with { Error = $"the game does not speak '{value}' (it speaks {string.Join(", ", LanguageList.All.Select(l => l.code))})" };
+                    o = o with { Language = code };
                     break;
                 default:
                     return o with { Error = $"unknown option '{arg}'" };

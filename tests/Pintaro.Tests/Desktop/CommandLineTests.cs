@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pintaro.Desktop;
 using Pintaro.Engine;
 using Pintaro.Tests.Device;
@@ -76,22 +75,27 @@ public class CommandLineTests
     [InlineData("--version", 0, "Pintaro ", "")]
     [InlineData("--help", 0, "Usage: pintaro", "")]
     [InlineData("--no-such-flag", 2, "", "Usage: pintaro")]
-    public void TheProgramAnswersWithoutOpeningAWindow(string arg, int status, string printed, string complained)
+    public async Task TheProgramAnswersWithoutOpeningAWindow(string arg, int status, string printed, string complained)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Pintaro.exe" : "Pintaro"))
-        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(arg);
-        // No display at all: an answer must never need a window.
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000));
-        Assert.Equal(status, p.ExitCode);
-        Assert.Equal(printed == "", output.Result == "");
-        Assert.Contains(printed, output.Result);
-        Assert.Equal(complained == "", errors.Result == "");
-        Assert.Contains(complained, errors.Result);
+        var (exit, output, errors) = await TheProgram.Run(arg);
+        Assert.Equal(status, exit);
+        Assert.Equal(printed == "", output == "");
+        Assert.Contains(printed, output);
+        Assert.Equal(complained == "", errors == "");
+        Assert.Contains(complained, errors);
+    }
+
+    [Theory]
+    [InlineData("--lang pt_BR.UTF-8", "pt-BR")]
+    [InlineData("--lang=EL", "el")]
+    public void ALanguageIsTakenAsSystemsWriteIt(string line, string code) => Assert.Equal(code, CommandLine.Parse(Split(line)).Language);
+
+    [Fact]
+    public void ALanguageTheGameDoesNotSpeakIsRefused()
+    {
+        var o = CommandLine.Parse(["--lang", "tlh"]);
+        Assert.StartsWith("the game does not speak 'tlh' (it speaks en, es, fr, de", o.Error);
+        Assert.Equal(CommandLine.UsageError, CommandLine.Answer(o, TextWriter.Null, TextWriter.Null));
     }
 
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pintaro.Desktop;
 using Pintaro.Tests.Device;
 
@@ -69,23 +68,16 @@ public class SingleInstanceTests
     }
 
     [Fact]
-    public void ASecondLaunchOfTheProgramHandsOverAndQuits()
+    public async Task ASecondLaunchOfTheProgramHandsOverAndQuits()
     {
         using var folder = new TempFolder();
         // The game's data folder proper is "data" under the one the flag names.
         using var running = SingleInstance.Claim(folder["data"])!;
         using var asked = new ManualResetEventSlim();
         running.ShowRequested = asked.Set;
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Pintaro.exe" : "Pintaro"))
-        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--data-dir", folder.Path }) psi.ArgumentList.Add(a);
-        // No display: the hand-over must happen before any window is asked for.
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000));
-        Assert.Equal(0, p.ExitCode);
-        Assert.Equal("Pintaro is already open; its window was brought to the front.", output.Result.Trim());
+        var (status, output, _) = await TheProgram.Run("--data-dir", folder.Path);
+        Assert.Equal(0, status);
+        Assert.Equal("Pintaro is already open; its window was brought to the front.", output.Trim());
         Assert.True(asked.IsSet);
         Assert.False(File.Exists(folder["data/" + Pintaro.GameSetup.LogFileName]));
     }
