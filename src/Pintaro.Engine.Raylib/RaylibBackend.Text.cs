@@ -8,7 +8,7 @@ namespace Pintaro.Engine.RaylibBackend;
 public sealed partial class RaylibBackend
 {
     /// <summary>Distance between the tops of two lines, in units of the font size.</summary>
-    public const float LineSpacing = 1.15f;
+    public const float LineSpacing = Text.LineSpacing;
 
     /// <summary>Fonts loaded at more sizes than this drop the ones unused longest.</summary>
     const int FontCacheLimit = 48;

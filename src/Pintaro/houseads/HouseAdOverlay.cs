@@ -263,7 +263,8 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         }
         var badge = Widget("AdBadge", parent, anchor, left + new Vector2(size / 2f, 0f), new Vector2(size, size));
         Picture(badge, art.BadgePicture);
-        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 40f, 0f), new Vector2(80f, size));
+        // Room for the longer words other languages have for "Ad" before the banner's game icon.
+        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 48f, 0f), new Vector2(96f, size));
         Label(word, Strings.Get("ad.label"), fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
     }
 

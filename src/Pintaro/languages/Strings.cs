@@ -56,9 +56,13 @@ public static class Strings
     /// <summary>The text of a key in English, whatever the language in force (names of controls, for tests and logs).</summary>
     public static string InEnglish(string key) => English.TryGetValue(key, out var text) ? text : key;
 
-    /// <summary>Every character the screens may write now: the tables in force and every language's own name.</summary>
+    /// <summary>
+    /// Every character the screens may write now: the tables in force, every language's own name,
+    /// and each letter in both cases (a sentence made from a text may begin with its capital).
+    /// </summary>
     public static IEnumerable<char> Characters() =>
-        Current.Values.Concat(English.Values).Concat(LanguageList.All.Select(l => l.name)).SelectMany(s => s).Distinct();
+        Current.Values.Concat(English.Values).Concat(LanguageList.All.Select(l => l.name)).SelectMany(s => s)
+            .SelectMany(c => new[] { c, char.ToUpperInvariant(c), char.ToLowerInvariant(c) }).Distinct();
 
     /// <summary>A language's table as it stands in its file; empty (and said in the log) when the file cannot be read.</summary>
     public static Dictionary<string, string> Load(string code)

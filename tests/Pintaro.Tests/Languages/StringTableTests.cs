@@ -51,7 +51,9 @@ public sealed class StringTableTests : IDisposable
         var font = FontCoverage.Characters(Path.Combine(GameSetup.AssetsFolder, BundledArt.TextFont));
         Strings.Use(code);
         var atlas = RaylibBackend.AtlasCodepoints(Font.Characters).ToHashSet();
-        var used = Strings.Load(code).Values.SelectMany(t => t).Where(c => c != '\n').Distinct();
+        // Texts are also written with their first letter made a capital (the gate's purposes).
+        var used = Strings.Load(code).Values.SelectMany(t => t).Where(c => c != '\n')
+            .SelectMany(c => new[] { c, char.ToUpperInvariant(c) }).Distinct().ToList();
         Assert.Empty(used.Where(c => !font.Contains(c)).Select(c => $"U+{(int)c:X4} '{c}'"));
         Assert.Empty(used.Where(c => !atlas.Contains(c)).Select(c => $"U+{(int)c:X4} '{c}'"));
         // The corner names every language in itself, whichever is in force.
