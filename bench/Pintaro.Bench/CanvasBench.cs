@@ -59,7 +59,7 @@ public class CanvasHistoryBench
         engine = new GameEngine(new HeadlessBackend(1920, 1080));
         Services.SaveData = new NoSaves();
         PintaroManager.maskTexIndex = -1;
-        using (engine.BeginBuild()) m = PaintBoard.Build();
+        using (engine.BeginBuild()) m = PaintBoard.Build().Manager;
         engine.Step(1f / 60);
         m.brushSize = 24;
         m.DrawCircle(300, 300);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Pintaro.Database;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Bench;
 

@@ -25,12 +25,13 @@ public class PaintScreenBench
         Services.SaveData = new NoSaves();
         backend = new HeadlessBackend(1920, 1080);
         engine = new GameEngine(backend);
-        SceneManager.Register(PaintScene.Name, PaintScene.Build);
+        PaintScreenParts? parts = null;
+        SceneManager.Register(PaintScene.Name, () => parts = PaintScene.Build());
         PintaroManager.maskTexIndex = -1;
         engine.LoadSceneNow(PaintScene.Name);
         engine.Run(3);
-        manager = PaintScene.Current!.Manager;
-        sticker = PaintScene.Current.Panels[3].GetChild(4).GetComponent<ButtonScript>()!;
+        manager = parts!.Manager;
+        sticker = parts.Panels[3].GetChild(4).GetComponent<ButtonScript>()!;
         var r = ScreenshotManager.CaptureRect(1920, 1080);
         capture = new Texture2D((int)r.width, (int)r.height, TextureFormat.RGB24);
         // A page of white paper with bands of colour, as a coloured picture looks.

@@ -1,5 +1,7 @@
+using Pintaro.Database;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 
 namespace Pintaro;
 
@@ -35,7 +37,7 @@ public static class GameSetup
     public static void RegisterScenes()
     {
         SceneManager.Register(MainScene.Name, MainScene.Build);
-        SceneManager.Register(PaintScene.Name, PaintScene.Build);
+        SceneManager.Register(PaintScene.Name, () => PaintScene.Build());
     }
 
     /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing).</summary>

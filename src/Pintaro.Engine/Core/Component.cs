@@ -24,6 +24,29 @@ public abstract class Component
 /// <summary>
 /// A component with an enabled flag and the engine's callbacks. Override what you need; every
 /// callback runs on the main thread.
+///
+/// Coming alive (once per component):
+/// - Awake: when the component is added to an active object or its object becomes active; for
+///   objects made inside a build scope (BeginBuild, a scene load), when the scope ends, in the
+///   order they were added
+/// - OnEnable: right after Awake, and again each time the component or its object is enabled
+/// - Start: once, in the frame's wake-up stage, before the component's first Update
+///
+/// Each frame (GameEngine.Step, in this order):
+/// - OnApplicationPause: for every awoken component, when the app has lost or regained the
+///   foreground since the last frame
+/// - FixedUpdate: once per fixed step of scaled time (none while the time scale is 0)
+/// - Awake, OnEnable and Start of what came alive since the last frame
+/// - Update
+/// - routines resume (next frame, scaled seconds, pending tasks)
+/// - LateUpdate: after every Update and routine of the frame
+/// - layout and render, then the routines waiting for the end of the frame
+/// FixedUpdate, Update and LateUpdate run only for started, active and enabled components.
+///
+/// Going away:
+/// - OnDisable: when the component or its object is disabled, and before OnDestroy
+/// - OnDestroy: at the end of the frame it was destroyed in, or when a scene load removes it;
+///   its routines stop first
 /// </summary>
 public abstract class Behaviour : Component
 {

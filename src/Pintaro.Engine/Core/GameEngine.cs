@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 
 namespace Pintaro.Engine;
 
@@ -37,11 +36,9 @@ public sealed partial class GameEngine : IDisposable
     object? pendingLoad;
     int buildDepth;
     bool paused;
-    readonly Stopwatch realClock = new();
     readonly int mainThreadId;
 
     public SceneInfo ActiveScene { get; private set; } = new("", -1);
-    internal int SceneCount => scenes.Count;
     internal bool Building => buildDepth > 0;
 
 
@@ -51,7 +48,6 @@ public sealed partial class GameEngine : IDisposable
         Current = this;
         Backend = backend;
         mainThreadId = Environment.CurrentManagedThreadId;
-        realClock.Start();
         Screen.Reset();
         Camera.ResetMain();
         AudioListener.ResetVolume();
@@ -81,9 +77,6 @@ public sealed partial class GameEngine : IDisposable
     internal void AddRoutine(Routine r) => routines.Add(r);
 
     public IEnumerable<SceneObject> AllObjects() => objects.Where(o => !o.IsDestroyed);
-
-    /// <summary>Root objects in creation order.</summary>
-    public IEnumerable<SceneObject> RootObjects() => objects.Where(o => !o.IsDestroyed && o.transform.Parent == null);
 
     Behaviour[] Snapshot()
     {
@@ -156,19 +149,15 @@ public sealed partial class GameEngine : IDisposable
         int index = which is int i ? i : scenes.FindIndex(s => s.name == (string)which);
         if (index < 0 || index >= scenes.Count)
         {
-            Log.Error($"Scene '{which}' couldn't be loaded because it has not been added to the build settings");
+            Log.Error($"Scene '{which}' couldn't be loaded because it has not been registered");
             return;
         }
         foreach (var o in objects.ToArray())
             if (!o.IsDestroyed && o.transform.Parent == null && !o.survivesSceneLoad) DestroyNow(o);
         objects.RemoveAll(o => o.IsDestroyed);
-        SceneLoading?.Invoke();
         ActiveScene = new SceneInfo(scenes[index].name, index);
         using (BeginBuild()) scenes[index].build();
     }
-
-    /// <summary>Raised when a scene load has removed the old objects, before the new scene is built.</summary>
-    public event Action? SceneLoading;
 
     // ----- destruction -----
 
@@ -322,7 +311,6 @@ public sealed partial class GameEngine : IDisposable
             needsStart.Clear();
             foreach (var b in batch)
                 if (!b.started && !b.destroyed && b.isActiveAndEnabled) b.CallStart();
-                else if (!b.started && !b.destroyed) { /* waits until enabled again */ }
         }
     }
 

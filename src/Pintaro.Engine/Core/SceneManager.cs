@@ -13,6 +13,4 @@ public static class SceneManager
     public static void LoadScene(int buildIndex) => GameEngine.Require().RequestLoad(buildIndex);
 
     public static SceneInfo GetActiveScene() => GameEngine.Require().ActiveScene;
-
-    public static int sceneCountInBuildSettings => GameEngine.Require().SceneCount;
 }

@@ -19,7 +19,6 @@ public sealed class SceneObject
     internal readonly List<Component> components = new();
     internal bool survivesSceneLoad;
     public bool IsDestroyed { get; internal set; }
-    internal bool destroyScheduled;
 
     public Transform transform { get; }
 
@@ -153,23 +152,12 @@ public sealed class SceneObject
         }
     }
 
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (var t = transform; t != null; t = t.Parent)
-        {
-            var c = t.gameObject.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
-
     public bool CompareTag(string t) => tag == t;
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public static void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
-        obj.destroyScheduled = true;
         GameEngine.Require().ScheduleDestroy(obj);
     }
 

@@ -22,7 +22,6 @@ public static class Time
     /// <summary>Scaled seconds since the engine started.</summary>
     public static float time => (float)S.Time;
     public static float realtimeSinceStartup => (float)S.RealTime;
-    public static long frameCount => S.FrameCount;
     public const float fixedDeltaTime = 0.02f;
 
     /// <summary>How fast game time runs: 1 normal, 0 stopped.</summary>

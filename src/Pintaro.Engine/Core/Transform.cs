@@ -69,18 +69,10 @@ public class Transform
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
     public Transform? Find(string childName)
     {
         foreach (var c in children) if (c.name == childName) return c;
         return null;
-    }
-
-    public bool IsChildOf(Transform other)
-    {
-        for (var p = this; p != null; p = p.parent) if (p == other) return true;
-        return false;
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

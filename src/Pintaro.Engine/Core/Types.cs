@@ -69,7 +69,6 @@ public struct Rect : IEquatable<Rect>
     public Vector2 size => new(width, height);
     public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
     public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
-    public static Rect MinMax(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
     public bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
     public override bool Equals(object? obj) => obj is Rect r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(x, y, width, height);
@@ -83,7 +82,4 @@ public static class Mathf
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float Abs(float v) => MathF.Abs(v);
-    public static float SmoothStep01(float s) => 3f * s * s - 2f * s * s * s;
-    public static float MoveTowards(float current, float target, float maxDelta)
-        => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 }

@@ -16,7 +16,6 @@ public struct Touch
 {
     public int fingerId;
     public Vector2 position;
-    public Vector2 deltaPosition;
     public TouchPhase phase;
 }
 
@@ -61,12 +60,11 @@ internal sealed class InputState
             seen.Add(f.Id);
             bool ended = next.MouseAsTouch && next.Touches.Count == 0 && f.Id == 0 && !next.MouseButtons[0];
             TouchPhase phase;
-            Vector2 delta = Vector2.Zero;
             if (ended) { phase = TouchPhase.Ended; lastTouch.Remove(f.Id); }
             else if (!lastTouch.TryGetValue(f.Id, out var last)) phase = TouchPhase.Began;
-            else { delta = f.Position - last; phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved; }
+            else phase = f.Position == last ? TouchPhase.Stationary : TouchPhase.Moved;
             if (!ended) lastTouch[f.Id] = f.Position;
-            Touches.Add(new Touch { fingerId = f.Id, position = f.Position, deltaPosition = delta, phase = phase });
+            Touches.Add(new Touch { fingerId = f.Id, position = f.Position, phase = phase });
         }
         foreach (var id in lastTouch.Keys.ToArray())
             if (!seen.Contains(id))
@@ -83,7 +81,6 @@ public static class Input
     static InputState S => GameEngine.Require().InputState;
 
     public static Vector3 mousePosition => new(S.Now.MousePosition, 0);
-    public static float mouseScroll => S.Now.Scroll;
     public static bool GetMouseButton(int button) => S.Now.MouseButtons[button];
     public static bool GetMouseButtonDown(int button) => S.Now.MouseButtons[button] && !S.Before.MouseButtons[button];
     public static bool GetMouseButtonUp(int button) => !S.Now.MouseButtons[button] && S.Before.MouseButtons[button];
@@ -94,7 +91,6 @@ public static class Input
 
     public static bool GetKey(Key k) => S.Now.KeysDown.Contains(k);
     public static bool GetKeyDown(Key k) => S.Now.KeysDown.Contains(k) && !S.Before.KeysDown.Contains(k);
-    public static bool GetKeyUp(Key k) => !S.Now.KeysDown.Contains(k) && S.Before.KeysDown.Contains(k);
 
     public static bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKey(Key.LeftSuper) || GetKey(Key.RightSuper);
     public static bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);

@@ -150,7 +150,6 @@ public static class Physics
     public const int IgnoreRaycastLayer = SceneObject.IgnoreRaycastLayer;
     /// <summary>Every layer but the one of objects that ignore ray casts.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
-    public const int AllLayers = ~0;
 
     /// <summary>Nearest hit along the ray; screen-space colliders under the ray's view point come first.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)

@@ -11,7 +11,6 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 5f;
     public float aspect = 16f / 9f;
     public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     public bool orthographic = true;
 

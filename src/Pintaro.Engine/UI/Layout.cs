@@ -120,11 +120,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     [NotCopied] Vector2 pointerStart;
     [NotCopied] Vector2 contentStart;
 
-    /// <summary>True between the start and the end of a drag.</summary>
-    public bool isDragging => dragging;
-
-    public void StopMovement() => velocity = Vector2.Zero;
-
     RectTransform? ViewRect => viewport ?? transform as RectTransform;
     bool HasContent => content != null && !content.gameObject.IsDestroyed;
 

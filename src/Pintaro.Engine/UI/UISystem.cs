@@ -281,7 +281,6 @@ internal sealed class UISystem
         d.position = position;
         p.HasPosition = true;
         p.Over = Raycast(position);
-        d.pointerCurrentRaycast = p.Over;
         if (pressed) Press(d, p.Over);
         if (released) Release(d, p.Over);
         else if (held) Drag(d);

@@ -8,7 +8,6 @@ public sealed class UIEvent : ICopyable
     readonly List<Action> listeners = new();
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
 
     public void Invoke()
@@ -37,8 +36,6 @@ public sealed class PointerEventData
     public Vector2 delta;
     /// <summary>The object that took the press (its pointer-down or click handler); null once a drag has taken over.</summary>
     public SceneObject? pointerPress;
-    /// <summary>The topmost raycast target under the pointer this frame.</summary>
-    public SceneObject? pointerCurrentRaycast;
     /// <summary>The object whose drag handler follows this pointer.</summary>
     public SceneObject? pointerDrag;
     public bool dragging;

@@ -79,7 +79,7 @@ internal sealed class CatalogSource
     public void Awake(string url, ScrollListManager? list, Image? template)
     {
         if (list != null) list.gameObject.SetActive(false);
-        if (Services.Database != null) Services.Database.DefaultAddress = url;
+        Services.Database?.DefaultAddress = url;
         placeholder = PictureOf(template)?.sprite;
     }
 

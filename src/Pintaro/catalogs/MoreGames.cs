@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json.Nodes;
 using Pintaro.Engine;
 
 namespace Pintaro;
@@ -17,7 +16,7 @@ public class MoreGames : MonoBehaviour
     public List<Game> ImgLinks = new();
 
     CatalogSource? source;
-    CatalogSource Source => source ??= new CatalogSource(this, "games catalog", "Games");
+    CatalogSource Source => source ??= new CatalogSource(this, "games catalog", GamesCatalog.Child);
 
     protected override void Awake() => Source.Awake(CatalogUrl, scrollList, sprite);
 
@@ -28,30 +27,12 @@ public class MoreGames : MonoBehaviour
     public void HandleValueChanged(object? sender, ValueChangedEventArgs args)
     {
         if (IsDestroyed) return;
-        var games = Source.Receive(args, CatalogUrl, scrollList, NoConnetion, static (entry, _) => ReadGame(entry));
+        var games = Source.Receive(args, CatalogUrl, scrollList, NoConnetion, static (entry, _) => GamesCatalog.ReadEntry(entry));
         if (games == null) return;
         ImgLinks = games;
 
         CatalogSource.ShowNoConnection(NoConnetion, false);
         setSprites();
-    }
-
-    static (Game? game, string? problem) ReadGame(DataSnapshot entry)
-    {
-        if (entry.Node is not JsonObject) return (null, "is not an object with \"Icon\", \"Title\" and \"Link\"");
-        string? Field(string key, out string? why)
-        {
-            var child = entry.Child(key);
-            why = !child.Exists ? $"has no \"{key}\"" : !child.IsText ? $"has a \"{key}\" that is not text" : null;
-            return why == null ? (string?)child.Value : null;
-        }
-        var icon = Field("Icon", out var p1);
-        if (icon == null) return (null, p1);
-        var title = Field("Title", out var p2);
-        if (title == null) return (null, p2);
-        var link = Field("Link", out var p3);
-        if (link == null) return (null, p3);
-        return (new Game(icon, title, link), null);
     }
 
     public void setSprites()

@@ -59,7 +59,7 @@ public partial class PintaroManager
         var px = pixels;
         if (px == null) return;
         Array.Fill(px, (byte)255);
-        UploadToTexture(px);
+        CopyToTextureData(px);
         if (undoPixels == null) return;
         RecordHistoryStep();
     }
@@ -67,7 +67,7 @@ public partial class PintaroManager
     void Restore(byte[] step)
     {
         Buffer.BlockCopy(step, 0, pixels!, 0, Math.Min(step.Length, pixels!.Length));
-        UploadToTexture(step);
+        CopyToTextureData(step);
     }
 
     /// <summary>

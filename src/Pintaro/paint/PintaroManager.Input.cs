@@ -39,7 +39,7 @@ public partial class PintaroManager
                 if (flat.collider == null) return;
                 takenName = flat.collider.gameObject.name;
             }
-            if (!takenName.Contains("PaintingBoard", StringComparison.Ordinal)) return;
+            if (!takenName.Contains(BoardName, StringComparison.Ordinal)) return;
         }
 
         // Press: the area lock is taken where the stroke starts; a sticker is stamped once.
@@ -47,14 +47,13 @@ public partial class PintaroManager
         {
             if (useLockArea)
             {
-                if (!BoardCast(ray)) return;
-                var start = CanvasPosition(hit);
+                if (BoardCast(ray, out hit) is not { } start) return;
                 CreateAreaLockMask((int)start.X, (int)start.Y);
             }
-            if (!BoardCast(ray)) { wentOutside = true; return; }
+            if (BoardCast(ray, out hit) is not { } point) { wentOutside = true; return; }
             strokeStartedOnBoard = true;
             pixelUVOld = pixelUV;
-            pixelUV = CanvasPosition(hit);
+            pixelUV = point;
             if (wentOutside) { pixelUVOld = pixelUV; wentOutside = false; }
             if (drawMode == DrawMode.Sticker) DrawSticker((int)pixelUV.X, (int)pixelUV.Y);
             textureNeedsUpdate = true;
@@ -65,7 +64,7 @@ public partial class PintaroManager
         // recording it would throw away the redo that an undo button had just made possible.
         if (released)
         {
-            if (!BoardCast(ray)) { wentOutside = true; return; }
+            if (BoardCast(ray, out hit) == null) { wentOutside = true; return; }
             if (strokeStartedOnBoard) RecordHistoryStep();
             strokeStartedOnBoard = false;
         }
@@ -73,9 +72,9 @@ public partial class PintaroManager
         // Paint: the tool is applied at the current point every frame the pointer is down.
         if (pressed || held)
         {
-            if (!BoardCast(ray)) { wentOutside = true; return; }
+            if (BoardCast(ray, out hit) is not { } point) { wentOutside = true; return; }
             pixelUVOld = pixelUV;
-            pixelUV = CanvasPosition(hit);
+            pixelUV = point;
             if (wentOutside) { pixelUVOld = pixelUV; wentOutside = false; }
             int x = (int)pixelUV.X, y = (int)pixelUV.Y;
             switch (drawMode)
@@ -93,7 +92,7 @@ public partial class PintaroManager
         // Connecting line: a fast pointer leaves no gaps between the per-frame discs.
         if (pressed)
         {
-            if (!BoardCast(ray)) return;
+            if (BoardCast(ray, out hit) == null) return;
             pixelUVOld = pixelUV;
         }
         if (Vector2.Distance(pixelUV, pixelUVOld) <= brushSize) return;
@@ -103,18 +102,27 @@ public partial class PintaroManager
         textureNeedsUpdate = true;
     }
 
-    /// <summary>Uploads the pixel buffer to the canvas texture when it changed since the last upload.</summary>
+    /// <summary>
+    /// Copies the pixel buffer into the canvas texture's data when it changed since the last copy;
+    /// the graphics device gets it when the frame is drawn (see <see cref="CopyToTextureData"/>).
+    /// </summary>
     public void UpdateTexture()
     {
         if (!textureNeedsUpdate) return;
         textureNeedsUpdate = false;
-        if (pixels != null) UploadToTexture(pixels);
+        if (pixels != null) CopyToTextureData(pixels);
     }
 
     /// <summary>The press of the stroke under way passed the gate and hit the board.</summary>
     bool strokeStartedOnBoard;
 
-    bool BoardCast(Ray ray) => Physics.Raycast(ray, out hit, float.PositiveInfinity, BoardLayerMask);
-
-    Vector2 CanvasPosition(RaycastHit h) => new(h.textureCoord.X * texWidth, h.textureCoord.Y * texHeight);
+    /// <summary>
+    /// The board cast: where the pointer ray meets the board, in canvas pixels (the hit's texture
+    /// coordinate times the canvas size), or null when it misses the board. The hit itself goes
+    /// to the caller, which keeps the last one in <see cref="hit"/>.
+    /// </summary>
+    Vector2? BoardCast(Ray ray, out RaycastHit boardHit)
+        => Physics.Raycast(ray, out boardHit, float.PositiveInfinity, BoardLayerMask)
+            ? new Vector2(boardHit.textureCoord.X * texWidth, boardHit.textureCoord.Y * texHeight)
+            : null;
 }

@@ -105,6 +105,10 @@ public partial class PintaroManager
     {
         byte pr = paintColor.r, pg = paintColor.g, pb = paintColor.b, pa = paintColor.a;
         float t = Math.Clamp(pa / 255f * 0.1f, 0f, 1f);
+        // An integer division, on purpose: pa / 255 is 1 for fully opaque paint and 0 for any
+        // other, so alpha moves a tenth toward the paint's only when the paint is opaque. A
+        // translucent marker tints the colour channels but leaves the page's own alpha alone;
+        // blending alpha toward it would make the page itself see-through wherever it is stroked.
         float tAlpha = Math.Clamp(pa / 255 * 0.1f, 0f, 1f);
         for (int p = from; p <= to; p++)
         {

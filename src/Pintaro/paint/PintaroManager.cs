@@ -15,8 +15,8 @@ public enum DrawMode
 }
 
 /// <summary>
-/// The paint screen's controller: a CPU-side RGBA canvas that every tool writes into, uploaded
-/// whole to a texture drawn on a quad that fills the view. This file holds the data model and
+/// The paint screen's controller: a CPU-side RGBA canvas that every tool writes into, copied
+/// whole into a texture drawn on a quad that fills the view. This file holds the data model and
 /// the set-up; the tools, the history and the saved canvases live in the other parts of the class.
 /// </summary>
 public partial class PintaroManager : MonoBehaviour
@@ -77,8 +77,9 @@ public partial class PintaroManager : MonoBehaviour
     internal Texture2D? tex;
     internal int texWidth = 1024;
     internal int texHeight = 576;
-    internal RaycastHit hit;
     internal bool wentOutside;
+    /// <summary>The last hit of the pointer ray on the board.</summary>
+    internal RaycastHit hit;
     internal Vector2 pixelUV;
     internal Vector2 pixelUVOld;
     internal bool textureNeedsUpdate;
@@ -96,6 +97,9 @@ public partial class PintaroManager : MonoBehaviour
 
     /// <summary>The scene the paint screen returns to when its picture cannot be opened.</summary>
     internal const string HomeScene = "MainScene";
+
+    /// <summary>The name of the board's scene object: only a pointer whose first collider carries it paints.</summary>
+    public const string BoardName = "PaintingBoard";
 
     protected override void Awake()
     {
@@ -179,7 +183,7 @@ public partial class PintaroManager : MonoBehaviour
         {
             pixels = saved;
             Buffer.BlockCopy(saved, 0, undoPixels[0], 0, saved.Length);
-            UploadToTexture(saved);
+            CopyToTextureData(saved);
         }
         else
         {
@@ -188,7 +192,7 @@ public partial class PintaroManager : MonoBehaviour
             Buffer.BlockCopy(pixels, 0, undoPixels[0], 0, pixels.Length);
         }
 
-        if (useLockArea) lockMaskPixels = new byte[texWidth * texHeight * 4];
+        if (useLockArea) EmptiedLockMask();
     }
 
     /// <summary>Replaces the board's mesh with a quad over the camera's whole view and gives the board a collider.</summary>
@@ -245,8 +249,14 @@ public partial class PintaroManager : MonoBehaviour
         UpdateTexture();
     }
 
-    /// <summary>Replaces the canvas texture's pixels with <paramref name="bytes"/> and applies them at once.</summary>
-    void UploadToTexture(byte[] bytes)
+    /// <summary>
+    /// Replaces the canvas texture's CPU-side data with <paramref name="bytes"/> and marks it
+    /// changed (<c>Apply</c> only raises the texture's version). Nothing reaches the graphics
+    /// device here: while the engine builds the frame it hands each texture of the board's
+    /// material to the backend, and the window backend sends a texture whose version moved to the
+    /// device then (<c>RaylibBackend.Resolve</c>), once a frame however many copies came before.
+    /// </summary>
+    void CopyToTextureData(byte[] bytes)
     {
         var t = tex;
         if (t == null || bytes.Length != t.RawData.Length) return;

@@ -59,7 +59,7 @@ public class ScreenshotManager : MonoBehaviour
 
         if (Application.platform == RuntimePlatform.Android) Log.Info("Android platform detected");
         yield return WaitForEndOfFrame.Instance;
-        bool toGallery = Services.Gallery is { IsAvailable: true };
+        var gallery = Services.Gallery is { IsAvailable: true } available ? available : null;
 
         Texture2D? texture = new Texture2D((int)rect.width, (int)rect.height, TextureFormat.RGB24, false);
         texture.ReadPixels(rect, 0, 0);
@@ -67,11 +67,11 @@ public class ScreenshotManager : MonoBehaviour
         yield return null;
 
         var jpeg = texture.EncodeToJPG(75);
-        if (toGallery)
+        if (gallery != null)
         {
             var cached = Path.Combine(Application.temporaryCachePath, file);
             bool kept = Write(cached, jpeg);
-            try { Services.Gallery.SaveImage(jpeg, albumName, file); }
+            try { gallery.SaveImage(jpeg, albumName, file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Log.Error($"The gallery could not take {file}: {e.Message}");

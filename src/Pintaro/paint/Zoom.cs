@@ -167,7 +167,7 @@ public class Zoom : MonoBehaviour
 
     /// <summary>Only a started ad front can have an interstitial ready.</summary>
     static bool InterstitialReady()
-        => AdsManager.inctance != null && Services.Ads != null && Services.Ads.IsInterstitialReady();
+        => AdsManager.inctance != null && Services.Ads?.IsInterstitialReady() == true;
 
     /// <summary>Minutes and seconds: "0" + minutes below ten minutes, then ":" and the seconds with a leading zero below ten.</summary>
     public static string CounterText(int seconds)

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pintaro.Engine;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 using static Pintaro.SceneParts;
 
 namespace Pintaro;
@@ -21,7 +21,8 @@ public static partial class MainScene
     static readonly Color ContinueColor = Color.FromHex("#2EC27E");
     static readonly Color PrivacyColor = Color.FromHex("#8FA8FF");
 
-    static partial void AddConsentAndAds(Transform canvas)
+    /// <summary>Adds the consent panel on top of the screen, with the component that switches <paramref name="adFront"/> on once a grown-up has agreed.</summary>
+    static void AddConsentPanel(Transform canvas, SceneObject adFront)
     {
         var font = BundledArt.Font();
         var panelSprite = HouseAdArt.SlicedOrRounded("icons/panel.png", 44);
@@ -51,8 +52,7 @@ public static partial class MainScene
 
         var gdpr = SceneObject.CreateUI("GDPR", canvas).AddComponent<GDPR>();
         gdpr.GDPRObj = panel.gameObject;
-        // This screen's own ad front: the registered one from an earlier visit carries the same name.
-        gdpr.AdsManager = GameEngine.Current?.AllObjects().LastOrDefault(o => o.name == "AdsManager" && !o.survivesLoad);
+        gdpr.AdsManager = adFront;
 
         var privacy = ConsentButton("Privacy", card, new Vector2(-350f, 120f), new Vector2(400f, 132f), "Privacy", 58, PrivacyColor, buttonSprite, font);
         privacy.onMyOwnEvent.AddListener(gdpr.ShowPrivacy);

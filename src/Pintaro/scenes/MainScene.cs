@@ -64,7 +64,7 @@ public static partial class MainScene
         // ----- the colouring panel: the picture carousel -----
         var coloringPanel = Panel("ColoringPanel", root);
         var coloring = Carousel(coloringPanel, "Coloring", art, manager, CellWidth, CellHeight, "ColoringList");
-        var template = Card("0", coloring.list.transform, art, Color.white);
+        var template = Card("0", coloring.transform, art, Color.white);
         var picture = Widget("Picture", template.transform);
         Inset(picture, 26f);
         Picture(picture, null);
@@ -73,7 +73,7 @@ public static partial class MainScene
 
         var pictureCatalog = SceneObject.CreateUI("PictureCatalog", root).AddComponent<GetSprites>();
         pictureCatalog.CatalogUrl = catalogUrl;
-        pictureCatalog.scrollList = coloring.list;
+        pictureCatalog.scrollList = coloring;
         pictureCatalog.sprite = template;
         pictureCatalog.NoConnetion = coloringOffline;
 
@@ -84,22 +84,21 @@ public static partial class MainScene
         for (int i = 0; i < BlankPages; i++)
         {
             // No children: an element without a picture opens a blank page.
-            var page = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture), painting.list.transform);
+            var page = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture), painting.transform);
             var image = page.AddComponent<Image>();
             image.sprite = blank;
             image.preserveAspect = false;
             var button = page.AddComponent<Button>();
             button.targetGraphic = image;
             int index = i;
-            var list = painting.list;
-            button.onClick.AddListener(() => list.LoadGame(index));
+            button.onClick.AddListener(() => painting.LoadGame(index));
         }
 
         // ----- the more-games panel -----
         var gamesPanel = Panel("MoreGamesPanel", root);
         var games = Carousel(gamesPanel, "MoreGames", art, manager, GameCellWidth, GameCellHeight, "MoreGamesList", 1440f);
-        games.list.moreGames = true;
-        var gameCard = Card("0", games.list.transform, art, Color.white);
+        games.moreGames = true;
+        var gameCard = Card("0", games.transform, art, Color.white);
         var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(320f, 320f));
         Picture(icon, null);
         var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(440f, 100f));
@@ -109,7 +108,7 @@ public static partial class MainScene
 
         var gamesCatalog = SceneObject.CreateUI("GamesCatalog", root).AddComponent<MoreGames>();
         gamesCatalog.CatalogUrl = catalogUrl;
-        gamesCatalog.scrollList = games.list;
+        gamesCatalog.scrollList = games;
         gamesCatalog.sprite = gameCard;
         gamesCatalog.NoConnetion = gamesOffline;
 
@@ -127,20 +126,11 @@ public static partial class MainScene
         ads.AddComponent<AdsManager>();
         ads.SetActive(false);
         // The consent panel goes last, so that it lies over everything else.
-        AddConsentAndAds(root);
+        AddConsentPanel(root, ads);
     }
 
-    /// <summary>Adds the consent panel (and what else the ads need) on top of the screen; the inactive "AdsManager" object is already in place.</summary>
-    static partial void AddConsentAndAds(Transform canvas);
-
-    /// <summary>An object of the current screen by name, active or not (the consent panel looks up the ad front with it).</summary>
-    public static SceneObject? Find(string name)
-        => GameEngine.Current?.AllObjects().FirstOrDefault(o => o.name == name);
-
-    /// <summary>The parts of one carousel.</summary>
-    internal readonly record struct CarouselParts(ScrollListManager list, ScrollRect view, SceneObject back, SceneObject forward);
-
-    static CarouselParts Carousel(RectTransform panel, string label, SceneArt art, MainManager manager, float cellX, float cellY, string saveKey,
+    /// <summary>A carousel in the panel: a clipped scroll view with the list, and the two arrows beside it.</summary>
+    static ScrollListManager Carousel(RectTransform panel, string label, SceneArt art, MainManager manager, float cellX, float cellY, string saveKey,
         float window = 1920f)
     {
         // A window wide enough for the centred element and its two neighbours; the rest is clipped.
@@ -176,7 +166,7 @@ public static partial class MainScene
         back.onClick.AddListener(manager.PlaySoundClick);
         forward.onClick.AddListener(list.ForwardButtonPressed);
         forward.onClick.AddListener(manager.PlaySoundClick);
-        return new CarouselParts(list, view, back.gameObject, forward.gameObject);
+        return list;
     }
 
     static Button Arrow(string name, RectTransform panel, SceneArt art, string icon, float x)
@@ -252,38 +242,5 @@ public static partial class MainScene
         rect.pivot = new Vector2(0.5f, 0.5f);
         rect.anchoredPosition = Vector2.Zero;
         rect.sizeDelta = new Vector2(-2f * margin, -2f * margin);
-    }
-}
-
-/// <summary>The screen's pictures and font from the bundled assets, with plain stand-ins for what is missing.</summary>
-internal sealed class SceneArt
-{
-    readonly Dictionary<string, Sprite?> loaded = new();
-
-    public readonly Font? Font = BundledArt.Font();
-
-    /// <summary>The rounded panel, drawn nine-sliced so that its corners stay round at any size.</summary>
-    public Sprite Panel => Sliced("icons/panel.png");
-    public Sprite Button => Sliced("icons/button.png");
-
-    Sprite Sliced(string path)
-    {
-        var key = "sliced:" + path;
-        if (!loaded.TryGetValue(key, out var s)) loaded[key] = s = BundledArt.Texture(path) is { } tex ? BundledArt.Sliced(tex) : null;
-        return s ?? UnityWhite;
-    }
-
-    static Sprite? white;
-    static Sprite UnityWhite => white ??= Engine.Sprite.Whole(Texture2D.Solid(4, 4, Color.white));
-
-    /// <summary>The picture, or a small solid stand-in of <paramref name="standIn"/> while the art is missing.</summary>
-    public Sprite Picture(string path, Color standIn)
-        => Optional(path) ?? Engine.Sprite.Whole(Texture2D.Solid(8, 8, standIn));
-
-    /// <summary>The picture, or nothing when it is not there.</summary>
-    public Sprite? Optional(string path)
-    {
-        if (!loaded.TryGetValue(path, out var s)) loaded[path] = s = BundledArt.Texture(path) is { } tex ? Engine.Sprite.Whole(tex) : null;
-        return s;
     }
 }

@@ -11,27 +11,19 @@ public static class PaintBoard
 {
     /// <summary>Name of the rig object the zoom moves; the camera sits under it.</summary>
     public const string ZoomRootName = "ZoomRoot";
-    public const string BoardName = "PaintingBoard";
     /// <summary>Half the view's height in world units; above 120 so three zoom steps of 40 leave it positive.</summary>
     public const float CameraSize = 150f;
+
+    /// <summary>What <see cref="Build"/> made: the board's controller, and the rig the zoom moves with the camera under it.</summary>
+    public readonly record struct Parts(PintaroManager Manager, SceneObject ZoomRoot, Camera Camera);
 
     /// <summary>
     /// Creates the zoom rig (<see cref="ZoomRootName"/> at the origin with the main camera 10
     /// units in front of the board) and the board with its controller. Call it inside a build
-    /// scope (a scene's build is one); outside one it opens its own, so the controller wakes up
-    /// only after every field below has been set.
+    /// scope (a scene's build is one) and set the controller's buttons, panels and themes before
+    /// the scope ends: the controller wakes up, and reads them, only then.
     /// </summary>
-    public static PintaroManager Build(
-        Texture2D[]? stickers = null,
-        List<RectTransform>? panelColors = null,
-        List<PintaroManager.PaintingButton>? drawModeButtons = null,
-        List<PintaroManager.PaintingButton>? undoRedoButtons = null,
-        PintaroManager.PaintingButton? brushSizeButton = null,
-        PintaroManager.PaintingButton? musicButton = null,
-        PintaroManager.PaintingButton? cameraButton = null,
-        PintaroManager.Themes? themes = null,
-        SceneObject? waterMark = null,
-        Material? blankPageMaterial = null)
+    public static Parts Build()
     {
         var engine = GameEngine.Current ?? throw new InvalidOperationException("the painting board needs a running engine");
         using var scope = engine.BeginBuild();
@@ -46,23 +38,13 @@ public static class PaintBoard
         camera.aspect = 16f / 9f;
         camera.backgroundColor = Color.white;
 
-        var board = new SceneObject(BoardName) { layer = 0, tag = "Construction" };
+        var board = new SceneObject(PintaroManager.BoardName) { layer = 0, tag = "Construction" };
         board.transform.localPosition = Vector3.Zero;
-        board.AddComponent<MeshFilter>().mesh = new Mesh { name = BoardName };
-        var renderer = board.AddComponent<MeshRenderer>();
-        renderer.material = blankPageMaterial ?? new Material(Shader.Unlit) { name = "BlankPage" };
+        board.AddComponent<MeshFilter>().mesh = new Mesh { name = PintaroManager.BoardName };
+        board.AddComponent<MeshRenderer>().material = new Material(Shader.Unlit) { name = "BlankPage" };
 
         var manager = board.AddComponent<PintaroManager>();
         manager.maskTexMaterial = new Material(Shader.CanvasWithOutline) { name = "CanvasWithOutline" };
-        if (stickers != null) manager.stickers = stickers;
-        if (panelColors != null) manager.PanelColors = panelColors;
-        if (drawModeButtons != null) manager.drawModeButton = drawModeButtons;
-        if (undoRedoButtons != null) manager.UndoRedoButtons = undoRedoButtons;
-        if (brushSizeButton != null) manager.brushSizeButton = brushSizeButton;
-        if (musicButton != null) manager.musicButtonController = musicButton;
-        if (cameraButton != null) manager.buttonCamera = cameraButton;
-        if (themes != null) manager.themes = themes;
-        manager.waterMark = waterMark;
-        return manager;
+        return new Parts(manager, rig, camera);
     }
 }

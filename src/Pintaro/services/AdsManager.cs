@@ -115,7 +115,7 @@ public class AdsManager : MonoBehaviour
     public void showInterstitial()
     {
         var ads = Services.Ads;
-        if (ads != null && ads.IsInterstitialReady()) ads.ShowInterstitial();
+        if (ads?.IsInterstitialReady() == true) ads.ShowInterstitial();
     }
 
     // ----- the notifications -----

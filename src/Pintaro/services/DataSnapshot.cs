@@ -22,8 +22,6 @@ public sealed class DataSnapshot
         _ => 0,
     };
 
-    public bool HasChild(string path) => Child(path).Exists;
-
     /// <summary>The child at a slash-separated path (an empty snapshot when it does not exist).</summary>
     public DataSnapshot Child(string path)
     {

@@ -106,13 +106,17 @@ public interface IRealtimeDatabaseFactory
     IRealtimeDatabase GetInstance(string address);
 }
 
-/// <summary>The platform services the game reaches; desktop implementations by default, test doubles in tests.</summary>
+/// <summary>
+/// The platform services the game reaches; desktop implementations by default, test doubles in
+/// tests. Each is absent (null) until the game or a test installs it, and a platform may leave
+/// one out, so every user says what it does without one.
+/// </summary>
 public static partial class Services
 {
-    public static ISaveData SaveData { get; set; } = null!;
-    public static IPermissionService Permissions { get; set; } = null!;
-    public static IGalleryService Gallery { get; set; } = null!;
-    public static IShareService Share { get; set; } = null!;
-    public static IAdService Ads { get; set; } = null!;
-    public static IRealtimeDatabaseFactory Database { get; set; } = null!;
+    public static ISaveData? SaveData { get; set; }
+    public static IPermissionService? Permissions { get; set; }
+    public static IGalleryService? Gallery { get; set; }
+    public static IShareService? Share { get; set; }
+    public static IAdService? Ads { get; set; }
+    public static IRealtimeDatabaseFactory? Database { get; set; }
 }

@@ -16,7 +16,6 @@ public sealed class MyOwnEvent : ICopyable
     {
         public abstract void Call();
         public abstract Listener CopyFor(Func<object?, object?> remap);
-        public abstract bool Is(Delegate d);
     }
 
     sealed class Plain : Listener
@@ -25,7 +24,6 @@ public sealed class MyOwnEvent : ICopyable
         public Plain(Action action) { Action = action; }
         public override void Call() => Action();
         public override Listener CopyFor(Func<object?, object?> remap) => new Plain(Rebind(Action, remap));
-        public override bool Is(Delegate d) => Action.Equals(d);
     }
 
     sealed class WithArgument<T> : Listener
@@ -39,7 +37,6 @@ public sealed class MyOwnEvent : ICopyable
             var arg = remap(Argument) is T t ? t : Argument;
             return new WithArgument<T>(Rebind(Action, remap), arg);
         }
-        public override bool Is(Delegate d) => Action.Equals(d);
     }
 
     /// <summary>A listener bound to a component of the copied tree is bound to the copy's component instead.</summary>
@@ -51,8 +48,6 @@ public sealed class MyOwnEvent : ICopyable
         try { return (TDelegate)action.Method.CreateDelegate(typeof(TDelegate), target); }
         catch (ArgumentException) { return action; }
     }
-
-    public int ListenerCount => listeners.Count;
 
     public void AddListener(Action listener)
     {
@@ -66,10 +61,6 @@ public sealed class MyOwnEvent : ICopyable
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(new WithArgument<T>(listener, argument));
     }
-
-    public void RemoveListener(Delegate listener) => listeners.RemoveAll(l => l.Is(listener));
-
-    public void RemoveAllListeners() => listeners.Clear();
 
     /// <summary>Calls every listener in the order they were added; a listener added meanwhile waits for the next time.</summary>
     public void Invoke()

@@ -19,7 +19,7 @@ public sealed class AdFrontTests : IDisposable
     }
 
     [Fact]
-    public void Start_up_initialises_validates_loads_an_interstitial_and_then_a_smart_banner_at_the_bottom()
+    public void StartUpInitialisesValidatesLoadsAnInterstitialAndThenASmartBannerAtTheBottom()
     {
         var front = Front();
         front.gameObject.SetActive(true);
@@ -37,7 +37,7 @@ public sealed class AdFrontTests : IDisposable
     [InlineData(null, AdsManager.HouseAppKey)]
     [InlineData("", AdsManager.HouseAppKey)]
     [InlineData(" store-key ", "store-key")]
-    public void The_application_key_is_a_deployment_setting(string? variable, string expected)
+    public void TheApplicationKeyIsADeploymentSetting(string? variable, string expected)
     {
         var old = Environment.GetEnvironmentVariable(AdsManager.AppKeyVariable);
         try
@@ -49,7 +49,7 @@ public sealed class AdFrontTests : IDisposable
     }
 
     [Fact]
-    public void A_second_front_never_replaces_the_first_runs_the_start_up_again_and_is_gone_after_its_first_frame()
+    public void ASecondFrontNeverReplacesTheFirstRunsTheStartUpAgainAndIsGoneAfterItsFirstFrame()
     {
         var first = Front();
         first.gameObject.SetActive(true);
@@ -71,7 +71,7 @@ public sealed class AdFrontTests : IDisposable
     [Theory]
     [InlineData(false, new[] { "IsInterstitialReady" })]
     [InlineData(true, new[] { "IsInterstitialReady", "ShowInterstitial" })]
-    public void showInterstitial_shows_only_a_ready_interstitial_and_never_loads_one(bool ready, string[] calls)
+    public void ShowInterstitialShowsOnlyAReadyInterstitialAndNeverLoadsOne(bool ready, string[] calls)
     {
         kit.Ads.Ready = ready;
         Front().showInterstitial();
@@ -79,7 +79,7 @@ public sealed class AdFrontTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_commands_go_straight_to_the_service()
+    public void TheBannerCommandsGoStraightToTheService()
     {
         var front = Front();
         front.HideBanner();
@@ -88,7 +88,7 @@ public sealed class AdFrontTests : IDisposable
     }
 
     [Fact]
-    public void Closing_an_interstitial_lets_the_game_run_again_and_loads_the_next()
+    public void ClosingAnInterstitialLetsTheGameRunAgainAndLoadsTheNext()
     {
         Front().gameObject.SetActive(true);
         kit.Engine.Step(1f / 60);
@@ -104,7 +104,7 @@ public sealed class AdFrontTests : IDisposable
     [Theory]
     [InlineData("load")]
     [InlineData("show")]
-    public void A_failed_load_or_show_is_not_retried_and_leaves_the_game_paused(string failure)
+    public void AFailedLoadOrShowIsNotRetriedAndLeavesTheGamePaused(string failure)
     {
         Front().gameObject.SetActive(true);
         kit.Engine.Step(1f / 60);
@@ -123,7 +123,7 @@ public sealed class AdFrontTests : IDisposable
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(4)]
-    public void After_any_number_of_returns_to_the_main_screen_one_closed_interstitial_asks_for_one_load(int returns)
+    public void AfterAnyNumberOfReturnsToTheMainScreenOneClosedInterstitialAsksForOneLoad(int returns)
     {
         kit.Prefs.SetInt("GDPR", 1);
         kit.OpenMainScreen();

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.Ads;
@@ -28,7 +28,7 @@ public sealed class AdsWindowTests : IDisposable
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void Consent_banner_interstitial_and_back_to_painting_in_a_real_window(int width, int height)
+    public void ConsentBannerInterstitialAndBackToPaintingInARealWindow(int width, int height)
     {
         VirtualDisplay.Ensure();
         Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, Path.Combine(folder, "home"));

@@ -26,7 +26,7 @@ public sealed class ConsentTests : IDisposable
     int AdRequests => AdCalls.Sum(kit.Ads.Count);
 
     [Fact]
-    public void A_fresh_install_shows_the_panel_one_second_after_the_main_screen_starts_and_no_ad_before_continue()
+    public void AFreshInstallShowsThePanelOneSecondAfterTheMainScreenStartsAndNoAdBeforeContinue()
     {
         kit.OpenMainScreen();
         Assert.Equal(0, StoredPreferences.GetInt("GDPR", -1));
@@ -45,7 +45,7 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void The_panel_waits_in_game_time()
+    public void ThePanelWaitsInGameTime()
     {
         kit.OpenMainScreen();
         Time.timeScale = 0f;
@@ -57,7 +57,7 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void Continue_passes_consent_and_the_child_flag_before_the_front_starts_and_the_banner_is_asked_for_at_once()
+    public void ContinuePassesConsentAndTheChildFlagBeforeTheFrontStartsAndTheBannerIsAskedForAtOnce()
     {
         kit.OpenMainScreen();
         kit.Seconds(1.1f);
@@ -82,7 +82,7 @@ public sealed class ConsentTests : IDisposable
     [InlineData(2)]
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
-    public void After_a_restart_any_stored_value_but_0_starts_the_ad_front_after_one_second_without_the_panel(int stored)
+    public void AfterARestartAnyStoredValueBut0StartsTheAdFrontAfterOneSecondWithoutThePanel(int stored)
     {
         kit.Prefs.SetInt("GDPR", stored);
         kit.OpenMainScreen();
@@ -100,7 +100,7 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void Opening_a_picture_removes_the_banner_and_returning_brings_it_back_a_second_later()
+    public void OpeningAPictureRemovesTheBannerAndReturningBringsItBackASecondLater()
     {
         kit.Prefs.SetInt("GDPR", 1);
         kit.OpenMainScreen();
@@ -121,7 +121,7 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void The_continue_and_privacy_buttons_of_the_panel_are_wired()
+    public void TheContinueAndPrivacyButtonsOfThePanelAreWired()
     {
         File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
         kit.OpenMainScreen();
@@ -148,7 +148,7 @@ public sealed class ConsentTests : IDisposable
     [InlineData("file:missing.html", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("", null)]
-    public void The_privacy_button_opens_the_page_and_changes_nothing_else(string url, string? opened)
+    public void ThePrivacyButtonOpensThePageAndChangesNothingElse(string url, string? opened)
     {
         File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(assets)!, "outside.html"), "<p>not ours</p>");
@@ -168,7 +168,7 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
-    public void A_bundled_page_reached_through_a_link_out_of_the_assets_is_refused()
+    public void ABundledPageReachedThroughALinkOutOfTheAssetsIsRefused()
     {
         var outside = Path.Combine(Path.GetTempPath(), "pintaro-outside-" + Guid.NewGuid().ToString("N") + ".html");
         File.WriteAllText(outside, "<p>not ours</p>");
@@ -184,7 +184,7 @@ public sealed class ConsentTests : IDisposable
     [Theory]
     [InlineData(null, GDPR.BundledPrivacyUrl)]
     [InlineData("https://pintaro.example/p", "https://pintaro.example/p")]
-    public void The_privacy_address_is_a_deployment_setting(string? variable, string expected)
+    public void ThePrivacyAddressIsADeploymentSetting(string? variable, string expected)
     {
         var old = Environment.GetEnvironmentVariable(GDPR.PrivacyUrlVariable);
         try

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pintaro.Database;
 using Pintaro.Engine;
-using Pintaro.Platform;
+using Pintaro.HouseAds;
 
 namespace Pintaro.Tests.Ads;
 
@@ -109,7 +110,7 @@ public sealed class HouseAdServiceTests : IDisposable
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void Nothing_loads_or_shows_before_consent_and_initialisation(bool consent, bool initialised)
+    public void NothingLoadsOrShowsBeforeConsentAndInitialisation(bool consent, bool initialised)
     {
         ads.SetConsent(consent);
         if (initialised) ads.Init("pintaro-house", "rewardedvideo", "interstitial");
@@ -126,7 +127,7 @@ public sealed class HouseAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void An_interstitial_loads_shows_over_everything_catches_touches_and_closes_with_its_button()
+    public void AnInterstitialLoadsShowsOverEverythingCatchesTouchesAndClosesWithItsButton()
     {
         // The game underneath: a button on an ordinary canvas and a world object under a camera.
         int gameClicks = 0;
@@ -183,7 +184,7 @@ public sealed class HouseAdServiceTests : IDisposable
     [InlineData(true, 1, 0f, 0)]
     [InlineData(true, 2, 0.5f, 1)]
     [InlineData(true, 2, 6f, 0)]
-    public void A_child_directed_interstitial_asks_for_a_grown_up_before_it_opens_a_link(bool childDirected, int taps, float gap, int opens)
+    public void AChildDirectedInterstitialAsksForAGrownUpBeforeItOpensALink(bool childDirected, int taps, float gap, int opens)
     {
         Agree(childDirected);
         ReadyInterstitial();
@@ -204,7 +205,7 @@ public sealed class HouseAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_appears_at_the_bottom_when_loaded_goes_when_destroyed_and_needs_two_taps_from_a_child()
+    public void TheBannerAppearsAtTheBottomWhenLoadedGoesWhenDestroyedAndNeedsTwoTapsFromAChild()
     {
         Agree();
         ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
@@ -244,7 +245,7 @@ public sealed class HouseAdServiceTests : IDisposable
     [InlineData("""{"Games": [{"Icon": "icons/none.png", "Title": "Gone", "Link": "https://games.example/gone"}]}""")]
     [InlineData("""{"Games": [{"Icon": "icons/zoo.png", "Title": "Odd", "Link": "file:///etc/passwd"}]}""")]
     [InlineData("not json at all")]
-    public void Without_a_game_and_its_icon_loads_fail_with_their_notifications(string catalog)
+    public void WithoutAGameAndItsIconLoadsFailWithTheirNotifications(string catalog)
     {
         Catalog(catalog);
         Agree();
@@ -260,7 +261,7 @@ public sealed class HouseAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void Consent_and_the_child_flag_hold_in_the_next_run_and_a_broken_record_means_no_consent()
+    public void ConsentAndTheChildFlagHoldInTheNextRunAndABrokenRecordMeansNoConsent()
     {
         Agree(childDirected: true);
         var next = new HouseAdService("file:catalog.json", SettingsFile, database);
@@ -274,7 +275,7 @@ public sealed class HouseAdServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_open_ad_outlives_a_screen_change_and_the_pause_is_recorded()
+    public void TheOpenAdOutlivesAScreenChangeAndThePauseIsRecorded()
     {
         SceneManager.Register("Other", () => new SceneObject("Other screen"));
         Agree();

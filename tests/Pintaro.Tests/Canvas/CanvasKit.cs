@@ -107,7 +107,8 @@ sealed class BoardScene : IDisposable
                 b.image = o.AddComponent<Image>();
                 b.image.sprite = null;
             }
-            Manager = PaintBoard.Build(undoRedoButtons: UndoRedo);
+            Manager = PaintBoard.Build().Manager;
+            Manager.UndoRedoButtons = UndoRedo;
             ExtraBuild?.Invoke();
         });
     }

@@ -1,5 +1,5 @@
+using Pintaro.Database;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.Database;
 
@@ -26,7 +26,7 @@ public sealed class DesktopDatabaseFactoryTests : IDisposable
     [InlineData("ftp://example.com/catalog", "neither a file: nor an https:")]
     [InlineData("catalog.json?auth=SECRET", "neither a file: nor an https:")]
     [InlineData("file:", "not a usable file address")]
-    public void An_unusable_address_tells_every_subscriber_why(string address, string reason)
+    public void AnUnusableAddressTellsEverySubscriberWhy(string address, string reason)
     {
         var reference = factory.GetInstance(address).Child("Sprites");
         var first = new Heard(engine);
@@ -50,7 +50,7 @@ public sealed class DesktopDatabaseFactoryTests : IDisposable
     [InlineData("http://localhost:9/", typeof(RestRealtimeDatabase))]
     [InlineData("file:catalog.json", typeof(FileRealtimeDatabase))]
     [InlineData("", typeof(FileRealtimeDatabase))]
-    public void Addresses_open_by_scheme_and_the_same_address_gives_the_same_database(string address, Type kind)
+    public void AddressesOpenBySchemeAndTheSameAddressGivesTheSameDatabase(string address, Type kind)
     {
         var db = factory.GetInstance(address);
         Assert.IsType(kind, db);
@@ -60,7 +60,7 @@ public sealed class DesktopDatabaseFactoryTests : IDisposable
     }
 
     [Fact]
-    public void File_addresses_name_a_bundled_file_or_an_absolute_one()
+    public void FileAddressesNameABundledFileOrAnAbsoluteOne()
     {
         var outside = Path.Combine(Path.GetTempPath(), "my catalog.json");
         Assert.Equal(Path.GetFullPath(Path.Combine(ImageDownloads.AssetsRoot, "catalog.json")), DesktopDatabaseFactory.FilePathOf("file:catalog.json"));
@@ -69,7 +69,7 @@ public sealed class DesktopDatabaseFactoryTests : IDisposable
     }
 
     [Fact]
-    public void A_hosted_address_keeps_its_access_token_out_of_the_log_and_in_the_request()
+    public void AHostedAddressKeepsItsAccessTokenOutOfTheLogAndInTheRequest()
     {
         using var db = new RestRealtimeDatabase("https://user:pw@pintaro-demo.example.org/base/?auth=SECRET", new RestDatabaseOptions());
         Assert.Equal("https://pintaro-demo.example.org/base/Games/0.json?auth=SECRET", db.ChildUri("Games/0").AbsoluteUri);

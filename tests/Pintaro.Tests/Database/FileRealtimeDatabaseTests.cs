@@ -1,5 +1,5 @@
+using Pintaro.Database;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.Database;
 
@@ -42,7 +42,7 @@ public sealed class FileRealtimeDatabaseTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_first_value_is_the_child_in_the_file(bool absoluteAddress)
+    public void TheFirstValueIsTheChildInTheFile(bool absoluteAddress)
     {
         File.WriteAllText(CatalogPath, Catalog);
         var address = absoluteAddress ? new Uri(CatalogPath).AbsoluteUri : "file:catalog.json";
@@ -60,7 +60,7 @@ public sealed class FileRealtimeDatabaseTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Saving_the_file_tells_only_the_children_that_changed(bool saveByRename)
+    public void SavingTheFileTellsOnlyTheChildrenThatChanged(bool saveByRename)
     {
         File.WriteAllText(CatalogPath, Catalog);
         var sprites = Subscribe("file:catalog.json", "Sprites");
@@ -89,7 +89,7 @@ public sealed class FileRealtimeDatabaseTests : IDisposable
     [Theory]
     [InlineData("{\n  \"Sprites\": [\n    \"a.png\",,\n  ]\n}", "catalog.json: invalid JSON at line 3")]
     [InlineData(null, "catalog.json: file not found")]
-    public void A_broken_file_is_an_error_until_a_good_save(string? content, string message)
+    public void ABrokenFileIsAnErrorUntilAGoodSave(string? content, string message)
     {
         if (content != null) File.WriteAllText(CatalogPath, content);
         var sprites = Subscribe("file:catalog.json", "Sprites");
@@ -106,7 +106,7 @@ public sealed class FileRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_good_file_broken_later_reports_the_error_and_keeps_the_value_for_new_subscribers()
+    public void AGoodFileBrokenLaterReportsTheErrorAndKeepsTheValueForNewSubscribers()
     {
         File.WriteAllText(CatalogPath, Catalog);
         var first = Subscribe("file:catalog.json", "Sprites");
@@ -130,7 +130,7 @@ public sealed class FileRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_component_stops_hearing_and_a_removed_handler_too()
+    public void ADestroyedComponentStopsHearingAndARemovedHandlerToo()
     {
         File.WriteAllText(CatalogPath, Catalog);
         var reference = factory.GetInstance("file:catalog.json").Child("Sprites");

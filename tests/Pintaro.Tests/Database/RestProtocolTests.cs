@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Pintaro.Platform;
+using Pintaro.Database;
 
 namespace Pintaro.Tests.Database;
 
@@ -22,7 +22,7 @@ public sealed class RestProtocolTests
     [InlineData(Abc, "patch", "/", """{"0":"z","3":"d"}""", """["z","b","c","d"]""")]
     [InlineData("""{"a":{"b":1,"c":2}}""", "patch", "/a", """{"b":null,"d":4}""", """{"a":{"c":2,"d":4}}""")]
     [InlineData("""{"a":{"b":1}}""", "patch", "/", """{"a/c":3}""", """{"a":{"b":1,"c":3}}""")]
-    public void Changes_apply_to_the_local_copy(string before, string kind, string path, string data, string after)
+    public void ChangesApplyToTheLocalCopy(string before, string kind, string path, string data, string after)
     {
         var node = JsonNode.Parse(before);
         var change = JsonNode.Parse(data);
@@ -36,11 +36,47 @@ public sealed class RestProtocolTests
     [InlineData(": comment\revent:keep-alive\rdata: null\r\r", "keep-alive=null")]
     [InlineData("\uFEFFevent: put\n\nevent: patch\ndata: 1\n\n", "patch=1")]
     [InlineData("data: x\n\nevent: put\ndata: cut off", "message=x")]
-    public async Task Events_are_read_from_the_stream(string raw, string expected)
+    public async Task EventsAreReadFromTheStream(string raw, string expected)
     {
         var reader = new RestEventReader(new MemoryStream(Encoding.UTF8.GetBytes(raw)), 1000);
         var events = new List<string>();
         while (await reader.ReadAsync(CancellationToken.None) is { } e) events.Add($"{e.Name}={e.Data}");
         Assert.Equal(expected, string.Join("|", events));
+    }
+
+    [Theory]
+    [InlineData("data: ", 5000, "\n\n")]
+    [InlineData("data: ", 5000, "")]
+    [InlineData(": ", 5000, "\n")]
+    public async Task AnEventBeyondTheCapEndsTheStream(string start, int length, string end)
+    {
+        var raw = "data: small\n\n" + start + new string('x', length) + end + "data: never\n\n";
+        var reader = new RestEventReader(new MemoryStream(Encoding.UTF8.GetBytes(raw)), 1000);
+        Assert.Equal("small", (await reader.ReadAsync(CancellationToken.None))?.Data);
+        await Assert.ThrowsAsync<InvalidDataException>(() => reader.ReadAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task TheCapCountsEachEventNotTheWholeStream()
+    {
+        var raw = string.Concat(Enumerable.Repeat("event: put\ndata: " + new string('x', 400) + "\n\n", 50));
+        var reader = new RestEventReader(new MemoryStream(Encoding.UTF8.GetBytes(raw)), 1000);
+        int count = 0;
+        while (await reader.ReadAsync(CancellationToken.None) is { } e) { Assert.Equal(400, e.Data.Length); count++; }
+        Assert.Equal(50, count);
+    }
+
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(30_000)]
+    public void ReconnectWaitsStrayAtMostAFifthEitherWayAndVary(int milliseconds)
+    {
+        var delay = TimeSpan.FromMilliseconds(milliseconds);
+        var random = new Random(7);
+        var waits = Enumerable.Range(0, 200).Select(_ => RestRealtimeDatabase.Spread(delay, random)).ToList();
+        Assert.All(waits, w => Assert.InRange(w, delay * 0.8, delay * 1.2));
+        Assert.True(waits.Distinct().Count() > 100);
+        Assert.Contains(waits, w => w < delay * 0.9);
+        Assert.Contains(waits, w => w > delay * 1.1);
     }
 }

@@ -1,5 +1,5 @@
+using Pintaro.Database;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.Database;
 
@@ -41,7 +41,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void The_first_value_comes_from_the_stream_of_the_child()
+    public void TheFirstValueComesFromTheStreamOfTheChild()
     {
         var sprites = Subscribe();
 
@@ -57,7 +57,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void Puts_and_patches_change_the_list_while_the_game_runs()
+    public void PutsAndPatchesChangeTheListWhileTheGameRuns()
     {
         var sprites = Subscribe();
         Assert.True(Frames.Until(engine, () => sprites.Count == 1));
@@ -74,7 +74,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_dropped_stream_reconnects_and_the_new_value_arrives()
+    public void ADroppedStreamReconnectsAndTheNewValueArrives()
     {
         var sprites = Subscribe();
         Assert.True(Frames.Until(engine, () => sprites.Count == 1));
@@ -90,7 +90,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_server_answering_a_plain_document_is_polled_and_heard_only_on_change()
+    public void AServerAnsweringAPlainDocumentIsPolledAndHeardOnlyOnChange()
     {
         server.Mode = TestDatabaseServer.Answer.Document;
         var sprites = Subscribe();
@@ -108,7 +108,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     [InlineData("put", """{"path":"/0"}""")]
     [InlineData("patch", """{"path":"/","data":5}""")]
     [InlineData("dance", """{"path":"/","data":1}""")]
-    public void A_malformed_event_is_logged_and_skipped_and_the_stream_goes_on(string eventName, string data)
+    public void AMalformedEventIsLoggedAndSkippedAndTheStreamGoesOn(string eventName, string data)
     {
         var sprites = Subscribe();
         Assert.True(Frames.Until(engine, () => sprites.Count == 1));
@@ -126,7 +126,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     [InlineData("cancel", "\"Permission denied\"", "Permission denied", false)]
     [InlineData("cancel", "null", "no reason given", false)]
     [InlineData("auth_revoked", "\"credential is no longer valid\"", "credential is no longer valid", true)]
-    public void Cancel_stops_the_stream_and_a_revoked_credential_reconnects(string eventName, string data, string message, bool reconnects)
+    public void CancelStopsTheStreamAndARevokedCredentialReconnects(string eventName, string data, string message, bool reconnects)
     {
         var sprites = Subscribe();
         Assert.True(Frames.Until(engine, () => sprites.Count == 1));
@@ -152,7 +152,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void An_outage_before_any_value_is_told_once_then_the_value_follows()
+    public void AnOutageBeforeAnyValueIsToldOnceThenTheValueFollows()
     {
         server.Mode = TestDatabaseServer.Answer.HangUp;
         var sprites = Subscribe();
@@ -168,7 +168,7 @@ public sealed class RestRealtimeDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_later_subscriber_hears_the_current_value_on_the_next_frame_and_disposing_closes_the_stream()
+    public void ALaterSubscriberHearsTheCurrentValueOnTheNextFrameAndDisposingClosesTheStream()
     {
         var first = Subscribe();
         Assert.True(Frames.Until(engine, () => first.Count == 1));

@@ -50,7 +50,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public void One_frame_runs_its_callbacks_in_the_documented_order()
+    public void OneFrameRunsItsCallbacksInTheDocumentedOrder()
     {
         using (engine.BeginBuild())
             new SceneObject("a").AddComponent<Recorder>().Label = "a";
@@ -72,7 +72,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public void Disabling_and_deactivating_call_OnDisable_and_enabling_again_calls_OnEnable()
+    public void DisablingAndDeactivatingCallOnDisableAndEnablingAgainCallsOnEnable()
     {
         Recorder r;
         SceneObject parent;
@@ -102,7 +102,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public void A_wait_in_game_time_stands_still_while_the_time_scale_is_zero()
+    public void AWaitInGameTimeStandsStillWhileTheTimeScaleIsZero()
     {
         var w = new SceneObject("w").AddComponent<Waiter>();
         w.StartCoroutine(w.Wait(1f));
@@ -117,7 +117,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_object_is_gone_after_the_frame_not_during_it()
+    public void ADestroyedObjectIsGoneAfterTheFrameNotDuringIt()
     {
         var o = new SceneObject("doomed");
         var child = new SceneObject("child", o.transform);
@@ -135,7 +135,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_load_keeps_the_objects_marked_to_survive_and_drops_the_rest()
+    public void ASceneLoadKeepsTheObjectsMarkedToSurviveAndDropsTheRest()
     {
         SceneObject? survivor = null, local = null;
         SceneManager.Register("First", () =>
@@ -159,7 +159,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public void A_ray_through_a_full_screen_quad_reports_the_texture_coordinate_of_the_hit()
+    public void ARayThroughAFullScreenQuadReportsTheTextureCoordinateOfTheHit()
     {
         var camObj = new SceneObject("cam") { tag = "MainCamera" };
         camObj.transform.localPosition = new Vector3(0, 0, -10);
@@ -195,13 +195,13 @@ public sealed class EngineContractTests : IDisposable
     [InlineData(1280, 720, 0, 0, 1280, 720)]
     [InlineData(1000, 800, 0, 119, 1000, 562)]
     [InlineData(2000, 900, 200, 0, 1600, 900)]
-    public void The_view_is_the_largest_centred_sixteen_by_nine_rectangle(int ww, int wh, int x, int y, int w, int h)
+    public void TheViewIsTheLargestCentredSixteenByNineRectangle(int ww, int wh, int x, int y, int w, int h)
         => Assert.Equal((x, y, w, h), Screen.Fit(ww, wh));
 
     sealed class Source : MonoBehaviour { public int Value = 7; public SceneObject? Partner; public List<SceneObject> Items = new(); }
 
     [Fact]
-    public void A_copy_points_into_itself_and_keeps_outside_references()
+    public void ACopyPointsIntoItselfAndKeepsOutsideReferences()
     {
         var outside = new SceneObject("outside");
         var root = new SceneObject("root");
@@ -221,7 +221,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public async Task Work_posted_from_another_thread_runs_on_the_main_thread_in_the_next_frame()
+    public async Task WorkPostedFromAnotherThreadRunsOnTheMainThreadInTheNextFrame()
     {
         int ranOn = -1;
         int main = Environment.CurrentManagedThreadId;
@@ -233,7 +233,7 @@ public sealed class EngineContractTests : IDisposable
     }
 
     [Fact]
-    public void Mouse_presses_are_seen_for_one_frame_and_appear_as_finger_zero()
+    public void MousePressesAreSeenForOneFrameAndAppearAsFingerZero()
     {
         backend.Input.Press(100, 200);
         engine.Step(0.02f);

@@ -13,7 +13,7 @@ public sealed class CarouselLayoutTests : IDisposable
     [InlineData(true, 0f, 0f, 0f, 512f, 288f, -50f, 1436f, 288f, 231f, 462f, -462f)]
     [InlineData(true, 400f, 300f, 20f, 400f, 300f, 20f, 1240f, 300f, 210f, 420f, -420f)]
     [InlineData(false, 0f, 0f, 0f, 512f, 288f, -50f, 512f, 764f, 119f, 238f, -238f)]
-    public void Three_elements_are_laid_out_around_the_centre(bool horizontal, float layoutX, float layoutY, float layoutSpacing,
+    public void ThreeElementsAreLaidOutAroundTheCentre(bool horizontal, float layoutX, float layoutY, float layoutSpacing,
         float cellX, float cellY, float spacing, float contentW, float contentH, float halfStep, float firstSnap, float lastSnap)
     {
         var list = kit.Carousel(3, horizontal, new Vector2(layoutX, layoutY),
@@ -41,7 +41,7 @@ public sealed class CarouselLayoutTests : IDisposable
     [InlineData(2, true, 462f, 0)]     // the more-games list always opens on its first element
     [InlineData(7, false, -462f, 2)]   // the catalog shrank since element 7 was opened: the last one there is
     [InlineData(-3, false, 462f, 0)]
-    public void The_list_starts_on_the_element_opened_last(int saved, bool moreGames, float x, int current)
+    public void TheListStartsOnTheElementOpenedLast(int saved, bool moreGames, float x, int current)
     {
         StoredPreferences.SetInt("ColoringList", saved);
         var list = kit.Carousel(3, setUp: l => l.moreGames = moreGames);
@@ -54,7 +54,7 @@ public sealed class CarouselLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Building_twice_gives_what_building_once_gives()
+    public void BuildingTwiceGivesWhatBuildingOnceGives()
     {
         StoredPreferences.SetInt("ColoringList", 1);
         var list = kit.Carousel(3);
@@ -71,7 +71,7 @@ public sealed class CarouselLayoutTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void An_empty_or_single_list_runs_without_neighbours(int elements)
+    public void AnEmptyOrSingleListRunsWithoutNeighbours(int elements)
     {
         StoredPreferences.SetInt("ColoringList", 4);
         var list = kit.Carousel(elements, setUp: l => l.useButtons = true);
@@ -92,7 +92,7 @@ public sealed class CarouselLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Pressing_jump_rebuilds_from_the_children_there_are_now()
+    public void PressingJumpRebuildsFromTheChildrenThereAreNow()
     {
         var list = kit.Carousel(2);
         SceneObject.CreateUI("2", list.transform).AddComponent<Image>();

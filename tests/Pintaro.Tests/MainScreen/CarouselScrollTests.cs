@@ -31,7 +31,7 @@ public sealed class CarouselScrollTests : IDisposable
     [InlineData(230f, 0f, 1)]
     [InlineData(-232f, -462f, 2)]
     [InlineData(600f, 462f, 0)]
-    public void A_slow_content_snaps_to_the_window_it_lies_in(float released, float target, int current)
+    public void ASlowContentSnapsToTheWindowItLiesIn(float released, float target, int current)
     {
         ScreenKit.Place(list, released);
         Step();
@@ -46,7 +46,7 @@ public sealed class CarouselScrollTests : IDisposable
     }
 
     [Fact]
-    public void Beyond_the_first_element_no_snap_starts_and_the_first_stays_current()
+    public void BeyondTheFirstElementNoSnapStartsAndTheFirstStaysCurrent()
     {
         ScreenKit.Place(list, 800f);
         kit.Engine.Run(5);
@@ -58,7 +58,7 @@ public sealed class CarouselScrollTests : IDisposable
     [Theory]
     [InlineData(346.5f, 1.025f, 0.675f)]
     [InlineData(231f, 0.85f, 0.85f)]
-    public void Elements_shrink_with_their_distance_from_the_centre(float x, float first, float second)
+    public void ElementsShrinkWithTheirDistanceFromTheCentre(float x, float first, float second)
     {
         ScreenKit.Place(list, x);
         Step();
@@ -69,7 +69,7 @@ public sealed class CarouselScrollTests : IDisposable
     }
 
     [Fact]
-    public void A_fast_glide_never_snaps_and_the_first_slow_frame_does()
+    public void AFastGlideNeverSnapsAndTheFirstSlowFrameDoes()
     {
         ScreenKit.Place(list, 100f);
         for (int i = 0; i < 5; i++)
@@ -84,7 +84,7 @@ public sealed class CarouselScrollTests : IDisposable
     }
 
     [Fact]
-    public void The_forward_arrow_glides_to_the_next_element_and_lands_in_the_59th_frame()
+    public void TheForwardArrowGlidesToTheNextElementAndLandsInThe59thFrame()
     {
         list.ForwardButtonPressed();
         Assert.Equal(new Vector3(0, 0, 0), list.LerpTarget);
@@ -100,7 +100,7 @@ public sealed class CarouselScrollTests : IDisposable
     }
 
     [Fact]
-    public void A_second_press_within_the_lock_is_ignored_and_one_after_it_moves_on()
+    public void ASecondPressWithinTheLockIsIgnoredAndOneAfterItMovesOn()
     {
         list.ForwardButtonPressed();
         kit.Engine.Run(10);
@@ -121,7 +121,7 @@ public sealed class CarouselScrollTests : IDisposable
     }
 
     [Fact]
-    public void A_finger_stops_a_snap_where_the_content_is()
+    public void AFingerStopsASnapWhereTheContentIs()
     {
         ScreenKit.Place(list, 300f);
         Step();
@@ -136,7 +136,7 @@ public sealed class CarouselScrollTests : IDisposable
     [Theory]
     [InlineData(0, true)]
     [InlineData(2, false)]
-    public void The_arrow_that_points_past_the_end_does_nothing(int start, bool backward)
+    public void TheArrowThatPointsPastTheEndDoesNothing(int start, bool backward)
     {
         StoredPreferences.SetInt("ColoringList", start);
         list.MyAwake();
@@ -152,7 +152,7 @@ public sealed class CarouselScrollTests : IDisposable
     [InlineData(true, 300f, 1f, true, 1f, true)]     // more than 25 units away from the end
     [InlineData(true, -462f, 1f, true, 0.3f, false)]
     [InlineData(false, 462f, 1f, true, 1f, true)]  // without useButtons the arrows keep their look
-    public void Arrows_are_dimmed_while_their_end_is_centred(bool useButtons, float x, float backAlpha, bool backOn, float forwardAlpha, bool forwardOn)
+    public void ArrowsAreDimmedWhileTheirEndIsCentred(bool useButtons, float x, float backAlpha, bool backOn, float forwardAlpha, bool forwardOn)
     {
         list.useButtons = useButtons;
         foreach (var arrow in new[] { list.backwardButton!, list.forwardButton! })
@@ -168,7 +168,7 @@ public sealed class CarouselScrollTests : IDisposable
     }
 
     [Fact]
-    public void A_vertical_list_runs_its_elements_down_from_the_top()
+    public void AVerticalListRunsItsElementsDownFromTheTop()
     {
         var column = kit.Carousel(3, horizontal: false);
         kit.Engine.Step(1f / 60);

@@ -26,7 +26,7 @@ public sealed class MainSceneTests : IDisposable
     ScrollListManager List(string name) => Named(name).GetComponent<ScrollListManager>()!;
 
     [Fact]
-    public void The_screen_opens_on_the_colouring_carousel_filled_from_the_catalog()
+    public void TheScreenOpensOnTheColouringCarouselFilledFromTheCatalog()
     {
         Environment.SetEnvironmentVariable("PINTARO_CATALOG_URL", null);
         kit.Engine.LoadSceneNow(MainScene.Name);
@@ -68,7 +68,7 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
-    public void Coming_back_keeps_one_sound_player_and_the_chosen_panel()
+    public void ComingBackKeepsOneSoundPlayerAndTheChosenPanel()
     {
         Environment.SetEnvironmentVariable("PINTARO_CATALOG_URL", "https://127.0.0.1:9/db");
         kit.Engine.LoadSceneNow(MainScene.Name);
@@ -86,7 +86,7 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_centred_picture_opens_it_and_a_drag_only_scrolls()
+    public void ATapOnTheCentredPictureOpensItAndADragOnlyScrolls()
     {
         Environment.SetEnvironmentVariable("PINTARO_CATALOG_URL", null);
         StoredPreferences.SetInt("GDPR", 1);   // no consent panel over the carousel

@@ -21,7 +21,7 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_bundled_carousel_opens_a_picture_and_shows_its_thumbnail_after_home()
+    public void TheBundledCarouselOpensAPictureAndShowsItsThumbnailAfterHome()
     {
         VirtualDisplay.Ensure();
         Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, folder);

@@ -45,7 +45,7 @@ public sealed class MoreGamesTests : IDisposable
         """;
 
     [Fact]
-    public void Two_games_show_their_titles_at_once_and_open_their_page_once_the_icon_is_in()
+    public void TwoGamesShowTheirTitlesAtOnceAndOpenTheirPageOnceTheIconIsIn()
     {
         Games.Send(TwoGames);
 
@@ -72,7 +72,7 @@ public sealed class MoreGamesTests : IDisposable
     [InlineData("""["games/a.png"]""", "is not an object")]
     [InlineData("""{"0": {"Icon": "a", "Title": "b", "Link": "c"}, "2": {"Icon": "a", "Title": "b", "Link": "c"}}""", "none under \"1\"")]
     [InlineData("{}", "empty")]
-    public void A_malformed_list_shows_the_placeholder_and_builds_nothing(string json, string problem)
+    public void AMalformedListShowsThePlaceholderAndBuildsNothing(string json, string problem)
     {
         Games.Send(json);
         Assert.True(Log.Contains(problem, LogLevel.Error));
@@ -83,7 +83,7 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
-    public void A_database_error_is_logged_and_the_list_stays_hidden()
+    public void ADatabaseErrorIsLoggedAndTheListStaysHidden()
     {
         Games.Fail("Client is offline");
         Assert.True(Log.Contains("Client is offline", LogLevel.Error));
@@ -91,7 +91,7 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
-    public void A_shorter_list_later_replaces_the_items()
+    public void AShorterListLaterReplacesTheItems()
     {
         Games.Send(TwoGames);
         kit.Engine.Run(20);

@@ -23,7 +23,7 @@ public sealed class OpeningTests : IDisposable
     }
 
     [Fact]
-    public void Tapping_element_3_opens_it_on_the_paint_screen_and_the_carousel_comes_back_to_it()
+    public void TappingElement3OpensItOnThePaintScreenAndTheCarouselComesBackToIt()
     {
         SoundPlayer();
         var list = kit.Carousel(5);
@@ -48,7 +48,7 @@ public sealed class OpeningTests : IDisposable
     }
 
     [Fact]
-    public void An_element_without_children_opens_a_blank_page()
+    public void AnElementWithoutChildrenOpensABlankPage()
     {
         var list = kit.Carousel(3, setUp: l => l.saveIndexString = "PaintingList", withChild: false);
         list.LoadGame(2);
@@ -61,7 +61,7 @@ public sealed class OpeningTests : IDisposable
     [InlineData(false, false, new string[0])]
     [InlineData(true, false, new[] { "DestroyBanner", "IsInterstitialReady" })]
     [InlineData(true, true, new[] { "DestroyBanner", "IsInterstitialReady", "ShowInterstitial" })]
-    public void The_ad_calls_wait_for_an_ad_front(bool adFront, bool ready, string[] calls)
+    public void TheAdCallsWaitForAnAdFront(bool adFront, bool ready, string[] calls)
     {
         if (adFront)
         {
@@ -81,7 +81,7 @@ public sealed class OpeningTests : IDisposable
     }
 
     [Fact]
-    public void An_index_outside_the_list_opens_nothing()
+    public void AnIndexOutsideTheListOpensNothing()
     {
         var list = kit.Carousel(2);
         list.LoadGame(5);
@@ -92,7 +92,7 @@ public sealed class OpeningTests : IDisposable
     }
 
     [Fact]
-    public void Every_carousel_passes_the_pause_to_the_ad_service()
+    public void EveryCarouselPassesThePauseToTheAdService()
     {
         kit.Carousel(2);
         kit.Carousel(2);

@@ -42,7 +42,7 @@ public sealed class PictureCatalogTests : IDisposable
     bool AllPicturesIn() => Enumerable.Range(0, Items.childCount).All(i => Items.GetChild(i).GetChild(0).GetComponent<Image>()!.sprite != null);
 
     [Fact]
-    public void Three_pictures_are_stored_and_become_three_items_tappable_once_their_pictures_are_in()
+    public void ThreePicturesAreStoredAndBecomeThreeItemsTappableOnceTheirPicturesAreIn()
     {
         var catalog = Catalog();
         Assert.False(list.gameObject.activeSelf);
@@ -75,7 +75,7 @@ public sealed class PictureCatalogTests : IDisposable
     }
 
     [Fact]
-    public void A_database_error_is_logged_and_the_list_stays_hidden()
+    public void ADatabaseErrorIsLoggedAndTheListStaysHidden()
     {
         Catalog();
         kit.Engine.Step(1f / 60);
@@ -87,7 +87,7 @@ public sealed class PictureCatalogTests : IDisposable
     }
 
     [Fact]
-    public void A_later_catalog_replaces_the_items_and_forgets_the_addresses_it_no_longer_has()
+    public void ALaterCatalogReplacesTheItemsAndForgetsTheAddressesItNoLongerHas()
     {
         var catalog = Catalog();
         kit.Engine.Step(1f / 60);
@@ -121,7 +121,7 @@ public sealed class PictureCatalogTests : IDisposable
     [InlineData("""{"1": "pages/p0.png"}""", "none under \"0\"")]
     [InlineData("""["pages/p0.png", 5]""", "entry \"1\" is not text")]
     [InlineData("""["pages/p0.png", {"url": "pages/p1.png"}]""", "entry \"1\" is not text")]
-    public void A_malformed_catalog_shows_the_no_connection_picture_and_changes_nothing(string json, string problem)
+    public void AMalformedCatalogShowsTheNoConnectionPictureAndChangesNothing(string json, string problem)
     {
         StoredPreferences.SetString("0", "pages/old.png");
         var catalog = Catalog();
@@ -140,7 +140,7 @@ public sealed class PictureCatalogTests : IDisposable
     }
 
     [Fact]
-    public void Offline_before_the_first_frame_shows_the_placeholder_until_a_catalog_arrives_online()
+    public void OfflineBeforeTheFirstFrameShowsThePlaceholderUntilACatalogArrivesOnline()
     {
         kit.Offline = true;
         Catalog("https://pictures.example/db");
@@ -160,7 +160,7 @@ public sealed class PictureCatalogTests : IDisposable
     }
 
     [Fact]
-    public void A_bundled_catalog_needs_no_network()
+    public void ABundledCatalogNeedsNoNetwork()
     {
         kit.Offline = true;
         Catalog();
@@ -172,7 +172,7 @@ public sealed class PictureCatalogTests : IDisposable
     }
 
     [Fact]
-    public void A_catalog_from_the_network_cannot_name_files_of_the_game()
+    public void ACatalogFromTheNetworkCannotNameFilesOfTheGame()
     {
         Catalog("https://pictures.example/db");
         kit.Engine.Step(1f / 60);
@@ -183,7 +183,7 @@ public sealed class PictureCatalogTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_that_fails_leaves_its_item_untappable_and_the_others_working()
+    public void APictureThatFailsLeavesItsItemUntappableAndTheOthersWorking()
     {
         Catalog();
         kit.Engine.Step(1f / 60);
@@ -195,7 +195,7 @@ public sealed class PictureCatalogTests : IDisposable
     }
 
     [Fact]
-    public void A_screen_that_is_gone_no_longer_listens()
+    public void AScreenThatIsGoneNoLongerListens()
     {
         var catalog = Catalog();
         kit.Engine.Step(1f / 60);

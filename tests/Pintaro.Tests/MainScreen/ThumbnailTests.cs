@@ -26,7 +26,7 @@ public sealed class ThumbnailTests : IDisposable
     static Sprite? ImageOf(ScrollListManager list, int i) => list.transform.GetChild(i).GetComponent<Image>()!.sprite;
 
     [Fact]
-    public void Only_the_element_with_an_entry_shows_its_painting()
+    public void OnlyTheElementWithAnEntryShowsItsPainting()
     {
         StoredPreferences.SetString("ColoringList2", Thumbnail(10, 20, 30, 40));
         var list = Build(3);
@@ -55,7 +55,7 @@ public sealed class ThumbnailTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_entry_is_skipped_and_logged(string stored, string logged)
+    public void ADamagedEntryIsSkippedAndLogged(string stored, string logged)
     {
         StoredPreferences.SetString("ColoringList0", stored);
         StoredPreferences.SetString("ColoringList1", Thumbnail(1, 2, 3, 4));
@@ -67,7 +67,7 @@ public sealed class ThumbnailTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_that_is_gone_gives_the_element_its_own_picture_back()
+    public void AnEntryThatIsGoneGivesTheElementItsOwnPictureBack()
     {
         StoredPreferences.SetString("ColoringList0", Thumbnail(5, 5, 5, 5));
         var list = Build(2);

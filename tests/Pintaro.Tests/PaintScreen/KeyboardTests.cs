@@ -56,6 +56,6 @@ public sealed class KeyboardTests
         kit.Tap(kit.View(500, 300));
         Press(kit, Key.Escape);
         Assert.Equal("MainScene", SceneManager.GetActiveScene().name);
-        Assert.Equal(m.pixels, Services.SaveData.Read("ColoringList2"));
+        Assert.Equal(m.pixels, Services.SaveData!.Read("ColoringList2"));
     }
 }

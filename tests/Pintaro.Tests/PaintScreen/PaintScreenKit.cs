@@ -1,6 +1,6 @@
 using System.Numerics;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.PaintScreen;
 
@@ -16,7 +16,9 @@ sealed class PaintScreenKit : IDisposable
     public readonly ScriptedAdService Ads = new();
     public readonly RecordingShare Share = new();
     public readonly string Root;
-    public PaintScreenParts Parts => PaintScene.Current!;
+    /// <summary>The parts of the paint screen built last.</summary>
+    public PaintScreenParts Parts => parts ?? throw new InvalidOperationException("the paint screen has not been built");
+    PaintScreenParts? parts;
     public PintaroManager Manager => Parts.Manager;
     public Zoom Zoom => Parts.Zoom;
     public readonly List<string> Loaded = new();
@@ -41,7 +43,7 @@ sealed class PaintScreenKit : IDisposable
         // A camera left over from an earlier engine must not stand in for this screen's.
         if (Camera.main is { } stale) stale.enabled = false;
         SceneManager.Register("MainScene", () => Loaded.Add("MainScene"));
-        SceneManager.Register(PaintScene.Name, () => { Loaded.Add(PaintScene.Name); PaintScene.Build(); });
+        SceneManager.Register(PaintScene.Name, () => { Loaded.Add(PaintScene.Name); parts = PaintScene.Build(); });
     }
 
     /// <summary>The game's bundled assets folder (next to the tests, or in the source tree).</summary>

@@ -1,6 +1,6 @@
+using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
-using Pintaro.Platform;
 using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.PaintScreen;
@@ -39,11 +39,13 @@ public sealed class PaintWindowTests : IDisposable
             using var engine = new GameEngine(backend);
             var window = new RealWindow(engine, "paint");
             GameSetup.RegisterScenes();
+            PaintScreenParts? built = null;
+            SceneManager.Register(PaintScene.Name, () => built = PaintScene.Build());
             PintaroManager.maskTexIndex = -1;
             PintaroManager.ID = "window";
             engine.LoadSceneNow(PaintScene.Name);
             window.Run(0.3f);
-            var parts = PaintScene.Current!;
+            var parts = built!;
             var m = parts.Manager;
 
             var blue = parts.Panels[0].GetChild(6).GetComponent<ButtonScript>()!;

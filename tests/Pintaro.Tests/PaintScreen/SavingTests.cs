@@ -1,6 +1,6 @@
 using System.Collections;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
 namespace Pintaro.Tests.PaintScreen;
 
@@ -162,7 +162,7 @@ public sealed class SavingTests
 
         kit.Click("home");
 
-        Assert.Equal(m.pixels, Services.SaveData.Read("ColoringList4"));
+        Assert.Equal(m.pixels, Services.SaveData!.Read("ColoringList4"));
         Assert.Equal("MainScene", SceneManager.GetActiveScene().name);
     }
 
@@ -201,7 +201,7 @@ public sealed class SavingTests
             kit.Manager.GotoPreviousLevel();
             kit.Step();
             Assert.Equal("MainScene", SceneManager.GetActiveScene().name);
-            Assert.Null(Services.SaveData.Read("0"));
+            Assert.Null(Services.SaveData!.Read("0"));
 
             kit.Open().QuitApplication();
             Assert.True(Application.QuitRequested);

@@ -30,7 +30,7 @@ public sealed class ButtonScriptTests : IDisposable
     [InlineData(true, 2f, 1.8f, 2f)]
     [InlineData(true, 1f, 0.9f, 1f)]
     [InlineData(false, 2f, 2f, 2f)]
-    public void Pressing_shrinks_from_the_rest_scale_and_releasing_restores_it(bool animate, float rest, float pressed, float released)
+    public void PressingShrinksFromTheRestScaleAndReleasingRestoresIt(bool animate, float rest, float pressed, float released)
     {
         var b = Button(animate, rest);
         var z = animate ? pressed : 1f;
@@ -44,7 +44,7 @@ public sealed class ButtonScriptTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_click_sounds_before_any_listener_runs(bool animate)
+    public void AClickSoundsBeforeAnyListenerRuns(bool animate)
     {
         var b = Button(animate);
         var heard = new List<int>();
@@ -58,7 +58,7 @@ public sealed class ButtonScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_copied_button_hands_its_own_object_to_a_listener_that_carries_the_button()
+    public void ACopiedButtonHandsItsOwnObjectToAListenerThatCarriesTheButton()
     {
         var b = Button(false);
         var got = new List<SceneObject>();
@@ -72,7 +72,7 @@ public sealed class ButtonScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_half_second_move_at_20_frames_a_second_reaches_its_end_in_its_tenth_step()
+    public void AHalfSecondMoveAt20FramesASecondReachesItsEndInItsTenthStep()
     {
         var b = Button(false);
         var start = new Vector3(0, 0, 0);
@@ -92,7 +92,7 @@ public sealed class ButtonScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_move_stands_still_while_game_time_does()
+    public void AMoveStandsStillWhileGameTimeDoes()
     {
         var b = Button(false);
         kit.Engine.Step(0.05f);
@@ -109,7 +109,7 @@ public sealed class ButtonScriptTests : IDisposable
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
-    public void A_move_of_no_time_jumps_to_its_end(float time)
+    public void AMoveOfNoTimeJumpsToItsEnd(float time)
     {
         var b = Button(false);
         b.StartMyMoveAction(Vector3.Zero, new Vector3(5, 6, 0), time);

@@ -61,7 +61,7 @@ public sealed class MainManagerTests : IDisposable
     [InlineData(0, "ColoringPanel", 0)]
     [InlineData(1, "PaintingPanel", 1)]
     [InlineData(2, "ColoringPanel", 0)]
-    public void The_screen_starts_on_the_panel_chosen_last(int? stored, string panel, int written)
+    public void TheScreenStartsOnThePanelChosenLast(int? stored, string panel, int written)
     {
         if (stored is int s) StoredPreferences.SetInt("isPainting", s);
         Screen();
@@ -75,7 +75,7 @@ public sealed class MainManagerTests : IDisposable
     }
 
     [Fact]
-    public void More_games_keeps_the_colour_and_the_remembered_panel()
+    public void MoreGamesKeepsTheColourAndTheRememberedPanel()
     {
         Screen();
         manager.OnMenuButtonClicked(true);
@@ -95,7 +95,7 @@ public sealed class MainManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_click_goes_through_the_sound_player()
+    public void TheMenuClickGoesThroughTheSoundPlayer()
     {
         Screen();
         using (kit.Engine.BeginBuild())

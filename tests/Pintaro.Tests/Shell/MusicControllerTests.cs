@@ -27,7 +27,7 @@ public sealed class MusicControllerTests : IDisposable
     [InlineData(null, 1f)]
     [InlineData(1, 1f)]
     [InlineData(0, 0f)]
-    public void The_stored_setting_is_applied_when_the_first_player_is_made(int? stored, float volume)
+    public void TheStoredSettingIsAppliedWhenTheFirstPlayerIsMade(int? stored, float volume)
     {
         if (stored is int s) StoredPreferences.SetInt("MusicSetting", s);
         var music = Player();
@@ -42,7 +42,7 @@ public sealed class MusicControllerTests : IDisposable
     [InlineData(1f, 0f, 0)]
     [InlineData(0f, 1f, 1)]
     [InlineData(0.5f, 1f, 1)]
-    public void The_switch_toggles_between_silent_and_full_and_remembers_at_once(float before, float after, int stored)
+    public void TheSwitchTogglesBetweenSilentAndFullAndRemembersAtOnce(float before, float after, int stored)
     {
         var music = Player();
         AudioListener.volume = before;
@@ -58,7 +58,7 @@ public sealed class MusicControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_first_player_outlives_screens_and_a_later_one_removes_itself()
+    public void TheFirstPlayerOutlivesScreensAndALaterOneRemovesItself()
     {
         SceneManager.Register("Menu", () => Player());
         kit.Engine.LoadSceneNow("Menu");

@@ -12,7 +12,7 @@ namespace Pintaro.Tests.Support;
 /// </summary>
 public sealed class ServiceScope : IDisposable
 {
-    readonly (ISaveData, IPermissionService, IGalleryService, IShareService, IAdService, IRealtimeDatabaseFactory) services =
+    readonly (ISaveData?, IPermissionService?, IGalleryService?, IShareService?, IAdService?, IRealtimeDatabaseFactory?) services =
         (Services.SaveData, Services.Permissions, Services.Gallery, Services.Share, Services.Ads, Services.Database);
     readonly IUrlOpener opener = Application.UrlOpener;
     readonly Func<NetworkReachability> probe = Application.ReachabilityProbe;

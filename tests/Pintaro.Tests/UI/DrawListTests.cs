@@ -6,7 +6,7 @@ namespace Pintaro.Tests.UI;
 public sealed class DrawListTests
 {
     [Fact]
-    public void Widgets_are_drawn_in_hierarchy_order_scaled_to_the_view_and_clipped_by_their_mask()
+    public void WidgetsAreDrawnInHierarchyOrderScaledToTheViewAndClippedByTheirMask()
     {
         // A 1280 x 720 view: two thirds of a view pixel per layout unit.
         using var ui = new UiScene(1280, 720);

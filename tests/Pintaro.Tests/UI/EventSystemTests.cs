@@ -28,7 +28,7 @@ public sealed class EventSystemTests
     [Theory]
     [InlineData(true, "Front:down Front:up Front:click")]
     [InlineData(false, "Back:down Back:up Back:click")]
-    public void A_tap_reaches_the_topmost_raycast_target_only(bool frontCatches, string expected)
+    public void ATapReachesTheTopmostRaycastTargetOnly(bool frontCatches, string expected)
     {
         using var f = new Fixture();
         f.Front.raycastTarget = frontCatches;
@@ -37,7 +37,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void Events_bubble_to_the_nearest_parent_with_a_handler_and_a_click_needs_the_release_over_it()
+    public void EventsBubbleToTheNearestParentWithAHandlerAndAClickNeedsTheReleaseOverIt()
     {
         using var f = new Fixture();
         // An icon without handlers of its own inside Front.
@@ -58,7 +58,7 @@ public sealed class EventSystemTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void Only_an_interactable_button_fires_its_click(bool interactable, int expectedClicks)
+    public void OnlyAnInteractableButtonFiresItsClick(bool interactable, int expectedClicks)
     {
         using var ui = new UiScene();
         var image = ui.Panel("Button", new Vector2(960, 540), new Vector2(200, 100));
@@ -78,7 +78,7 @@ public sealed class EventSystemTests
     [Theory]
     [InlineData("mouse")]
     [InlineData("finger")]
-    public void Each_pointer_kind_clicks_once(string kind)
+    public void EachPointerKindClicksOnce(string kind)
     {
         using var f = new Fixture();
         if (kind == "mouse") f.Ui.Tap(OnBoth);
@@ -93,7 +93,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void The_canvas_with_the_higher_sorting_order_is_hit_first_whatever_was_created_last()
+    public void TheCanvasWithTheHigherSortingOrderIsHitFirstWhateverWasCreatedLast()
     {
         using var f = new Fixture();
         f.Ui.Canvas.sortingOrder = 5;
@@ -118,7 +118,7 @@ public sealed class EventSystemTests
     [InlineData("finger", 7, 100f, false)]
     [InlineData("mouse-as-finger", 0, 100f, true)]
     [InlineData("mouse-as-finger", 0, 1500f, false)]
-    public void The_pointer_over_test_answers_for_the_mouse_and_for_each_finger(string kind, int askId, float x, bool expected)
+    public void ThePointerOverTestAnswersForTheMouseAndForEachFinger(string kind, int askId, float x, bool expected)
     {
         using var f = new Fixture();
         var input = f.Ui.Backend.Input;

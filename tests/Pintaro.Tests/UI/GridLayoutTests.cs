@@ -11,7 +11,7 @@ public sealed class GridLayoutTests
     [InlineData(true, 0.5f, 0.5f)]
     [InlineData(false, 0.5f, 0.5f)]
     [InlineData(false, 0f, 1f)]
-    public void Carousel_row_puts_three_cells_at_minus_462_0_and_462(bool setLayoutNow, float childPx, float childPy)
+    public void CarouselRowPutsThreeCellsAtMinus4620And462(bool setLayoutNow, float childPx, float childPy)
     {
         using var ui = new UiScene();
         var content = UiScene.Widget("Content", ui.Root, Vector2.Zero, new Vector2(1436, 288));
@@ -50,7 +50,7 @@ public sealed class GridLayoutTests
     [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Corner.UpperRight, false, "60,60 -60,60 60,-60")]
     [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Corner.LowerLeft, false, "-60,-60 60,-60 -60,60")]
     [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 1, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Corner.UpperLeft, true, "-60,60 skip 60,60")]
-    public void Grid_fills_cells_from_the_start_corner_along_the_start_axis(
+    public void GridFillsCellsFromTheStartCornerAlongTheStartAxis(
         GridLayoutGroup.Constraint constraint, int count, GridLayoutGroup.Axis axis, GridLayoutGroup.Corner corner, bool middleHidden, string expected)
     {
         using var ui = new UiScene();

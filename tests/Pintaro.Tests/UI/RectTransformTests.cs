@@ -14,7 +14,7 @@ public sealed class RectTransformTests
     [InlineData(0f, 0f, 0.5f, 0.5f)]
     [InlineData(0.5f, 1f, 0f, 1f)]
     [InlineData(1f, 0.2f, 1f, 0f)]
-    public void Panel_offsets_hide_it_two_heights_down_and_a_rise_of_two_heights_shows_it(float px, float py, float parentPx, float parentPy)
+    public void PanelOffsetsHideItTwoHeightsDownAndARiseOfTwoHeightsShowsIt(float px, float py, float parentPx, float parentPy)
     {
         using var ui = new UiScene();
         var holder = SceneObject.CreateUI("Holder", ui.Root).rectTransform;
@@ -46,7 +46,7 @@ public sealed class RectTransformTests
     [InlineData(0f, 0f, 0.5f, 0.5f, 0, 0, 200, 100)]
     [InlineData(1f, 1f, 0f, 0f, 10, 20, -390, -180)]
     [InlineData(0.5f, 0.5f, 1f, 0f, 0, 0, 200, -100)]
-    public void Local_position_is_the_anchored_position_seen_from_the_parents_pivot(
+    public void LocalPositionIsTheAnchoredPositionSeenFromTheParentsPivot(
         float parentPx, float parentPy, float anchorX, float anchorY, float apX, float apY, float expectX, float expectY)
     {
         using var ui = new UiScene();
@@ -68,7 +68,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void Size_with_current_anchors_keeps_stretched_anchors_and_grows_the_rect()
+    public void SizeWithCurrentAnchorsKeepsStretchedAnchorsAndGrowsTheRect()
     {
         using var ui = new UiScene();
         var rt = SceneObject.CreateUI("Bar", ui.Root).rectTransform;

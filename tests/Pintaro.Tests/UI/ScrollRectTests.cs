@@ -35,7 +35,7 @@ public sealed class ScrollRectTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void A_drag_moves_the_content_and_after_release_it_glides_slower_and_slower_until_it_stops(float timeScale)
+    public void ADragMovesTheContentAndAfterReleaseItGlidesSlowerAndSlowerUntilItStops(float timeScale)
     {
         using var f = new Fixture();
         Time.timeScale = timeScale;
@@ -72,7 +72,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void Setting_the_velocity_to_zero_stops_the_glide()
+    public void SettingTheVelocityToZeroStopsTheGlide()
     {
         using var f = new Fixture();
         f.Ui.Drag(Centre, new Vector2(-25, 0), 15);
@@ -92,7 +92,7 @@ public sealed class ScrollRectTests
     [InlineData(0, 1)]
     [InlineData(4, 1)]
     [InlineData(15, 0)]
-    public void A_drag_over_a_button_scrolls_instead_of_clicking(int pixelsPerFrame, int expectedClicks)
+    public void ADragOverAButtonScrollsInsteadOfClicking(int pixelsPerFrame, int expectedClicks)
     {
         using var f = new Fixture();
         f.Ui.Drag(Centre, new Vector2(pixelsPerFrame, 0), 2);
@@ -101,7 +101,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void Dragged_past_the_end_the_content_lags_behind_the_pointer_and_springs_back()
+    public void DraggedPastTheEndTheContentLagsBehindThePointerAndSpringsBack()
     {
         // 1000 wide in a 600 wide view: the content's centre may lie between -200 and 200.
         using var f = new Fixture(contentWidth: 1000);

@@ -10,7 +10,7 @@ public sealed class UiColliderTests
     [InlineData(300f, 540f, "Panel")]
     [InlineData(300f, 900f, "Badge")]
     [InlineData(1500f, 540f, "PaintingBoard")]
-    public void The_pointer_ray_hits_the_topmost_widget_collider_before_the_board_behind_it(float x, float y, string expected)
+    public void ThePointerRayHitsTheTopmostWidgetColliderBeforeTheBoardBehindIt(float x, float y, string expected)
     {
         using var ui = new UiScene();
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
@@ -40,7 +40,7 @@ public sealed class UiColliderTests
     }
 
     [Fact]
-    public void A_widget_collider_clipped_away_by_its_mask_is_not_hit()
+    public void AWidgetColliderClippedAwayByItsMaskIsNotHit()
     {
         using var ui = new UiScene();
         var view = ui.Panel("View", new Vector2(960, 540), new Vector2(400, 400));

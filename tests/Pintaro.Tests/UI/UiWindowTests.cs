@@ -52,7 +52,7 @@ public sealed class UiWindowTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void A_panel_with_a_picture_a_button_and_a_label_renders_where_its_anchors_put_it(int width, int height)
+    public void APanelWithAPictureAButtonAndALabelRendersWhereItsAnchorsPutIt(int width, int height)
     {
         Log.ToConsole = false;
         VirtualDisplay.Ensure();

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>
 /// The subscriber side of a desktop database reference: it remembers the last value it handed
@@ -65,8 +65,6 @@ public abstract class DatabaseReference : IDatabaseReference
             if (last) OnLastSubscriberGone();
         }
     }
-
-    public bool HasSubscribers { get { lock (gate) return subscriptions.Count > 0; } }
 
     /// <summary>True once a value has been delivered (it stays through later errors and outages).</summary>
     public bool HasValue { get { lock (gate) return current != null; } }

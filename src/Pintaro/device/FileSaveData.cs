@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Device;
 
 /// <summary>
 /// The saved canvases on a desktop: one file per key in one folder. Keys are encoded into file
@@ -36,7 +36,7 @@ public sealed class FileSaveData : ISaveData
             Log.Error($"save '{name}' was given no bytes; the old entry is kept");
             return;
         }
-        if (SafeFiles.WriteAtomically(Folder, path, bytes)) SafeFiles.RemoveLeftovers(Folder, Path.GetFileName(path));
+        SafeFiles.WriteAtomically(Folder, path, bytes);
     }
 
     public byte[]? Read(string name)
@@ -113,79 +113,4 @@ public sealed class FileSaveData : ISaveData
     // File names stop at 255 bytes on common file systems; a temporary name adds about 40.
     const int MaxStem = 160;
     const int KeptPrefix = 96;
-}
-
-/// <summary>File helpers for the desktop services: plain names and whole-file replacement.</summary>
-internal static class SafeFiles
-{
-    static readonly string[] Devices = { "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$" };
-
-    /// <summary>True for names that Windows gives to devices, with or without an extension.</summary>
-    public static bool IsReservedDeviceName(string name)
-    {
-        var stem = name.Split('.')[0].TrimEnd(' ');
-        if (Devices.Any(d => string.Equals(stem, d, StringComparison.OrdinalIgnoreCase))) return true;
-        return stem.Length == 4
-            && (stem.StartsWith("COM", StringComparison.OrdinalIgnoreCase) || stem.StartsWith("LPT", StringComparison.OrdinalIgnoreCase))
-            && stem[3] is >= '0' and <= '9' or '¹' or '²' or '³';
-    }
-
-    /// <summary>
-    /// A name that can only mean a file directly inside a folder on every desktop: not empty, no
-    /// separators or drive letters, not "." or "..", no control characters, no trailing dot or
-    /// space (Windows drops those), not a device name.
-    /// </summary>
-    public static bool IsPlainName(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name == "." || name == "..") return false;
-        if (name.Length > 200) return false;
-        foreach (var c in name)
-            if (c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || char.IsControl(c)) return false;
-        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return false;
-        if (name.EndsWith('.') || name.EndsWith(' ') || Path.IsPathRooted(name)) return false;
-        return !IsReservedDeviceName(name);
-    }
-
-    /// <summary>
-    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> whole: a temporary file
-    /// beside it is written and flushed to the disk, then renamed over the old file. On failure
-    /// (logged) the old file is untouched and false is returned.
-    /// </summary>
-    public static bool WriteAtomically(string folder, string path, byte[] bytes)
-    {
-        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error($"cannot write {path}: {e.Message}");
-            TryDelete(temp);
-            return false;
-        }
-    }
-
-    /// <summary>Removes temporary files that an interrupted earlier write of this file left behind.</summary>
-    public static void RemoveLeftovers(string folder, string fileName)
-    {
-        try
-        {
-            foreach (var leftover in Directory.EnumerateFiles(folder, fileName + ".*.tmp"))
-                if (Path.GetFileName(leftover).StartsWith(fileName + ".", StringComparison.Ordinal)) TryDelete(leftover);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 }

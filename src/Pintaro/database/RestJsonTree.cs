@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>
 /// Applies the changes a hosted database streams (a value put at a path, or children merged at a

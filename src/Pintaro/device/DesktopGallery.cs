@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Device;
 
 /// <summary>
 /// The picture gallery on a desktop: an album folder inside the user's pictures folder. Album
@@ -45,8 +45,6 @@ public sealed class DesktopGallery : IGalleryService
             Log.Error($"refused to save picture '{fileName}' in album '{albumName}': it would leave the pictures folder");
             return null;
         }
-        if (!SafeFiles.WriteAtomically(album, path, imageBytes)) return null;
-        SafeFiles.RemoveLeftovers(album, fileName);
-        return path;
+        return SafeFiles.WriteAtomically(album, path, imageBytes) ? path : null;
     }
 }

@@ -1,8 +1,8 @@
 using System.Text;
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 public sealed class FileSaveDataTests : IDisposable
 {
@@ -20,7 +20,7 @@ public sealed class FileSaveDataTests : IDisposable
     static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
 
     [Fact]
-    public void An_entry_round_trips_and_is_replaced_whole()
+    public void AnEntryRoundTripsAndIsReplacedWhole()
     {
         Assert.False(saves.Exists("ColoringList3"));
         saves.Write("ColoringList3", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
@@ -33,7 +33,7 @@ public sealed class FileSaveDataTests : IDisposable
     }
 
     [Fact]
-    public void The_default_folder_is_under_the_user_data_folder()
+    public void TheDefaultFolderIsUnderTheUserDataFolder()
     {
         var before = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
         try
@@ -52,7 +52,7 @@ public sealed class FileSaveDataTests : IDisposable
     };
 
     [Theory, MemberData(nameof(HostileKeys))]
-    public void Any_key_stays_inside_the_folder_and_round_trips(string key)
+    public void AnyKeyStaysInsideTheFolderAndRoundTrips(string key)
     {
         var bytes = Bytes("canvas of " + key);
         saves.Write(key, bytes);
@@ -72,7 +72,7 @@ public sealed class FileSaveDataTests : IDisposable
     [InlineData("con", "%63on")]
     [InlineData("", "%")]
     [InlineData("x~", "x%7E")]
-    public void Keys_that_look_alike_keep_separate_entries(string first, string second)
+    public void KeysThatLookAlikeKeepSeparateEntries(string first, string second)
     {
         saves.Write(first, Bytes("first"));
         saves.Write(second, Bytes("second"));
@@ -81,14 +81,14 @@ public sealed class FileSaveDataTests : IDisposable
     }
 
     [Fact]
-    public void Keys_differing_only_in_case_have_names_that_differ_when_case_is_ignored()
+    public void KeysDifferingOnlyInCaseHaveNamesThatDifferWhenCaseIsIgnored()
     {
         // Windows and macOS fold case, so the names must differ beyond it.
         Assert.NotEqual(FileSaveData.FileNameOf("ColoringList3").ToLowerInvariant(), FileSaveData.FileNameOf("coloringlist3").ToLowerInvariant());
     }
 
     [Fact]
-    public void Long_keys_with_a_common_start_stay_distinct()
+    public void LongKeysWithACommonStartStayDistinct()
     {
         var stem = new string('p', 500);
         saves.Write(stem + "1", Bytes("one"));
@@ -98,7 +98,7 @@ public sealed class FileSaveDataTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_neither_breaks_reading_nor_survives_the_next_write()
+    public void ALeftoverTemporaryFileNeitherBreaksReadingNorSurvivesTheNextWrite()
     {
         saves.Write("ColoringList1", Bytes("good"));
         var file = Assert.Single(Directory.GetFiles(saves.Folder));
@@ -112,7 +112,7 @@ public sealed class FileSaveDataTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_or_unreadable_entry_reads_as_nothing_and_is_logged()
+    public void AMissingOrUnreadableEntryReadsAsNothingAndIsLogged()
     {
         Log.ClearHistory();
         Assert.Null(saves.Read("never"));

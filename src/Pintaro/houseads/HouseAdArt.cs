@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.HouseAds;
 
 /// <summary>
 /// The look of the house ads: the bundled pictures where they are, and soft rounded shapes drawn

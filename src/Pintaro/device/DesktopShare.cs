@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Device;
 
 /// <summary>
 /// Sharing on a desktop: the picture opens in the desktop's default viewer, from where the user
@@ -12,7 +12,7 @@ public sealed class DesktopShare : IShareService
 
     public DesktopShare(IUrlOpener? opener = null)
     {
-        this.opener = opener ?? new DesktopOpener();
+        this.opener = opener ?? Application.SystemOpener;
     }
 
     public void Share(string filePath, string subject, string text)

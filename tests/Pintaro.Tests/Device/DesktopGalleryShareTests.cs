@@ -1,7 +1,7 @@
+using Pintaro.Device;
 using Pintaro.Engine;
-using Pintaro.Platform;
 
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 public sealed class DesktopGalleryShareTests : IDisposable
 {
@@ -10,7 +10,7 @@ public sealed class DesktopGalleryShareTests : IDisposable
     public void Dispose() => root.Dispose();
 
     [Fact]
-    public void A_picture_is_written_into_its_album()
+    public void APictureIsWrittenIntoItsAlbum()
     {
         var gallery = new DesktopGallery(root["Pictures"]);
         Assert.True(gallery.IsAvailable);
@@ -42,7 +42,7 @@ public sealed class DesktopGalleryShareTests : IDisposable
     [InlineData("Pintaro", " ")]
     [InlineData(null, "x.jpg")]
     [InlineData("Pintaro", null)]
-    public void Names_that_are_not_plain_are_refused(string? album, string? file)
+    public void NamesThatAreNotPlainAreRefused(string? album, string? file)
     {
         Log.ClearHistory();
         var gallery = new DesktopGallery(root["Pictures"]);
@@ -52,7 +52,7 @@ public sealed class DesktopGalleryShareTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_pictures_folder_there_is_no_gallery()
+    public void WithoutAPicturesFolderThereIsNoGallery()
     {
         var gallery = new DesktopGallery(null);
         Assert.False(gallery.IsAvailable);
@@ -63,7 +63,7 @@ public sealed class DesktopGalleryShareTests : IDisposable
     [InlineData("MyPicture_1_07-03-24.jpg")]
     [InlineData("a b; rm -rf $(echo x) `y` 'z'.jpg")]
     [InlineData("-n.jpg")]
-    public void Sharing_opens_the_file_as_one_argument(string fileName)
+    public void SharingOpensTheFileAsOneArgument(string fileName)
     {
         var file = root[fileName];
         File.WriteAllBytes(file, [0xFF, 0xD8]);
@@ -81,7 +81,7 @@ public sealed class DesktopGalleryShareTests : IDisposable
     [InlineData("missing.jpg")]
     [InlineData("")]
     [InlineData(null)]
-    public void Only_existing_files_are_opened(string? fileName)
+    public void OnlyExistingFilesAreOpened(string? fileName)
     {
         Log.ClearHistory();
         var opener = new RecordingOpener();

@@ -1,6 +1,7 @@
-using Pintaro.Platform;
+using Pintaro.Device;
 
-namespace Pintaro.Tests.Platform;
+
+namespace Pintaro.Tests.Device;
 
 public sealed class DesktopPermissionServiceTests : IDisposable
 {
@@ -55,7 +56,7 @@ public sealed class DesktopPermissionServiceTests : IDisposable
     [InlineData("writable", PermissionState.Granted, PermissionState.Granted)]
     [InlineData("read-only folder", PermissionState.Denied, PermissionState.Denied)]
     [InlineData("file in the way", PermissionState.Denied, PermissionState.Denied)]
-    public void Storage_follows_the_album_folder(string setup, PermissionState check, PermissionState request)
+    public void StorageFollowsTheAlbumFolder(string setup, PermissionState check, PermissionState request)
     {
         var album = Album(setup);
         var service = new DesktopPermissionService(album);
@@ -72,7 +73,7 @@ public sealed class DesktopPermissionServiceTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_pictures_folder_storage_is_denied()
+    public void WithoutAPicturesFolderStorageIsDenied()
     {
         var service = new DesktopPermissionService(null);
         Assert.Equal(PermissionState.Denied, service.Check(Write));
@@ -83,7 +84,7 @@ public sealed class DesktopPermissionServiceTests : IDisposable
     [InlineData(PermissionState.Granted, PermissionState.Granted, PermissionState.Granted)]
     [InlineData(PermissionState.Denied, PermissionState.Denied, PermissionState.Denied)]
     [InlineData(PermissionState.ShouldAsk, PermissionState.ShouldAsk, PermissionState.Granted)]
-    public void Camera_and_microphone_answer_from_their_settings(PermissionState setting, PermissionState check, PermissionState request)
+    public void CameraAndMicrophoneAnswerFromTheirSettings(PermissionState setting, PermissionState check, PermissionState request)
     {
         var service = new DesktopPermissionService(root["Pictures/Pintaro"], camera: setting, microphone: setting);
         foreach (var name in new[] { DesktopPermissionService.Camera, DesktopPermissionService.RecordAudio })
@@ -95,7 +96,7 @@ public sealed class DesktopPermissionServiceTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_permissions_are_denied_and_answers_keep_the_order_asked()
+    public void UnknownPermissionsAreDeniedAndAnswersKeepTheOrderAsked()
     {
         var service = new DesktopPermissionService(Album("writable"), camera: PermissionState.ShouldAsk);
         Assert.Equal([PermissionState.Denied, PermissionState.ShouldAsk, PermissionState.Granted, PermissionState.Denied],
@@ -109,7 +110,7 @@ public sealed class DesktopPermissionServiceTests : IDisposable
     [InlineData(" DENIED ", PermissionState.Denied)]
     [InlineData("ask", PermissionState.ShouldAsk)]
     [InlineData("perhaps", PermissionState.Granted)]
-    public void The_settings_are_read_as_granted_denied_or_ask(string? value, PermissionState expected)
+    public void TheSettingsAreReadAsGrantedDeniedOrAsk(string? value, PermissionState expected)
     {
         Assert.Equal(expected, DesktopServices.ParsePermissionSetting(value, DesktopServices.CameraPermissionVariable));
     }

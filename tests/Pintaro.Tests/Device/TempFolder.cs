@@ -1,4 +1,4 @@
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 /// <summary>A fresh folder under the system's temporary folder, removed with everything in it.</summary>
 sealed class TempFolder : IDisposable

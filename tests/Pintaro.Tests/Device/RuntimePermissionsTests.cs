@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Tests.Platform;
+namespace Pintaro.Tests.Device;
 
 public sealed class RuntimePermissionsTests : IDisposable
 {
@@ -11,7 +11,7 @@ public sealed class RuntimePermissionsTests : IDisposable
 
     readonly IPermissionService? saved = Services.Permissions;
 
-    public void Dispose() => Services.Permissions = saved!;
+    public void Dispose() => Services.Permissions = saved;
 
     /// <summary>The platform's permission service, answering from a script and noting every call.</summary>
     sealed class ScriptedPermissions : IPermissionService
@@ -89,7 +89,7 @@ public sealed class RuntimePermissionsTests : IDisposable
     [InlineData("RequestCameraPermissions", "null", false)]
     // extra states beyond those asked are ignored
     [InlineData("RequestStoragePermissions", "Granted,Granted,Denied", true)]
-    public void Each_operation_reduces_the_answer(string operation, string answer, bool expected)
+    public void EachOperationReducesTheAnswer(string operation, string answer, bool expected)
     {
         Services.Permissions = new ScriptedPermissions { Answer = States(answer) };
         Assert.Equal(expected, Operations[operation]());
@@ -102,7 +102,7 @@ public sealed class RuntimePermissionsTests : IDisposable
     [InlineData("RequestCameraPermissions", $"request[] {Write} {Camera}")]
     [InlineData("CheckDeniedMicrophonePermissions", $"check {Audio}")]
     [InlineData("RequestMicrophonePermissions", $"request {Audio}")]
-    public void Each_operation_asks_afresh_for_its_permissions_in_order(string operation, string call)
+    public void EachOperationAsksAfreshForItsPermissionsInOrder(string operation, string call)
     {
         var service = new ScriptedPermissions { Answer = [PermissionState.Granted, PermissionState.Granted] };
         Services.Permissions = service;
@@ -116,13 +116,13 @@ public sealed class RuntimePermissionsTests : IDisposable
     [InlineData("RequestStoragePermissions", false)]
     [InlineData("CheckDeniedMicrophonePermissions", true)]
     [InlineData("RequestMicrophonePermissions", false)]
-    public void A_failing_or_missing_service_is_not_a_grant(string operation, bool expected)
+    public void AFailingOrMissingServiceIsNotAGrant(string operation, bool expected)
     {
         Log.ClearHistory();
         Services.Permissions = new ScriptedPermissions { Failure = new InvalidOperationException("no platform") };
         Assert.Equal(expected, Operations[operation]());
         Assert.True(Log.Contains("no platform", LogLevel.Error));
-        Services.Permissions = null!;
+        Services.Permissions = null;
         Assert.Equal(expected, Operations[operation]());
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pintaro.Engine;
 using static Pintaro.SceneParts;
 
-namespace Pintaro.Platform;
+namespace Pintaro.HouseAds;
 
 /// <summary>
 /// The house ads on the screen: their own canvas above everything else, kept across screen
@@ -47,7 +47,6 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     public bool PlayAwaitsConfirmation => playConfirmUntil >= 0;
     public bool BannerAwaitsConfirmation => bannerConfirmUntil >= 0;
     internal string PlayText => playLabel.text;
-    internal string BannerActionText => bannerAction.text;
     internal string? BannerTitle => bannerTitle.text;
 
     public static HouseAdOverlay Create(HouseAdService service, GameEngine engine)

@@ -1,9 +1,12 @@
 using System.Collections;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pintaro.Database;
+using Pintaro.Device;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.HouseAds;
 
 /// <summary>
 /// Our own ad service for the desktop: house ads that promote the other children's games of the
@@ -287,7 +290,7 @@ public sealed class HouseAdService : IAdService
         }
         try
         {
-            catalog = factory.GetInstance(catalogAddress).Child("Games");
+            catalog = factory.GetInstance(catalogAddress).Child(GamesCatalog.Child);
             catalogEngine = engine;
             catalog.ValueChanged += OnGames;
         }
@@ -308,26 +311,9 @@ public sealed class HouseAdService : IAdService
             Log.Warning($"house ads: the games catalog failed: {catalogProblem}");
             return;
         }
-        var list = new List<Game>();
-        foreach (var entry in args.Snapshot?.Children ?? Array.Empty<DataSnapshot>())
-        {
-            string? Text(string key) => entry.Child(key) is { IsText: true } c ? (string?)c.Value : null;
-            var icon = Text("Icon");
-            var title = Text("Title");
-            var link = Text("Link");
-            if (icon == null || title == null || link == null || !IsWebAddress(link))
-            {
-                Log.Warning($"house ads: games catalog entry \"{entry.Key}\" is skipped: it needs a text \"Icon\", \"Title\" and a web address as \"Link\"");
-                continue;
-            }
-            list.Add(new Game(icon, title, link));
-        }
-        games = list;
-        catalogProblem = list.Count == 0 ? "the games catalog is empty" : null;
+        games = GamesCatalog.ReadPromotable(args.Snapshot, "house ads");
+        catalogProblem = games.Count == 0 ? "the games catalog is empty" : null;
     }
-
-    static bool IsWebAddress(string link)
-        => Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     /// <summary>The service's own scene object on the current engine, made when first needed.</summary>
     HouseAdOverlay? Host()
@@ -385,21 +371,8 @@ public sealed class HouseAdService : IAdService
         var meta = new JsonObject();
         foreach (var (key, value) in metaData) meta[key] = value;
         var json = new JsonObject { ["consent"] = HasConsent, ["metaData"] = meta }.ToJsonString();
-        var temporary = settingsPath + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(json));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, settingsPath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"house ads: {settingsPath} cannot be written ({e.Message})");
-        }
+        var path = Path.GetFullPath(settingsPath);
+        SafeFiles.WriteAtomically(Path.GetDirectoryName(path)!, path, Encoding.UTF8.GetBytes(json));
     }
 }
 

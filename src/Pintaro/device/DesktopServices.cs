@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Device;
 
 /// <summary>Puts the desktop's save data, permissions, gallery and share services in place.</summary>
 public static class DesktopServices

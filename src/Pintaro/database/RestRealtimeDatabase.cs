@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>
 /// A hosted realtime JSON database reached over its REST interface. Each subscribed reference
@@ -91,6 +91,16 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
         sb.Append(".json").Append(uri.Query);
         return new Uri(sb.ToString());
     }
+
+    /// <summary>How far a reconnect wait may stray from the back-off, either way.</summary>
+    internal const double RetrySpread = 0.2;
+
+    /// <summary>
+    /// A reconnect wait spread at random around <paramref name="delay"/> (within a fifth either
+    /// way), so the many players a server dropped at once do not all come back at the same instant.
+    /// </summary>
+    internal static TimeSpan Spread(TimeSpan delay, Random random)
+        => delay * (1 + RetrySpread * (2 * random.NextDouble() - 1));
 
     enum Outcome { Dropped, Polled, Stopped }
 
@@ -183,7 +193,7 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
         {
             var wait = r.Delay;
             r.Delay = r.Delay * 2 < Options.MaxRetryDelay ? r.Delay * 2 : Options.MaxRetryDelay;
-            return wait;
+            return Spread(wait, Random.Shared);
         }
 
         void Connected(Run r)
@@ -268,7 +278,7 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
             try
             {
                 var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
-                var reader = new RestEventReader(stream, Options.MaxDocumentSize);
+                await using var reader = new RestEventReader(stream, Options.MaxDocumentSize);
                 while (true)
                 {
                     idle.CancelAfter(Options.IdleTimeout);

@@ -1,6 +1,6 @@
 using Pintaro.Engine;
 
-namespace Pintaro.Platform;
+namespace Pintaro.Database;
 
 /// <summary>
 /// Opens the game's catalogs by address: <c>file:catalog.json</c> (a file in the bundled assets

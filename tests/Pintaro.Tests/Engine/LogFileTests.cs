@@ -1,0 +1,68 @@
+using Pintaro.Engine;
+
+namespace Pintaro.Tests.Engine;
+
+public sealed class LogFileTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("pintaro-log-").FullName;
+    string LogPath => Path.Combine(folder, "pintaro.log");
+
+    public LogFileTests() => Log.ToConsole = false;
+
+    public void Dispose()
+    {
+        Log.OpenFile(null);
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    string[] FilesInFolder() => Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    [Theory]
+    [InlineData(99, false)]
+    [InlineData(100, false)]
+    [InlineData(101, true)]
+    public void AFileOverTheLimitAtOpeningIsMovedAside(int existingBytes, bool movedAside)
+    {
+        var old = new string('x', existingBytes);
+        File.WriteAllText(LogPath, old);
+
+        Log.OpenFile(LogPath, limit: 100);
+
+        Assert.Equal(movedAside ? "" : old, File.ReadAllText(LogPath));
+        Assert.Equal(movedAside, File.Exists(LogPath + ".1"));
+        if (movedAside) Assert.Equal(old, File.ReadAllText(LogPath + ".1"));
+    }
+
+    [Fact]
+    public void AGrowingLogKeepsTwoOldFilesUnderTheLimitAndLosesOnlyTheOldestLines()
+    {
+        Log.OpenFile(LogPath, limit: 200);
+        for (int i = 0; i < 60; i++) Log.Info($"line {i:00}");
+        Log.OpenFile(null);
+
+        Assert.Equal(new[] { "pintaro.log", "pintaro.log.1", "pintaro.log.2" }, FilesInFolder());
+        Assert.All(FilesInFolder(), f => Assert.InRange(new FileInfo(Path.Combine(folder, f)).Length, 1, 200));
+
+        // Oldest to newest, the kept lines are one unbroken run that ends with the last line.
+        var kept = new[] { ".2", ".1", "" }.SelectMany(s => File.ReadAllLines(LogPath + s))
+            .Select(l => int.Parse(l[^2..])).ToArray();
+        Assert.Equal(59, kept[^1]);
+        Assert.True(kept[0] > 0, "the oldest lines should have gone");
+        Assert.Equal(Enumerable.Range(kept[0], kept.Length), kept);
+    }
+
+    [Fact]
+    public void ALineIsAppendedToAFileThatHasRoomForIt()
+    {
+        File.WriteAllText(LogPath, "earlier\n");
+
+        Log.OpenFile(LogPath, limit: 1000);
+        Log.Info("later");
+        Log.OpenFile(null);
+
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal("earlier", lines[0]);
+        Assert.EndsWith("[Info] later", lines[1]);
+        Assert.False(File.Exists(LogPath + ".1"));
+    }
+}
