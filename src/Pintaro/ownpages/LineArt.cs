@@ -117,7 +117,10 @@ internal static class LineArt
     /// </summary>
     static Mat Redraw(Mat ink, int scale)
     {
-        using var closed = Masks.Close(ink, ClosedGap * scale / 2 + 0.5);
+        // A closing keeps a disc from passing through a gap, but beside a hair-thin line a disc
+        // reaches into the gap from the side; the ink is thickened a little first so it cannot.
+        using var thick = Masks.Grow(ink, scale);
+        using var closed = Masks.Close(thick, ClosedGap * scale / 2);
         using var skeleton = new Mat();
         CvXImgProc.Thinning(closed, skeleton, ThinningTypes.ZHANGSUEN);
         var lines = Masks.Grow(skeleton, PageGeometry.LineWidth * scale / 2.0 - 0.5);

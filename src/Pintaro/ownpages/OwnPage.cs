@@ -62,15 +62,14 @@ public sealed class OwnPage
         return bgra.ImEncode(".png", new ImageEncodingParam(ImwriteFlags.PngCompression, 6));
     }
 
-    /// <summary>A page read back from <see cref="ToPng"/>; null when the bytes are not such a page.</summary>
-    public static OwnPage? FromPng(byte[] png, PageStyle style)
+    /// <summary>True when <paramref name="png"/> is a page as <see cref="ToPng"/> writes it: the page's size, and clear or solid ink only.</summary>
+    public static bool IsPagePng(byte[] png)
     {
         using var m = Cv2.ImDecode(png, ImreadModes.Unchanged);
-        if (m.Empty() || m.Width != Width || m.Height != Height || m.Channels() != 4 || m.Depth() != MatType.CV_8U) return null;
+        if (m.Empty() || m.Width != Width || m.Height != Height || m.Channels() != 4 || m.Depth() != MatType.CV_8U) return false;
         using var alpha = m.ExtractChannel(3);
-        var ink = new byte[Width * Height];
-        var a = Masks.Bytes(alpha);
-        for (int i = 0; i < ink.Length; i++) ink[i] = a[i] >= 128 ? (byte)255 : (byte)0;
-        return new OwnPage(ink, style, new Rect2d(0, 0, Width, Height));
+        using var between = new Mat();
+        Cv2.InRange(alpha, Scalar.All(1), Scalar.All(254), between);
+        return Cv2.CountNonZero(between) == 0;
     }
 }

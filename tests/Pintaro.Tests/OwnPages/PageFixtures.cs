@@ -4,8 +4,17 @@ using OpenCvSharp;
 
 namespace Pintaro.Tests.OwnPages;
 
-/// <summary>A point a child would tap inside a closed area of a fixture, in the fixture's own pixels.</summary>
+/// <summary>A point a child would tap inside an area of a fixture, in the fixture's own pixels (an SVG's own units).</summary>
 public readonly record struct AreaPoint(string Name, double X, double Y);
+
+/// <summary>
+/// A fixture file, the extent of its drawing (what the page maker fits into the page), the
+/// points inside areas that must come out closed, and points inside areas that must stay open.
+/// </summary>
+public sealed record PageFixture(string Name, byte[] Bytes, Rect2d Drawing, AreaPoint[] Closed, AreaPoint[] Open)
+{
+    public override string ToString() => Name;
+}
 
 /// <summary>
 /// Small pictures of the kinds families drop into the pages folder, drawn here so that each one
@@ -18,7 +27,7 @@ public static class PageFixtures
     /// A house and a sun drawn in pencil-grey on paper, photographed under a lamp: the paper is
     /// twice as bright in one corner as in the other, with a soft shadow across it and grain.
     /// </summary>
-    public static (byte[] jpeg, Rect drawing, AreaPoint[] areas) PhotographedOutline(int width = 1600, int height = 1200)
+    public static PageFixture PhotographedOutline(int width = 1600, int height = 1200)
     {
         double k = width / 1600.0;
         using var reflect = new Mat(height, width, MatType.CV_32FC1, Scalar.All(0.92));
@@ -47,21 +56,21 @@ public static class PageFixtures
         Cv2.Multiply(reflect, light, seen);
         Cv2.GaussianBlur(seen, seen, new Size(0, 0), 1.2 * k);
         AddGrain(seen, 7, 1);
-        var drawing = new Rect((int)(380 * k) - t, (int)(200 * k) - t, (int)(1370 * k) - (int)(380 * k) + 2 * t, (int)(1000 * k) - (int)(200 * k) + 2 * t);
+        var drawing = new Rect2d(380 * k - t / 2.0, 200 * k - t / 2.0, 990 * k + t, 800 * k + t);
         var areas = new[]
         {
             new AreaPoint("house", 500 * k, 900 * k), new AreaPoint("roof", 660 * k, 480 * k),
             new AreaPoint("door", 660 * k, 880 * k), new AreaPoint("window", 810 * k, 680 * k),
             new AreaPoint("sun", 1240 * k, 330 * k),
         };
-        return (Jpeg(seen, 88), drawing, areas);
+        return new PageFixture("photographed outline", Jpeg(seen, 88), drawing, areas, Array.Empty<AreaPoint>());
     }
 
     /// <summary>
     /// Three shapes in black felt pen whose outlines have gaps of about 5 page pixels once the
-    /// drawing fills a page, and a fourth whose gap is far too wide to count as closed.
+    /// drawing fills a page, a box whose lid stands 13 page pixels open, and a cup open at the top.
     /// </summary>
-    public static (byte[] png, Rect drawing, AreaPoint[] closed, AreaPoint open) DrawingWithGaps(int width = 1200, int height = 900)
+    public static PageFixture DrawingWithGaps(int width = 1200, int height = 900)
     {
         double k = width / 1200.0;
         using var m = new Mat(height, width, MatType.CV_8UC1, Scalar.All(255));
@@ -89,17 +98,23 @@ public static class PageFixtures
         Cv2.Line(m, Pt(700, 800, k), Pt(1000, 800, k), ink, t, LineTypes.AntiAlias);
         Cv2.Line(m, Pt(1000, 800, k), Pt(1000, 560, k), ink, t, LineTypes.AntiAlias);
         Cv2.Line(m, Pt(700, 560, k), Pt(760, 560, k), ink, t, LineTypes.AntiAlias);
-        var drawing = new Rect((int)(100 * k) - t, (int)(100 * k) - t, (int)(900 * k) + 2 * t, (int)(700 * k) + 2 * t);
+        // A box with a gap of 22 source pixels (about 13 on the page) in its lid: that is a way in.
+        Cv2.Line(m, Pt(560, 450, k), Pt(600, 450, k), ink, t, LineTypes.AntiAlias);
+        Cv2.Line(m, Pt(622, 450, k), Pt(660, 450, k), ink, t, LineTypes.AntiAlias);
+        Cv2.Line(m, Pt(660, 450, k), Pt(660, 530, k), ink, t, LineTypes.AntiAlias);
+        Cv2.Line(m, Pt(660, 530, k), Pt(560, 530, k), ink, t, LineTypes.AntiAlias);
+        Cv2.Line(m, Pt(560, 530, k), Pt(560, 450, k), ink, t, LineTypes.AntiAlias);
+        var drawing = new Rect2d(100 * k - t / 2.0, 100 * k - t / 2.0, 900 * k + t, 700 * k + t);
         var closed = new[]
         {
             new AreaPoint("circle", 300 * k, 300 * k), new AreaPoint("square", 710 * k, 270 * k),
             new AreaPoint("triangle", 300 * k, 720 * k),
         };
-        return (m.ImEncode(".png"), drawing, closed, new AreaPoint("cup", 850 * k, 700 * k));
+        return new PageFixture("drawing with gaps", m.ImEncode(".png"), drawing, closed, new[] { new AreaPoint("cup", 850 * k, 700 * k), new AreaPoint("box", 610 * k, 490 * k) });
     }
 
-    /// <summary>A flower in a frame, as an SVG file; its areas, in the SVG's own units (200 x 150).</summary>
-    public static (byte[] svg, AreaPoint[] areas) FlowerSvg()
+    /// <summary>A flower and a tent in a frame, as an SVG file of 200 x 150 units.</summary>
+    public static PageFixture FlowerSvg()
     {
         var text = """
             <?xml version="1.0" encoding="UTF-8"?>
@@ -119,14 +134,14 @@ public static class PageFixtures
             new AreaPoint("middle", 70, 60), new AreaPoint("top petal", 70, 22),
             new AreaPoint("tent", 150, 100),
         };
-        return (Encoding.UTF8.GetBytes(text), areas);
+        return new PageFixture("SVG", Encoding.UTF8.GetBytes(text), new Rect2d(3.25, 3.25, 193.5, 143.5), areas, Array.Empty<AreaPoint>());
     }
 
     /// <summary>
     /// A colour photo: blue sky getting paler to the horizon, a sun, a red ball with its light
     /// side and shadow, and grass with a texture of blades and noise.
     /// </summary>
-    public static (byte[] jpeg, AreaPoint ball, AreaPoint sky) ColourPhoto(int width = 1200, int height = 900)
+    public static PageFixture ColourPhoto(int width = 1200, int height = 900)
     {
         double k = width / 1200.0;
         using var m = new Mat(height, width, MatType.CV_8UC3);
@@ -166,13 +181,15 @@ public static class PageFixtures
         using var f = new Mat();
         m.ConvertTo(f, MatType.CV_32FC3);
         AddGrain(f, 4, 3);
-        return (Jpeg(f, 90), new AreaPoint("ball", 500 * k, 560 * k), new AreaPoint("sky", 200 * k, 150 * k));
+        return new PageFixture("colour photo", Jpeg(f, 90), new Rect2d(0, 0, width, height),
+            new[] { new AreaPoint("ball", 500 * k, 560 * k), new AreaPoint("sun", 980 * k, 160 * k), new AreaPoint("sky", 200 * k, 150 * k) },
+            Array.Empty<AreaPoint>());
     }
 
     /// <summary>A file that starts like a PNG and then holds nothing a decoder can use.</summary>
     public static byte[] BrokenPng()
     {
-        var (png, _, _, _) = DrawingWithGaps(300, 225);
+        var png = DrawingWithGaps(300, 225).Bytes;
         var broken = png[..Math.Min(png.Length, 120)].ToArray();
         for (int i = 60; i < broken.Length; i++) broken[i] ^= 0x5A;
         return broken;
@@ -195,6 +212,17 @@ public static class PageFixtures
         BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(ihdr));
         bytes.AddRange(crc);
         return bytes.ToArray();
+    }
+
+    /// <summary>A JPEG whose frame header promises <paramref name="width"/> x <paramref name="height"/> pixels, and no picture.</summary>
+    public static byte[] HugeHeaderJpeg(int width = 12000, int height = 600)
+    {
+        var b = new List<byte> { 0xFF, 0xD8 };
+        b.AddRange(new byte[] { 0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0 });
+        b.AddRange(new byte[] { 0xFF, 0xC0, 0x00, 0x11, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3,
+            1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1 });
+        b.AddRange(new byte[] { 0xFF, 0xD9 });
+        return b.ToArray();
     }
 
     static uint Crc32(ReadOnlySpan<byte> data)
