@@ -192,7 +192,16 @@ public sealed class OwnPagesFolder : IDisposable
         if (ReadCached(cached) is { } png) return Found(name, length, written, hash, png);
 
         var clock = Stopwatch.StartNew();
-        var page = PageMaker.Make(bytes, out var problem);
+        OwnPage? page;
+        string problem;
+        // The family's files are the one input nobody checked: whatever one does to the page
+        // maker costs that file its page, never the folder or the game.
+        try { page = PageMaker.Make(bytes, out problem); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            page = null;
+            problem = $"making its page failed ({e.GetType().Name}: {e.Message})";
+        }
         if (page == null) return Skip(name, length, written, problem, hash);
         png = page.ToPng();
         SafeFiles.WriteAtomically(CacheFolder, cached, png);
@@ -221,7 +230,7 @@ public sealed class OwnPagesFolder : IDisposable
             var png = File.ReadAllBytes(path);
             return OwnPage.IsPagePng(png) ? png : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || PageMaker.IsMissingLibrary(e)) { return null; }
     }
 
     void Publish()

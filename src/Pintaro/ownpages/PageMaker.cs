@@ -25,7 +25,7 @@ public static class PageMaker
             if (picture == null) return null;
             return IsDrawing(picture) ? LineArt.Make(picture, out problem) : PhotoOutline.Make(picture);
         }
-        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException)
+        catch (Exception e) when (IsMissingLibrary(e))
         {
             problem = $"the imaging library cannot be loaded ({e.GetBaseException().Message})";
             return null;
@@ -36,6 +36,10 @@ public static class PageMaker
             return null;
         }
     }
+
+    /// <summary>What .NET throws when a native library (here OpenCV's or Skia's) cannot be loaded on this machine.</summary>
+    internal static bool IsMissingLibrary(Exception e)
+        => e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException;
 
     internal static SourceKind? SniffKind(byte[] bytes) => PageSource.Sniff(bytes);
 

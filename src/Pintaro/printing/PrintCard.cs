@@ -44,16 +44,25 @@ public class PrintCard : MonoBehaviour
     {
         if (IsDestroyed || card == null || manager?.pixels == null) return;
         var picture = Copy(manager);
-        emptyPreview = Preview(picture, PrintChoice.EmptyPage, emptyPreview);
-        colouredPreview = Preview(picture, PrintChoice.ColouredPicture, colouredPreview);
+        string said = "";
+        try
+        {
+            emptyPreview = Preview(picture, PrintChoice.EmptyPage, emptyPreview);
+            colouredPreview = Preview(picture, PrintChoice.ColouredPicture, colouredPreview);
+        }
+        catch (Exception e) when (e is OpenCvSharp.OpenCVException || OwnPages.PageMaker.IsMissingLibrary(e))
+        {
+            Log.Error($"printing: the previews cannot be made: {e.GetBaseException().Message}");
+            said = "Printing does not work on this computer.";
+        }
         if (emptyPicture != null)
         {
-            emptyPicture.sprite = Sprite.Whole(emptyPreview);
+            emptyPicture.sprite = emptyPreview == null ? null : Sprite.Whole(emptyPreview);
             // A blank page has no outline to print on its own.
             emptyPicture.transform.Parent?.gameObject.SetActive(picture.Outline != null);
         }
-        if (colouredPicture != null) colouredPicture.sprite = Sprite.Whole(colouredPreview);
-        if (message != null && !busy) message.text = "";
+        if (colouredPicture != null) colouredPicture.sprite = colouredPreview == null ? null : Sprite.Whole(colouredPreview);
+        if (message != null && !busy) message.text = said;
         card.SetActive(true);
     }
 

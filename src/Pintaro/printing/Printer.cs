@@ -55,7 +55,7 @@ public sealed class Printer
         var size = paper.Find(out var source);
         byte[] pdf;
         try { pdf = PrintSheet.Pdf(picture, choice, size); }
-        catch (Exception e) when (e is OpenCvSharp.OpenCVException or InvalidOperationException or ArgumentException or DllNotFoundException or TypeInitializationException)
+        catch (Exception e) when (e is OpenCvSharp.OpenCVException or InvalidOperationException or ArgumentException || OwnPages.PageMaker.IsMissingLibrary(e))
         {
             Log.Error($"printing: the sheet cannot be made: {e.Message}");
             return new PrintOutcome(PrintResult.Failed, "The page could not be made ready for printing.");

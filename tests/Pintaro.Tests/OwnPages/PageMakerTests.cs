@@ -187,6 +187,70 @@ public class PageMakerTests
         Assert.Contains(reason, problem);
     }
 
+    public static TheoryData<string> OddPictures => new()
+    {
+        "long strip", "tall strip", "grey PNG", "16-bit PNG", "clear PNG", "dark photo", "noise", "SVG without size", "SVG of nothing",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddPictures))]
+    public void OddPicturesGiveAPageOrAReasonNeverAnException(string kind)
+    {
+        byte[] bytes;
+        switch (kind)
+        {
+            case "long strip":
+            case "tall strip":
+                using (var m = new Mat(kind == "long strip" ? 40 : 3000, kind == "long strip" ? 3000 : 40, MatType.CV_8UC3, Scalar.All(255)))
+                {
+                    Cv2.Line(m, new Point(5, 5), new Point(m.Width - 5, m.Height - 5), Scalar.All(0), 3);
+                    bytes = m.ImEncode(".png");
+                }
+                break;
+            case "grey PNG":
+                using (var m = new Mat(300, 400, MatType.CV_8UC1, Scalar.All(250)))
+                {
+                    Cv2.Circle(m, new Point(200, 150), 100, Scalar.All(0), 3);
+                    bytes = m.ImEncode(".png");
+                }
+                break;
+            case "16-bit PNG":
+                using (var m = new Mat(300, 400, MatType.CV_16UC3, Scalar.All(60000)))
+                {
+                    Cv2.Rectangle(m, new Rect(50, 50, 300, 200), Scalar.All(0), 4);
+                    bytes = m.ImEncode(".png");
+                }
+                break;
+            case "clear PNG":
+                using (var m = new Mat(300, 400, MatType.CV_8UC4, Scalar.All(0)))
+                    bytes = m.ImEncode(".png");
+                break;
+            case "dark photo":
+                using (var m = new Mat(300, 400, MatType.CV_8UC3, Scalar.All(8)))
+                    bytes = m.ImEncode(".jpg");
+                break;
+            case "noise":
+                using (var m = new Mat(300, 400, MatType.CV_8UC3))
+                {
+                    Cv2.SetTheRNG(3);
+                    Cv2.Randu(m, Scalar.All(0), Scalar.All(255));
+                    bytes = m.ImEncode(".png");
+                }
+                break;
+            case "SVG without size":
+                bytes = "<svg xmlns='http://www.w3.org/2000/svg'><circle cx='50' cy='50' r='40' fill='none' stroke='black'/></svg>"u8.ToArray();
+                break;
+            default:
+                bytes = "<svg xmlns='http://www.w3.org/2000/svg' width='0' height='0'></svg>"u8.ToArray();
+                break;
+        }
+        var page = PageMaker.Make(bytes, out var problem);
+        Assert.True(page != null || problem.Length > 0);
+        if (page == null) return;
+        var (x0, y0, x1, y1) = InkBox(page);
+        Assert.True(x0 >= 0.03 * 1024 && y0 >= 0.03 * 576 && x1 <= 0.77 * 1024 && y1 <= 0.77 * 576, $"{kind}: ink at {x0}..{x1} x {y0}..{y1}");
+    }
+
     [Fact]
     public void TheSamePictureAlwaysGivesTheSamePage()
     {
