@@ -30,13 +30,9 @@ public sealed class PrintCardTests : IDisposable
         kit.Step();
         Assert.NotNull(kit.Manager.maskPixels);
 
-        var bin = Path.Combine(temp.Path, "bin");
-        Directory.CreateDirectory(bin);
-        var lp = Path.Combine(bin, "lp");
-        File.WriteAllText(lp, $"#!/bin/sh\nfor a in \"$@\"; do last=\"$a\"; done\ncp \"$last\" \"{temp.Path}/printed.pdf\"\necho \"request id is Pintaro-1 (1 file(s))\"\n");
-        File.SetUnixFileMode(lp, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = PrintingTests.StandInLp(temp.Path);
         var card = SceneObject.Find("PrintCard")!.GetComponent<PrintCard>()!;
-        card.printer = new Printer(temp["album"], temp["spool"], new PaperSetting(_ => null, "/nonexistent", () => "a4"), () => bin);
+        card.printer = new Printer(temp["album"], temp["spool"], new PaperSetting(_ => null, "/nonexistent", () => "a4"), () => path);
         return (kit, card);
     }
 

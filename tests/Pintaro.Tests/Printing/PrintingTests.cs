@@ -28,8 +28,12 @@ public class PrintingTests
         return new PrintPicture(canvas, page.ToTextureBytes(), 1024, 576);
     }
 
-    /// <summary>An executable stand-in for lp: it records its arguments and a copy of the file it is given, and answers as lp does.</summary>
-    static string StandInLp(string folder, int exitCode = 0, string answer = "request id is Pintaro-7 (1 file(s))")
+    /// <summary>
+    /// An executable stand-in for lp in <paramref name="folder"/>/bin: it records its arguments
+    /// (lp-arguments) and a copy of the file it is given (printed.pdf), and answers as lp does.
+    /// Returns a PATH with it first.
+    /// </summary>
+    internal static string StandInLp(string folder, int exitCode = 0, string answer = "request id is Pintaro-7 (1 file(s))")
     {
         var bin = Path.Combine(folder, "bin");
         Directory.CreateDirectory(bin);
@@ -42,7 +46,7 @@ public class PrintingTests
             if [ {{exitCode}} -eq 0 ]; then echo "{{answer}}"; else echo "{{answer}}" >&2; fi
             exit {{exitCode}}
             """);
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
     }
 
