@@ -85,7 +85,51 @@ internal static class LineArt
 
         double pagePixel = Math.Max(bgr.Width, bgr.Height) / (double)PageGeometry.Width;
         Masks.RemoveSpecks(ink, Math.Max(3, (int)(SpeckArea * pagePixel * pagePixel)));
+        RemoveTable(ink);
         return ink;
+    }
+
+    /// <summary>A dark mass this large (a share of the picture) that reaches its edge is no line.</summary>
+    const double TableShare = 0.02;
+
+    /// <summary>
+    /// A sheet photographed on a table has the table round it, dark against the paper: a large
+    /// piece of "ink" along the picture's edge. Lines that run off the edge are thin and stay.
+    /// </summary>
+    static void RemoveTable(Mat ink)
+    {
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(ink, labels, stats, centroids, PixelConnectivity.Connectivity8, MatType.CV_32S);
+        var table = new bool[n];
+        bool any = false;
+        for (int i = 1; i < n; i++)
+        {
+            int x = stats.At<int>(i, (int)ConnectedComponentsTypes.Left), y = stats.At<int>(i, (int)ConnectedComponentsTypes.Top);
+            int w = stats.At<int>(i, (int)ConnectedComponentsTypes.Width), h = stats.At<int>(i, (int)ConnectedComponentsTypes.Height);
+            bool atEdge = x == 0 || y == 0 || x + w == ink.Width || y + h == ink.Height;
+            if (atEdge && stats.At<int>(i, (int)ConnectedComponentsTypes.Area) > TableShare * ink.Width * ink.Height) table[i] = any = true;
+        }
+        if (!any) return;
+        using var tableMask = new Mat(ink.Size(), MatType.CV_8UC1, Scalar.All(0));
+        var l = Masks.Ints(labels);
+        var px = Masks.Bytes(ink);
+        var t = Masks.Bytes(tableMask);
+        for (int i = 0; i < px.Length; i++)
+            if (table[l[i]]) { px[i] = 0; t[i] = 255; }
+
+        // The sheet's edge leaves crumbs along the table (a corner, a fold in shadow): what lies
+        // right beside it goes too.
+        using var near = Masks.Grow(tableMask, Math.Max(2, 0.01 * Math.Max(ink.Width, ink.Height)));
+        n = Cv2.ConnectedComponents(ink, labels, PixelConnectivity.Connectivity8, MatType.CV_32S);
+        var crumb = new bool[n];
+        var g = Masks.Bytes(near);
+        l = Masks.Ints(labels);
+        for (int i = 0; i < px.Length; i++)
+            if (g[i] != 0 && l[i] != 0) crumb[l[i]] = true;
+        for (int i = 0; i < px.Length; i++)
+            if (crumb[l[i]]) px[i] = 0;
     }
 
     /// <summary>

@@ -18,19 +18,26 @@ public sealed record PageFixture(string Name, byte[] Bytes, Rect2d Drawing, Area
 
 /// <summary>
 /// Small pictures of the kinds families drop into the pages folder, drawn here so that each one
-/// shows one difficulty: light falling unevenly across a photographed sheet, lines with gaps,
-/// an SVG file, a colour photo, a broken file, a header that promises a huge picture.
+/// shows one difficulty: light falling unevenly across a photographed sheet (and the table round
+/// it), lines with gaps, an SVG file, a colour photo, a broken file, a header that promises a
+/// huge picture.
 /// </summary>
 public static class PageFixtures
 {
     /// <summary>
     /// A house and a sun drawn in pencil-grey on paper, photographed under a lamp: the paper is
     /// twice as bright in one corner as in the other, with a soft shadow across it and grain.
+    /// <paramref name="onTable"/> puts the sheet, a little askew, on a dark table that shows round it.
     /// </summary>
-    public static PageFixture PhotographedOutline(int width = 1600, int height = 1200)
+    public static PageFixture PhotographedOutline(int width = 1600, int height = 1200, bool onTable = false)
     {
         double k = width / 1600.0;
-        using var reflect = new Mat(height, width, MatType.CV_32FC1, Scalar.All(0.92));
+        using var reflect = new Mat(height, width, MatType.CV_32FC1, Scalar.All(onTable ? 0.3 : 0.92));
+        if (onTable)
+        {
+            var sheet = new[] { Pt(150, 70, k), Pt(1480, 40, k), Pt(1530, 1150, k), Pt(110, 1170, k) };
+            Cv2.FillPoly(reflect, new[] { sheet }, Scalar.All(0.92), LineTypes.AntiAlias);
+        }
         var ink = Scalar.All(0.18);
         int t = Math.Max(2, (int)(4 * k));
         P(out var house, 420, 560, 900, 1000, k);
@@ -63,7 +70,7 @@ public static class PageFixtures
             new AreaPoint("door", 660 * k, 880 * k), new AreaPoint("window", 810 * k, 680 * k),
             new AreaPoint("sun", 1240 * k, 330 * k),
         };
-        return new PageFixture("photographed outline", Jpeg(seen, 88), drawing, areas, Array.Empty<AreaPoint>());
+        return new PageFixture(onTable ? "photographed outline on a table" : "photographed outline", Jpeg(seen, 88), drawing, areas, Array.Empty<AreaPoint>());
     }
 
     /// <summary>

@@ -5,11 +5,12 @@ namespace Pintaro.Tests.OwnPages;
 
 public class PageMakerTests
 {
-    public static TheoryData<string> Pictures => new() { "photographed outline", "drawing with gaps", "SVG", "colour photo" };
+    public static TheoryData<string> Pictures => new() { "photographed outline", "photographed outline on a table", "drawing with gaps", "SVG", "colour photo" };
 
     static readonly Dictionary<string, Func<PageFixture>> Fixtures = new()
     {
         ["photographed outline"] = () => PageFixtures.PhotographedOutline(),
+        ["photographed outline on a table"] = () => PageFixtures.PhotographedOutline(onTable: true),
         ["drawing with gaps"] = () => PageFixtures.DrawingWithGaps(),
         ["SVG"] = PageFixtures.FlowerSvg,
         ["colour photo"] = () => PageFixtures.ColourPhoto(),
@@ -119,11 +120,24 @@ public class PageMakerTests
 
     [Theory]
     [InlineData("photographed outline", PageStyle.LineArt)]
+    [InlineData("photographed outline on a table", PageStyle.LineArt)]
     [InlineData("drawing with gaps", PageStyle.LineArt)]
     [InlineData("SVG", PageStyle.LineArt)]
     [InlineData("colour photo", PageStyle.Outline)]
     public void DrawingsKeepTheirLinesAndPhotosBecomeOutlines(string name, PageStyle style)
         => Assert.Equal(style, PageOf(name).page.Style);
+
+    [Fact]
+    public void TheTableRoundAPhotographedSheetIsNoPartOfThePage()
+    {
+        // The same drawing, once filling the photo and once on a sheet with the table showing:
+        // the same page, give or take the grain.
+        var (_, plain) = PageOf("photographed outline");
+        var (_, onTable) = PageOf("photographed outline on a table");
+        var a = InkBox(plain);
+        var b = InkBox(onTable);
+        Assert.InRange(Math.Abs(a.x0 - b.x0) + Math.Abs(a.y0 - b.y0) + Math.Abs(a.x1 - b.x1) + Math.Abs(a.y1 - b.y1), 0, 8);
+    }
 
     [Fact]
     public void APhotoBecomesAFewAreasNotItsTexture()
