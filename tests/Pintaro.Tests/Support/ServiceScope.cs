@@ -54,5 +54,6 @@ public sealed class ServiceScope : IDisposable
         MusicController.USE = null;
         PintaroManager.maskTexIndex = -1;
         PintaroManager.ID = "0";
+        Pintaro.OwnPages.MyPages.Stop();
     }
 }
