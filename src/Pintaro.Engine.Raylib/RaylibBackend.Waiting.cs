@@ -17,6 +17,8 @@ public sealed partial class RaylibBackend
     /// <summary>Wheel turns read by the event polls since the last frame (raylib keeps only the last poll's).</summary>
     float wheel;
     bool exposed;
+    /// <summary>raylib forgets a press of the close button at its next event poll; the run loop learns of it here.</summary>
+    bool closeRequested;
 
     public double Now => clock.Elapsed.TotalSeconds;
 
@@ -32,6 +34,7 @@ public sealed partial class RaylibBackend
     void PollEvents(bool afterWait)
     {
         RL.PollInputEvents();
+        if (RL.WindowShouldClose()) closeRequested = true;
         wheel += RL.GetMouseWheelMove();
         if (waker != null && waker.TakeExposed(sync: afterWait)) exposed = true;
     }
@@ -43,7 +46,7 @@ public sealed partial class RaylibBackend
         while (!wakeRequested && Now < until)
         {
             Block(until);
-            if (exposed || RL.WindowShouldClose()) break;
+            if (exposed || closeRequested) break;
             var now = Devices.Read();
             if (!now.SamePressesAs(read)) break;
             if (now.Pointer != read.Pointer || wheel != 0) until = Math.Min(until, notBefore);

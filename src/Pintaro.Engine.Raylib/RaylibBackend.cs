@@ -45,7 +45,7 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         framesPerSecond = Math.Max(0, targetFps);
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | DensityFlag);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (probe != IntPtr.Zero) X11Wake.XCloseDisplay(probe);
         if (!RL.IsWindowReady())
@@ -53,6 +53,7 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         open = this;
 
         RL.SetWindowMinSize(Math.Min(MinWindowWidth, width), Math.Min(MinWindowHeight, height));
+        ScaleForScreen(width, height);
         // Escape is the game's "back" key, never a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
         // The frames are paced here, not by raylib: its EndDrawing waits for the frame rate and
@@ -99,7 +100,20 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
 
     public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
     public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();
-    public bool ShouldClose => disposed || RL.WindowShouldClose();
+    /// <summary>The window's close button was pressed and the run loop has not answered it yet, or the window is closed.</summary>
+    public bool ShouldClose => disposed || closeRequested;
+
+    /// <summary>
+    /// Whether the run loop ends now: the game asked to quit, or the close button was pressed and the
+    /// game lets it close (its answer is asked once per press; a closed window always ends).
+    /// </summary>
+    bool RunEnds()
+    {
+        if (Application.QuitRequested || disposed) return true;
+        if (!closeRequested) return false;
+        closeRequested = false;
+        return Application.MayClose();
+    }
     public bool HasAudioDevice => audioReady;
 
     /// <summary>The game's view inside the window right now, in window pixels (origin top-left).</summary>
@@ -117,7 +131,7 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
     {
         if (!ReferenceEquals(engine.Backend, backend))
             throw new ArgumentException("the engine draws through another backend", nameof(engine));
-        new FrameLoop(engine, backend, backend.framesPerSecond).Run(() => backend.ShouldClose || Application.QuitRequested);
+        new FrameLoop(engine, backend, backend.framesPerSecond).Run(backend.RunEnds);
     }
 
     public void Run(GameEngine engine) => Run(engine, this);
@@ -135,6 +149,7 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         var f = new InputFrame();
         if (disposed) return f;
         PollEvents(afterWait: false);
+        ServeWindow();
         f.Scroll = wheel;
         wheel = 0;
         f.Redraw = exposed;

@@ -1,6 +1,7 @@
 using Pintaro.Database;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
 
 namespace Pintaro;
@@ -31,6 +32,8 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
+        QuitGuard.Install();
+        OwnPages.MyPages.Start();
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>
@@ -43,6 +46,7 @@ public static class GameSetup
     /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing).</summary>
     public static void Shutdown()
     {
+        OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
         StoredPreferences.Store.Dispose();
         Log.Info("Pintaro stopped");

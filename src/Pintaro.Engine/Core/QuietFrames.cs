@@ -49,10 +49,23 @@ public sealed partial class GameEngine
     /// Asks for a frame once game time has passed <paramref name="time"/>: for an Update that compares
     /// the time with a moment of its own, which would otherwise pass unseen while frames are left out.
     /// </summary>
-    public void WakeAt(float time) => wakeRequests.Add((true, time));
+    public void WakeAt(float time) => Request((true, time));
 
     /// <summary>Asks for a frame once real time (realtimeSinceStartup) has passed <paramref name="realtime"/>.</summary>
-    public void WakeAtRealtime(float realtime) => wakeRequests.Add((false, realtime));
+    public void WakeAtRealtime(float realtime) => Request((false, realtime));
+
+    // Asked again in every frame until its moment (a countdown shown in Update), a request is kept once.
+    void Request((bool, double) moment)
+    {
+        if (!wakeRequests.Contains(moment)) wakeRequests.Add(moment);
+    }
+
+    /// <summary>A request is kept until a frame has seen its moment pass, in the float the facades show.</summary>
+    void DropPassedWakeRequests()
+    {
+        var ts = TimeState;
+        wakeRequests.RemoveAll(w => (w.gameTime ? (float)ts.Time : (float)ts.RealTime) > w.at);
+    }
 
     double QuietTime(float timeScaleAtStart)
     {
@@ -86,8 +99,6 @@ public sealed partial class GameEngine
             }
         }
 
-        // A request is kept until a frame has seen its moment pass, in the float the facades show.
-        wakeRequests.RemoveAll(w => (w.gameTime ? (float)ts.Time : (float)ts.RealTime) > w.at);
         foreach (var (gameTime, at) in wakeRequests)
         {
             if (!gameTime) quiet = Math.Min(quiet, at - ts.RealTime);
