@@ -9,7 +9,7 @@ public sealed partial class GameEngine
 
     RenderList BuildFrame()
     {
-        var list = new RenderList();
+        var list = new RenderList { GlyphsVersion = Font.CharactersVersion };
         var cam = Camera.main;
         if (cam != null)
         {

@@ -108,7 +108,11 @@ public sealed class RenderList
         ChangedFrom = shown;
     }
 
-    bool SameShape(RenderList o) => Background == o.Background && World.Count == o.World.Count && Overlay.Count == o.Overlay.Count;
+    /// <summary>The characters the fonts are rasterised with (<see cref="Font.CharactersVersion"/>) when the frame was built: a new set redraws every text.</summary>
+    internal int GlyphsVersion;
+
+    bool SameShape(RenderList o) =>
+        Background == o.Background && GlyphsVersion == o.GlyphsVersion && World.Count == o.World.Count && Overlay.Count == o.Overlay.Count;
 
     /// <summary>Whether the lists are the same; when lists are given, goes on past the first difference and collects them all.</summary>
     bool Compare(RenderList? other, List<int>? world, List<int>? overlay)

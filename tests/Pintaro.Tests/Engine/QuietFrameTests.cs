@@ -60,7 +60,13 @@ public sealed class QuietFrameTests : IDisposable
             UiScene.Widget("Elsewhere", Canvas.Create().transform, Vector2.Zero, new Vector2(50, 50)).gameObject.AddComponent<Image>());
     }
 
-    public void Dispose() => ui.Dispose();
+    IReadOnlyList<int>? charactersBefore;
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        if (charactersBefore != null) Font.UseCharacters(charactersBefore.Select(c => (char)c));
+    }
 
     GameEngine Engine => ui.Engine;
 
@@ -101,6 +107,7 @@ public sealed class QuietFrameTests : IDisposable
     [InlineData("window uncovered")]
     [InlineData("app back in front")]
     [InlineData("scene load")]
+    [InlineData("characters of the fonts")]
     public void AFrameThatChangesSomethingIsDrawn(string change)
     {
         Settle();
@@ -123,6 +130,10 @@ public sealed class QuietFrameTests : IDisposable
                 ui.Step();
                 Settle();
                 input.Paused = false;
+                break;
+            case "characters of the fonts":
+                charactersBefore = Font.Characters;
+                Font.UseCharacters("\u03A9\u03BC\u03AD\u03B3\u03B1");
                 break;
             case "scene load":
                 SceneManager.LoadScene("Elsewhere");
