@@ -32,8 +32,15 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
-        QuitGuard.Install();
+        InstallGrownUpGates();
         OwnPages.MyPages.Start();
+    }
+
+    /// <summary>Quitting (when the grown-ups' corner says so) and every print ask a grown-up first.</summary>
+    public static void InstallGrownUpGates()
+    {
+        QuitGuard.Install();
+        Printing.PrintCard.GrownUpGate = allow => GrownUpGate.Ask(Printing.PrintCard.Purpose, allow);
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>

@@ -10,8 +10,8 @@ namespace Pintaro.GrownUps;
 /// <summary>
 /// The grown-ups' corner: a small shield button at the top right of the main screen that opens,
 /// through the grown-up gate, the settings a grown-up may lock: sound and theme, ad breaks, the
-/// house ads of the main screen, consent, quitting, the saved pictures and the language. Every
-/// choice is stored at once and acts at once. The component also takes Escape on the main screen:
+/// house ads of the main screen, consent, quitting, printing and how often, the saved pictures,
+/// the family's own pages folder and the language. Every choice is stored at once and acts at once. The component also takes Escape on the main screen:
 /// it closes the corner when it is open, and otherwise asks to quit.
 /// </summary>
 public sealed class GrownUpsCorner : MonoBehaviour
@@ -27,8 +27,10 @@ public sealed class GrownUpsCorner : MonoBehaviour
     static readonly Color NotChosen = Color.FromHex("#E3E7EF");
     static readonly Color Action = Color.FromHex("#3D9BFF");
     static readonly Color Danger = Color.FromHex("#FF5C5C");
-    // The keys under which the carousels keep a picture: the list's name and the picture's place.
-    static readonly Regex SavedPictureKey = new(@"^(ColoringList|PaintingList)[0-9]+$", RegexOptions.CultureInvariant);
+    // The keys under which the carousels keep a picture: the list's name and the picture's place,
+    // or, for a family's own page, the key its file gives it.
+    static readonly Regex SavedPictureKey = new(@"^((ColoringList|PaintingList)[0-9]+|" + Regex.Escape(OwnPages.OwnPagesFolder.SaveKeyPrefix) + ".+)$",
+        RegexOptions.CultureInvariant);
 
     /// <summary>The panel (its own canvas, over the banner and under the gate).</summary>
     public SceneObject? Panel;
@@ -146,9 +148,13 @@ public sealed class GrownUpsCorner : MonoBehaviour
         status.text = "Consent withdrawn: no more ads. The consent panel shows at the next start.";
     }
 
-    void OpenPicturesFolder()
+    void OpenPicturesFolder() => OpenFolder(DesktopServices.AlbumFolder, "The pictures folder");
+
+    /// <summary>The folder whose pictures become colouring pages, inside the album.</summary>
+    void OpenOwnPagesFolder() => OpenFolder(OwnPages.MyPages.Folder?.Folder ?? OwnPages.OwnPagesFolder.DefaultFolder, "The \"My pages\" folder");
+
+    void OpenFolder(string? folder, string what)
     {
-        var folder = DesktopServices.AlbumFolder;
         if (folder == null)
         {
             status.text = "This computer has no pictures folder.";
@@ -157,10 +163,10 @@ public sealed class GrownUpsCorner : MonoBehaviour
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"the pictures folder {folder} cannot be made: {e.Message}");
+            Log.Warning($"the folder {folder} cannot be made: {e.Message}");
         }
-        if (Application.UrlOpener.Open(folder)) status.text = "The pictures folder opens: " + folder;
-        else status.text = "The pictures folder could not be opened: " + folder;
+        if (Application.UrlOpener.Open(folder)) status.text = $"{what} opens: {folder}";
+        else status.text = $"{what} could not be opened: {folder}";
     }
 
     void AskToClear() => GrownUpGate.Ask(ClearPurpose, ClearSavedPictures);
@@ -185,6 +191,8 @@ public sealed class GrownUpsCorner : MonoBehaviour
                 var key = list.saveIndexString + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 if (SavedPictureKey.IsMatch(key) && StoredPreferences.HasKey(key)) StoredPreferences.DeleteKey(key);
             }
+        foreach (var page in OwnPages.MyPages.Current)
+            if (StoredPreferences.HasKey(page.SaveKey)) StoredPreferences.DeleteKey(page.SaveKey);
         StoredPreferences.Save();
         foreach (var list in lists) list!.MyAwake();
         Log.Info($"a grown-up cleared the saved pictures ({cleared} canvases)");
@@ -193,34 +201,47 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
     // ----- the panel -----
 
+    // The card's layout, in units of the 1920 x 1080 reference: two columns of five rows, each row
+    // a caption with its choices under it. A row whose choices are one button shares its line
+    // with another such row.
+    const float ColumnWidth = 780f, ChipHeight = 96f, ChipGap = 15f;
+    const float Left = -430f, Right = 430f, Top = 290f, Step = 160f;
+
+    static float RowY(int row) => Top - row * Step;
+
     SceneObject BuildPanel()
     {
         var canvas = Canvas.Create(PanelName);
         canvas.sortingOrder = SortingOrder;
         var root = canvas.transform;
 
-        var card = GrownUpsArt.Card(root, new Vector2(1760f, 980f), Title, font, Close, out var close);
+        var card = GrownUpsArt.Card(root, new Vector2(1760f, 1040f), Title, font, Close, out var close);
         Controls["Close"] = close;
 
-        // Two columns of four rows: a caption and its choices below it.
-        const float left = -430f, right = 430f, top = 205f, step = 180f;
-        Row(card, "Sound", left, top, ("On", () => SoundOn, () => SetSound(true)), ("Off", () => !SoundOn, () => SetSound(false)));
-        Themes(card, left, top - step);
-        Row(card, "Language", left, top - 2 * step, GrownUpSettings.Languages.Select(l =>
+        Row(card, "Sound", Left, RowY(0), ("On", () => SoundOn, () => SetSound(true)), ("Off", () => !SoundOn, () => SetSound(false)));
+        Themes(card, Left, RowY(1));
+        Row(card, "Language", Left, RowY(2), GrownUpSettings.Languages.Select(l =>
             (l.name, (Func<bool>)(() => GrownUpSettings.Language == l.code), (Action)(() => GrownUpSettings.Language = l.code))).ToArray());
-        Row(card, "Quitting the game", left, top - 3 * step,
+        Row(card, "Quitting the game", Left, RowY(3),
             ("Allowed", () => GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = true),
             ("Ask a grown-up", () => !GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = false));
+        Row(card, "Printing", Left, RowY(4),
+            ("Allowed", () => GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = true),
+            ("Not allowed", () => !GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = false));
 
-        Row(card, "Ad breaks while painting", right, top,
+        Row(card, "Ad breaks while painting", Right, RowY(0),
             ("Every minute", () => GrownUpSettings.AdBreakMinutes == 1, () => GrownUpSettings.AdBreakMinutes = 1),
             ("Every 5 min", () => GrownUpSettings.AdBreakMinutes == 5, () => GrownUpSettings.AdBreakMinutes = 5),
             ("Never", () => GrownUpSettings.AdBreaksNever, () => GrownUpSettings.AdBreakMinutes = GrownUpSettings.NeverMinutes));
-        Row(card, "Ads on the main screen", right, top - step,
+        Row(card, "Ads on the main screen", Right, RowY(1),
             ("On", () => GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(true)),
             ("Off", () => !GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(false)));
-        Actions(card, "Consent to ads", right, top - 2 * step, ("Withdraw consent", Danger, WithdrawConsent));
-        Actions(card, "Saved pictures", right, top - 3 * step, ("Open the folder", Action, OpenPicturesFolder), ("Clear them all", Danger, AskToClear));
+        Actions(card, "Consent to ads", Right - ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("Withdraw consent", Danger, WithdrawConsent));
+        Actions(card, "Own pages", Right + ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("Open My pages", Action, OpenOwnPagesFolder));
+        Actions(card, "Saved pictures", Right, RowY(3), ColumnWidth, ("Open the folder", Action, OpenPicturesFolder), ("Clear them all", Danger, AskToClear));
+        Row(card, "At most one print every", Right, RowY(4), GrownUpSettings.PrintEveryChoices.Select(m =>
+            (m == GrownUpSettings.NoPrintLimit ? "No limit" : $"{m} min", (Func<bool>)(() => GrownUpSettings.PrintEveryMinutes == m),
+                (Action)(() => GrownUpSettings.PrintEveryMinutes = m))).ToArray());
 
         status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1600f, 60f)), "", 36, GrownUpsArt.SoftInk, font);
 
@@ -228,18 +249,24 @@ public sealed class GrownUpsCorner : MonoBehaviour
         return canvas.gameObject;
     }
 
-    void Caption(RectTransform card, string text, float x, float y)
-        => Label(Widget(text + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 58f), new Vector2(780f, 56f)),
-            text, 44, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+    /// <summary>A row's caption, over its choices, across <paramref name="width"/> centred on <paramref name="x"/>.</summary>
+    void Caption(RectTransform card, string text, float x, float y, float width = ColumnWidth)
+        => Label(Widget(text + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 54f), new Vector2(width, 52f)),
+            text, 42, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+
+    /// <summary>Where the centre of choice <paramref name="i"/> of a row lies: the choices run from the row's left edge.</summary>
+    static Vector2 ChoiceAt(float x, float y, float rowWidth, float width, int i)
+        => new(x - rowWidth / 2f + width / 2f + i * (width + ChipGap), y - 20f);
 
     void Row(RectTransform card, string caption, float x, float y, params (string label, Func<bool> chosen, Action choose)[] options)
     {
         Caption(card, caption, x, y);
-        float width = options.Length >= 3 ? 250f : 300f, gap = 15f;
+        // As wide as a column holds: three or four choices share it, one or two take 300 each.
+        float width = options.Length <= 2 ? 300f : (ColumnWidth - (options.Length - 1) * ChipGap) / options.Length;
         for (int i = 0; i < options.Length; i++)
         {
             var (label, chosen, choose) = options[i];
-            var rect = Chip(card, caption + ": " + label, label, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, NotChosen, out var face, out var text);
+            var rect = Chip(card, caption + ": " + label, label, ChoiceAt(x, y, ColumnWidth, width, i), width, NotChosen, out var face, out var text);
             var button = GrownUpsArt.Press(rect, () => { choose(); Refresh(); });
             choices.Add((button, chosen, face, text, null));
         }
@@ -248,33 +275,33 @@ public sealed class GrownUpsCorner : MonoBehaviour
     void Themes(RectTransform card, float x, float y)
     {
         Caption(card, "Theme of the paint screen", x, y);
-        const float width = 180f, gap = 15f;
+        const float width = 180f;
         for (int i = 0; i < PaintScene.ThemeColours.Length; i++)
         {
             var (name, colours) = PaintScene.ThemeColours[i];
             var own = Color.FromHex(colours[0]);
             int index = i;
-            var rect = Chip(card, "Theme: " + name, name, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, own, out var face, out var text);
+            var rect = Chip(card, "Theme: " + name, name, ChoiceAt(x, y, ColumnWidth, width, i), width, own, out var face, out var text);
             var button = GrownUpsArt.Press(rect, () => { Theme = index; Refresh(); });
             choices.Add((button, () => Theme == index, face, text, own));
         }
     }
 
-    void Actions(RectTransform card, string caption, float x, float y, params (string label, Color colour, Action act)[] actions)
+    void Actions(RectTransform card, string caption, float x, float y, float rowWidth, params (string label, Color colour, Action act)[] actions)
     {
-        Caption(card, caption, x, y);
-        const float width = 380f, gap = 20f;
+        Caption(card, caption, x, y, rowWidth);
+        float width = MathF.Min(380f, rowWidth - 20f);
         for (int i = 0; i < actions.Length; i++)
         {
             var (label, colour, act) = actions[i];
-            var rect = Chip(card, caption + ": " + label, label, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, colour, out _, out _);
+            var rect = Chip(card, caption + ": " + label, label, ChoiceAt(x, y, rowWidth, width, i), width, colour, out _, out _);
             GrownUpsArt.Press(rect, act);
         }
     }
 
     RectTransform Chip(RectTransform card, string name, string label, Vector2 position, float width, Color colour, out Image face, out Text text)
     {
-        var rect = Widget(name, card, new Vector2(0.5f, 0.5f), position, new Vector2(width, 100f));
+        var rect = Widget(name, card, new Vector2(0.5f, 0.5f), position, new Vector2(width, ChipHeight));
         face = rect.gameObject.AddComponent<Image>();
         face.sprite = pill;
         face.type = ImageType.Sliced;
