@@ -43,7 +43,7 @@ public class GetSprites : MonoBehaviour
     {
         startedAt = Time.realtimeSinceStartup;
         Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
-        FollowCatalog();
+        FollowCatalog(afterCatalog: true);
     }
 
     protected override void OnDestroy() => Source.Unsubscribe(HandleValueChanged);
@@ -61,15 +61,16 @@ public class GetSprites : MonoBehaviour
     public void HandleValueChanged(object? sender, ValueChangedEventArgs args)
     {
         if (IsDestroyed) return;
-        // The list the own pages stand in is the catalog's again before the catalog looks at it.
-        LeaveOwnPagesAlone();
+        // The catalog sees its own no-connection picture as it left it, not hidden for the own pages.
+        if (ownPagesAlone) CatalogSource.ShowNoConnection(NoConnetion, catalogSaysNoConnection);
         var links = Source.Receive<string>(args, CatalogUrl, scrollList, NoConnetion, static (entry, _) =>
             entry.IsText ? ((string?)entry.Value, null) : (null, "is not text"));
         if (links == null)
         {
             if (args.DatabaseError != null) catalogFailed |= !catalogBuilt;
             else catalogBuilt = false;
-            FollowCatalog();
+            // Nothing new to lay out: the own pages stay where the child has them.
+            FollowCatalog(afterCatalog: false);
             return;
         }
 
@@ -86,12 +87,13 @@ public class GetSprites : MonoBehaviour
 
     public void setSprites()
     {
+        // The list the own pages stood alone in is the catalog's again before it builds.
         LeaveOwnPagesAlone();
         Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count,
             (item, i) => GetTexture(ImgLinks[i], CatalogSource.PictureOf(item), i));
         catalogBuilt = ImgLinks.Count > 0 && CatalogSource.IsReachable(CatalogUrl) && scrollList != null && sprite != null;
         catalogFailed = false;
-        FollowCatalog();
+        FollowCatalog(afterCatalog: true);
     }
 
     IEnumerator GetTexture(string _url, Image? target, int index)
@@ -103,10 +105,10 @@ public class GetSprites : MonoBehaviour
     // ----- the family's own pages -----
 
     /// <summary>After the catalog has changed the list: notes what it shows and puts the own pages back.</summary>
-    void FollowCatalog()
+    void FollowCatalog(bool afterCatalog)
     {
         catalogSaysNoConnection = NoConnetion != null && NoConnetion.gameObject.activeSelf;
-        ShowOwnPages(afterCatalog: true);
+        ShowOwnPages(afterCatalog);
     }
 
     /// <summary>

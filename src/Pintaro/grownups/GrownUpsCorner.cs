@@ -205,7 +205,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
     // a caption with its choices under it. A row whose choices are one button shares its line
     // with another such row.
     const float ColumnWidth = 780f, ChipHeight = 96f, ChipGap = 15f;
-    const float Left = -430f, Right = 430f, Top = 290f, Step = 160f;
+    const float Left = -430f, Right = 430f, Top = 272f, Step = 158f;
 
     static float RowY(int row) => Top - row * Step;
 
@@ -251,7 +251,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
     /// <summary>A row's caption, over its choices, across <paramref name="width"/> centred on <paramref name="x"/>.</summary>
     void Caption(RectTransform card, string text, float x, float y, float width = ColumnWidth)
-        => Label(Widget(text + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 54f), new Vector2(width, 52f)),
+        => Label(Widget(text + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 50f), new Vector2(width, 52f)),
             text, 42, BundledArt.Ink, font, TextAnchor.MiddleLeft);
 
     /// <summary>Where the centre of choice <paramref name="i"/> of a row lies: the choices run from the row's left edge.</summary>

@@ -23,11 +23,7 @@ public sealed class OwnPagesCarouselTests : IDisposable
     public OwnPagesCarouselTests()
     {
         kit.RegisterPaintScene();
-        list = kit.Carousel(1);
-        template = list.transform.GetChild(0).GetComponent<Image>()!;
-        offline = SceneObject.CreateUI("NoConnection").AddComponent<Image>();
-        offline.sprite = Sprite.Whole(Texture2D.Solid(8, 8, Color.blue));
-        offline.gameObject.SetActive(false);
+        (list, template, offline) = kit.CatalogCarousel();
         for (int i = 0; i < 3; i++) kit.Picture($"pages/p{i}.png", Color.FromBytes((byte)(60 * i), 0, 0));
     }
 
@@ -53,21 +49,16 @@ public sealed class OwnPagesCarouselTests : IDisposable
         Assert.True(kit.Until(() => MyPages.Current.Count == names.Length, 5000), "the folder's pages never came");
     }
 
-    GetSprites Catalog(string url)
-    {
-        using (kit.Engine.BeginBuild())
-        {
-            var c = new SceneObject("PictureCatalog").AddComponent<GetSprites>();
-            c.CatalogUrl = url;
-            c.scrollList = list;
-            c.sprite = template;
-            c.NoConnetion = offline;
-            return c;
-        }
-    }
+    GetSprites Catalog(string url) => kit.PictureCatalog(url, list, template, offline);
 
     FakeReference Sprites => kit.Database["Sprites"];
     Transform Item(int i) => list.transform.GetChild(i);
+    void Tap(int i)
+    {
+        Item(i).GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        kit.Engine.Step(1f / 60);
+    }
+
     static Image PictureOf(Transform item) => item.GetChild(0).GetComponent<Image>()!;
 
     /// <summary>What each element is: a catalog item (by name), the stand-in, or an own page (by its key).</summary>
@@ -119,12 +110,10 @@ public sealed class OwnPagesCarouselTests : IDisposable
         else Assert.Same(offline.sprite, PictureOf(Item(0)).sprite);
         // It is not the first picture: it borrows neither its painting nor its tap.
         Assert.Null(template.sprite);
-        Item(0).GetComponent<Button>()!.OnPointerClick(new PointerEventData());
-        kit.Engine.Step(1f / 60);
+        Tap(0);
         Assert.Empty(kit.Loads);
 
-        Item(2).GetComponent<Button>()!.OnPointerClick(new PointerEventData());
-        kit.Engine.Step(1f / 60);
+        Tap(2);
         Assert.Single(kit.Loads);
         Assert.Equal(2, PintaroManager.maskTexIndex);
         Assert.Equal("MyPages/dog.png", PintaroManager.ID);
@@ -164,6 +153,10 @@ public sealed class OwnPagesCarouselTests : IDisposable
         Catalog(RemoteCatalog);
         kit.Engine.Step(1f / 60);
         Assert.Equal(new[] { "stand-in", "MyPages/cat.png" }, Elements());
+        // The database says it cannot be reached: nothing changes for the child.
+        Sprites.Fail("cannot reach the database");
+        Assert.Equal(new[] { "stand-in", "MyPages/cat.png" }, Elements());
+        Assert.False(offline.gameObject.activeSelf);
 
         File.Delete(temp["cat.png"]);
         Assert.True(kit.Until(() => !list.gameObject.activeSelf, 5000), "the list stayed");
