@@ -4,6 +4,7 @@ using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.HouseAds;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro.GrownUps;
 
@@ -19,9 +20,9 @@ public sealed class GrownUpsCorner : MonoBehaviour
     public const int SortingOrder = 1500;
     public const string ButtonName = "GrownUpsButton";
     public const string PanelName = "GrownUpsCorner";
-    public const string Title = "Grown-ups' corner";
-    public const string Purpose = "to open the grown-ups' corner";
-    public const string ClearPurpose = "to clear all saved pictures";
+    public static string Title => Strings.Get("corner.title");
+    public const string Purpose = "purpose.corner";
+    public const string ClearPurpose = "purpose.clear";
 
     static readonly Color Chosen = Color.FromHex("#2EC27E");
     static readonly Color NotChosen = Color.FromHex("#E3E7EF");
@@ -40,6 +41,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
     Font? font;
     Sprite pill = null!;
     long closedInFrame = -1;
+    bool languageTouched;
 
     public bool Shown => Panel != null && Panel.activeSelf;
 
@@ -85,6 +87,8 @@ public sealed class GrownUpsCorner : MonoBehaviour
         if (!Shown) return;
         Panel!.SetActive(false);
         closedInFrame = GameEngine.Current?.FrameCount ?? -1;
+        if (languageTouched) GameLanguage.ApplyChoice();
+        languageTouched = false;
     }
 
     protected override void Update()
@@ -145,19 +149,20 @@ public sealed class GrownUpsCorner : MonoBehaviour
         StoredPreferences.Save();
         Services.Ads?.SetConsent(false);
         Log.Info("a grown-up withdrew the consent to ads; the consent panel shows at the next start");
-        status.text = "Consent withdrawn: no more ads. The consent panel shows at the next start.";
+        status.text = Strings.Get("corner.status.withdrawn");
     }
 
-    void OpenPicturesFolder() => OpenFolder(DesktopServices.AlbumFolder, "The pictures folder");
+    void OpenPicturesFolder() => OpenFolder(DesktopServices.AlbumFolder, "corner.status.folder_opens", "corner.status.folder_failed");
 
     /// <summary>The folder whose pictures become colouring pages, inside the album.</summary>
-    void OpenOwnPagesFolder() => OpenFolder(OwnPages.MyPages.Folder?.Folder ?? OwnPages.OwnPagesFolder.DefaultFolder, "The \"My pages\" folder");
+    void OpenOwnPagesFolder() => OpenFolder(OwnPages.MyPages.Folder?.Folder ?? OwnPages.OwnPagesFolder.DefaultFolder,
+        "corner.status.own_pages_opens", "corner.status.own_pages_failed");
 
-    void OpenFolder(string? folder, string what)
+    void OpenFolder(string? folder, string opens, string failed)
     {
         if (folder == null)
         {
-            status.text = "This computer has no pictures folder.";
+            status.text = Strings.Get("corner.status.no_folder");
             return;
         }
         try { Directory.CreateDirectory(folder); }
@@ -165,8 +170,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         {
             Log.Warning($"the folder {folder} cannot be made: {e.Message}");
         }
-        if (Application.UrlOpener.Open(folder)) status.text = $"{what} opens: {folder}";
-        else status.text = $"{what} could not be opened: {folder}";
+        status.text = Strings.Format(Application.UrlOpener.Open(folder) ? opens : failed, folder);
     }
 
     void AskToClear() => GrownUpGate.Ask(ClearPurpose, ClearSavedPictures);
@@ -196,7 +200,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         StoredPreferences.Save();
         foreach (var list in lists) list!.MyAwake();
         Log.Info($"a grown-up cleared the saved pictures ({cleared} canvases)");
-        status.text = "All saved pictures are cleared.";
+        status.text = Strings.Get("corner.status.cleared");
     }
 
     // ----- the panel -----
@@ -218,30 +222,28 @@ public sealed class GrownUpsCorner : MonoBehaviour
         var card = GrownUpsArt.Card(root, new Vector2(1760f, 1040f), Title, font, Close, out var close);
         Controls["Close"] = close;
 
-        Row(card, "Sound", Left, RowY(0), ("On", () => SoundOn, () => SetSound(true)), ("Off", () => !SoundOn, () => SetSound(false)));
+        Row(card, "corner.sound", Left, RowY(0), ("corner.on", () => SoundOn, () => SetSound(true)), ("corner.off", () => !SoundOn, () => SetSound(false)));
         Themes(card, Left, RowY(1));
-        Row(card, "Language", Left, RowY(2), GrownUpSettings.Languages.Select(l =>
-            (l.name, (Func<bool>)(() => GrownUpSettings.Language == l.code), (Action)(() => GrownUpSettings.Language = l.code))).ToArray());
-        Row(card, "Quitting the game", Left, RowY(3),
-            ("Allowed", () => GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = true),
-            ("Ask a grown-up", () => !GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = false));
-        Row(card, "Printing", Left, RowY(4),
-            ("Allowed", () => GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = true),
-            ("Not allowed", () => !GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = false));
+        LanguageChoice(card, Left, RowY(2));
+        Row(card, "corner.quitting", Left, RowY(3),
+            ("corner.quit.allowed", () => GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = true),
+            ("corner.quit.ask", () => !GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = false));
+        Row(card, "corner.printing", Left, RowY(4),
+            ("corner.printing.allowed", () => GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = true),
+            ("corner.printing.not_allowed", () => !GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = false));
 
-        Row(card, "Ad breaks while painting", Right, RowY(0),
-            ("Every minute", () => GrownUpSettings.AdBreakMinutes == 1, () => GrownUpSettings.AdBreakMinutes = 1),
-            ("Every 5 min", () => GrownUpSettings.AdBreakMinutes == 5, () => GrownUpSettings.AdBreakMinutes = 5),
-            ("Never", () => GrownUpSettings.AdBreaksNever, () => GrownUpSettings.AdBreakMinutes = GrownUpSettings.NeverMinutes));
-        Row(card, "Ads on the main screen", Right, RowY(1),
-            ("On", () => GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(true)),
-            ("Off", () => !GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(false)));
-        Actions(card, "Consent to ads", Right - ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("Withdraw consent", Danger, WithdrawConsent));
-        Actions(card, "Own pages", Right + ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("Open My pages", Action, OpenOwnPagesFolder));
-        Actions(card, "Saved pictures", Right, RowY(3), ColumnWidth, ("Open the folder", Action, OpenPicturesFolder), ("Clear them all", Danger, AskToClear));
-        Row(card, "At most one print every", Right, RowY(4), GrownUpSettings.PrintEveryChoices.Select(m =>
-            (m == GrownUpSettings.NoPrintLimit ? "No limit" : $"{m} min", (Func<bool>)(() => GrownUpSettings.PrintEveryMinutes == m),
-                (Action)(() => GrownUpSettings.PrintEveryMinutes = m))).ToArray());
+        Row(card, "corner.ad_breaks", Right, RowY(0),
+            ("corner.ad_breaks.every_minute", () => GrownUpSettings.AdBreakMinutes == 1, () => GrownUpSettings.AdBreakMinutes = 1),
+            ("corner.ad_breaks.every_five", () => GrownUpSettings.AdBreakMinutes == 5, () => GrownUpSettings.AdBreakMinutes = 5),
+            ("corner.ad_breaks.never", () => GrownUpSettings.AdBreaksNever, () => GrownUpSettings.AdBreakMinutes = GrownUpSettings.NeverMinutes));
+        Row(card, "corner.main_ads", Right, RowY(1),
+            ("corner.on", () => GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(true)),
+            ("corner.off", () => !GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(false)));
+        Actions(card, "corner.consent", Right - ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("corner.consent.withdraw", Danger, WithdrawConsent));
+        Actions(card, "corner.own_pages", Right + ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("corner.own_pages.open", Action, OpenOwnPagesFolder));
+        Actions(card, "corner.saved", Right, RowY(3), ColumnWidth, ("corner.saved.open", Action, OpenPicturesFolder), ("corner.saved.clear", Danger, AskToClear));
+        Row(card, "corner.print_every", Right, RowY(4), PrintEvery(GrownUpSettings.NoPrintLimit, "corner.print_every.none"),
+            PrintEvery(5, "corner.print_every.five"), PrintEvery(15, "corner.print_every.fifteen"), PrintEvery(30, "corner.print_every.thirty"));
 
         status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1600f, 60f)), "", 36, GrownUpsArt.SoftInk, font);
 
@@ -249,10 +251,16 @@ public sealed class GrownUpsCorner : MonoBehaviour
         return canvas.gameObject;
     }
 
-    /// <summary>A row's caption, over its choices, across <paramref name="width"/> centred on <paramref name="x"/>.</summary>
-    void Caption(RectTransform card, string text, float x, float y, float width = ColumnWidth)
-        => Label(Widget(text + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 50f), new Vector2(width, 52f)),
-            text, 42, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+    static (string label, Func<bool> chosen, Action choose) PrintEvery(int minutes, string label)
+        => (label, () => GrownUpSettings.PrintEveryMinutes == minutes, () => GrownUpSettings.PrintEveryMinutes = minutes);
+
+    // Captions and chips are named by their English texts (the tests and screenshots find them so)
+    // and show the texts of the language in force. A caption spans its row's width, centred on x.
+    void Caption(RectTransform card, string key, float x, float y, float width = ColumnWidth)
+        => Label(Widget(Strings.InEnglish(key) + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 50f), new Vector2(width, 52f)),
+            Strings.Get(key), 42, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+
+    static string ChipName(string captionKey, string labelKey) => Strings.InEnglish(captionKey) + ": " + Strings.InEnglish(labelKey);
 
     /// <summary>Where the centre of choice <paramref name="i"/> of a row lies: the choices run from the row's left edge.</summary>
     static Vector2 ChoiceAt(float x, float y, float rowWidth, float width, int i)
@@ -266,7 +274,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         for (int i = 0; i < options.Length; i++)
         {
             var (label, chosen, choose) = options[i];
-            var rect = Chip(card, caption + ": " + label, label, ChoiceAt(x, y, ColumnWidth, width, i), width, NotChosen, out var face, out var text);
+            var rect = Chip(card, ChipName(caption, label), Strings.Get(label), ChoiceAt(x, y, ColumnWidth, width, i), width, NotChosen, out var face, out var text);
             var button = GrownUpsArt.Press(rect, () => { choose(); Refresh(); });
             choices.Add((button, chosen, face, text, null));
         }
@@ -274,17 +282,38 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
     void Themes(RectTransform card, float x, float y)
     {
-        Caption(card, "Theme of the paint screen", x, y);
+        Caption(card, "corner.theme", x, y);
         const float width = 180f;
         for (int i = 0; i < PaintScene.ThemeColours.Length; i++)
         {
             var (name, colours) = PaintScene.ThemeColours[i];
             var own = Color.FromHex(colours[0]);
             int index = i;
-            var rect = Chip(card, "Theme: " + name, name, ChoiceAt(x, y, ColumnWidth, width, i), width, own, out var face, out var text);
+            var rect = Chip(card, "Theme: " + name, Strings.Get("theme." + name.ToLowerInvariant()), ChoiceAt(x, y, ColumnWidth, width, i), width, own, out var face, out var text);
             var button = GrownUpsArt.Press(rect, () => { Theme = index; Refresh(); });
             choices.Add((button, () => Theme == index, face, text, own));
         }
+    }
+
+    /// <summary>
+    /// One chip for the twelve languages and "like the computer": each tap shows the next, in its own
+    /// name. The screens are built again in the chosen language when the corner closes, so the
+    /// grown-up is not left reading a language they tapped past.
+    /// </summary>
+    void LanguageChoice(RectTransform card, float x, float y)
+    {
+        Caption(card, "corner.language", x, y);
+        var order = new[] { GrownUpSettings.DefaultLanguage }.Concat(LanguageList.All.Select(l => l.code)).ToArray();
+        string Name(string code) => code == GrownUpSettings.DefaultLanguage ? Strings.Get("corner.language.system") : LanguageList.NameOf(code);
+        var rect = Chip(card, Strings.InEnglish("corner.language"), Name(GrownUpSettings.Language), ChoiceAt(x, y, ColumnWidth, 600f, 0), 600f, Chosen, out _, out var text);
+        GrownUpsArt.Press(rect, () =>
+        {
+            var next = order[(Array.IndexOf(order, GrownUpSettings.Language) + 1) % order.Length];
+            GrownUpSettings.Language = next;
+            languageTouched = true;
+            text.text = Name(next);
+            status.text = Strings.Format("corner.status.language", LanguageList.NameOf(GameLanguage.Chosen));
+        });
     }
 
     void Actions(RectTransform card, string caption, float x, float y, float rowWidth, params (string label, Color colour, Action act)[] actions)
@@ -294,7 +323,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         for (int i = 0; i < actions.Length; i++)
         {
             var (label, colour, act) = actions[i];
-            var rect = Chip(card, caption + ": " + label, label, ChoiceAt(x, y, rowWidth, width, i), width, colour, out _, out _);
+            var rect = Chip(card, ChipName(caption, label), Strings.Get(label), ChoiceAt(x, y, rowWidth, width, i), width, colour, out _, out _);
             GrownUpsArt.Press(rect, act);
         }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pintaro.Engine;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro.Printing;
 
@@ -21,8 +22,8 @@ public class PrintCard : MonoBehaviour
     /// </summary>
     public static Action<Action> GrownUpGate = allow => allow();
 
-    /// <summary>What the gate says the answer opens.</summary>
-    public const string Purpose = "to print";
+    /// <summary>What the gate says the answer opens (the key of its text).</summary>
+    public const string Purpose = "purpose.print";
 
     public PintaroManager? manager;
     /// <summary>The paint screen's print button, and its pictures when printing is allowed and when not.</summary>
@@ -88,7 +89,7 @@ public class PrintCard : MonoBehaviour
         catch (Exception e) when (e is OpenCvSharp.OpenCVException || OwnPages.PageMaker.IsMissingLibrary(e))
         {
             Log.Error($"printing: the previews cannot be made: {e.GetBaseException().Message}");
-            said = "Printing does not work on this computer.";
+            said = Strings.Get("print.unavailable");
         }
         if (emptyPicture != null)
         {
@@ -129,7 +130,7 @@ public class PrintCard : MonoBehaviour
             return;
         }
         busy = true;
-        if (message != null) message.text = "Printing…";
+        if (message != null) message.text = Strings.Get("print.printing");
         var picture = Copy(manager);
         var p = printer ??= new Printer();
         StartCoroutine(WaitForPrinter(Task.Run(() => p.Print(picture, choice))));
@@ -148,7 +149,7 @@ public class PrintCard : MonoBehaviour
         else
         {
             Log.Error($"printing failed: {printing.Exception?.GetBaseException().Message}");
-            said = "The page could not be printed.";
+            said = Strings.Get("print.failed");
         }
         if (message != null) message.text = said;
     }
@@ -199,10 +200,10 @@ public class PrintCard : MonoBehaviour
         panel.gameObject.AddComponent<UICollider>();
 
         var title = Widget("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 90f));
-        Label(title, "Print", 64, BundledArt.Ink, art.Font);
+        Label(title, Strings.Get("print.title"), 64, BundledArt.Ink, art.Font);
 
-        printCard.emptyPicture = Choice("EmptyPage", panel, art, -285f, "Empty page", printCard.OnEmptyPageClicked);
-        printCard.colouredPicture = Choice("ColouredPicture", panel, art, 285f, "Coloured picture", printCard.OnColouredPictureClicked);
+        printCard.emptyPicture = Choice("EmptyPage", panel, art, -285f, Strings.Get("print.empty_page"), printCard.OnEmptyPageClicked);
+        printCard.colouredPicture = Choice("ColouredPicture", panel, art, 285f, Strings.Get("print.coloured_picture"), printCard.OnColouredPictureClicked);
 
         var said = Widget("Message", panel, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1100f, 80f));
         printCard.message = Label(said, "", 34, BundledArt.Ink, art.Font);

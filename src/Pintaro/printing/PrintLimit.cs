@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pintaro.Engine;
 using Pintaro.GrownUps;
+using Pintaro.Languages;
 
 namespace Pintaro.Printing;
 
@@ -46,7 +47,7 @@ public static class PrintLimit
     public static string Waiting(DateTime nextUtc)
     {
         var at = nextUtc.ToLocalTime().ToString("t", CultureInfo.CurrentCulture);
-        return $"One print every {GrownUpSettings.PrintEveryMinutes} minutes: the next one can be made at {at}.";
+        return Strings.Format("print.wait", GrownUpSettings.PrintEveryMinutes, at);
     }
 
     static DateTime? LastPrint()

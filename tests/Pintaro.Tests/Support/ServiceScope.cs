@@ -6,7 +6,7 @@ namespace Pintaro.Tests.Support;
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
 /// the reachability probe, the stored preferences, the assets and data folders, the catalog
-/// setting, the window font, the save clock, the print gate) and puts it back when the test ends. The screens'
+/// setting, the window font, the save clock, the print gate, the language) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
 /// </summary>
@@ -47,6 +47,7 @@ public sealed class ServiceScope : IDisposable
         Pintaro.Printing.PrintCard.GrownUpGate = printGate;
         Application.ResetQuit();
         ClearScreens();
+        Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English);
     }
 
     static void ClearScreens()
