@@ -19,7 +19,7 @@ public static class GameSetup
 
     /// <summary>The catalog database address: the deployment setting, or the bundled catalog.</summary>
     public static string CatalogAddress =>
-        Environment.GetEnvironmentVariable(CatalogVariable) is { Length: > 0 } url ? url : DesktopDatabaseFactory.BundledCatalogAddress;
+        DeploymentSettings.Get(CatalogVariable) ?? DesktopDatabaseFactory.BundledCatalogAddress;
 
     /// <summary>Opens the data folder's log and preferences and installs the desktop services.</summary>
     public static void ConfigureServices()

@@ -45,12 +45,7 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
 
     /// <summary>Why an address may not be used (null when it may): https anywhere, plain http only on this machine.</summary>
     public static string? Refusal(Uri address)
-    {
-        if (address.Scheme == Uri.UriSchemeHttps) return null;
-        if (address.Scheme == Uri.UriSchemeHttp)
-            return address.IsLoopback ? null : $"{Redacted(address)}: plain http is only allowed for this machine; use https";
-        return $"{Redacted(address)}: not an https address";
-    }
+        => OutsideAddresses.Refusal(address) is { } why ? $"{Redacted(address)}: {why}" : null;
 
     public IDatabaseReference Child(string path)
     {
