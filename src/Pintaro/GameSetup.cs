@@ -44,6 +44,11 @@ public static class GameSetup
     public static void Shutdown()
     {
         (Services.Database as IDisposable)?.Dispose();
+        if (Services.SaveData is FileSaveData saves)
+        {
+            saves.WriteWaiting();
+            if (saves.Waiting > 0) Log.Error($"saves: {saves.Waiting} canvases are lost: the disk did not take them before quitting");
+        }
         StoredPreferences.Store.Dispose();
         Log.Info("Pintaro stopped");
         Log.OpenFile(null);
