@@ -24,10 +24,72 @@ public sealed class RestProtocolTests
     [InlineData("""{"a":{"b":1}}""", "patch", "/", """{"a/c":3}""", """{"a":{"b":1,"c":3}}""")]
     public void ChangesApplyToTheLocalCopy(string before, string kind, string path, string data, string after)
     {
-        var node = JsonNode.Parse(before);
+        var tree = new RestJsonTree(JsonNode.Parse(before));
         var change = JsonNode.Parse(data);
-        var result = kind == "put" ? RestJsonTree.Put(node, path, change) : RestJsonTree.Patch(node, path, (JsonObject)change!);
+        var refused = kind == "put" ? tree.Put(path, change) : tree.Patch(path, (JsonObject)change!);
+        Assert.Null(refused);
+        var result = tree.Root;
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(after), result), result?.ToJsonString() ?? "null");
+        Assert.Equal(CatalogLimits.CountValues(result), tree.Values);
+    }
+
+    static readonly CatalogLimits Small = new() { MaxPathSegments = 4, MaxValues = 10 };
+
+    [Theory]
+    [InlineData("put", "/a/b/c/d/e", "1", "5 parts (at most 4)")]
+    [InlineData("patch", "/a/b/c", """{"d":1,"e/f":2}""", "5 parts (at most 4)")]
+    [InlineData("put", "/x", "[1,2,3,4,5,6,7]", "more than 10 values")]
+    [InlineData("patch", "/", """{"x":[1,2,3],"y":[4,5,6]}""", "more than 10 values")]
+    public void AChangeBeyondTheLimitsIsRefusedWholeAndTheCopyStaysAsItWas(string kind, string path, string data, string problem)
+    {
+        var before = """{"a":{"b":1},"list":["p","q"]}""";
+        var tree = new RestJsonTree(JsonNode.Parse(before), Small);
+        var change = JsonNode.Parse(data);
+
+        var refused = kind == "put" ? tree.Put(path, change) : tree.Patch(path, (JsonObject)change!);
+
+        Assert.Contains(problem, refused);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(before), tree.Root));
+        Assert.Equal(6, tree.Values);
+    }
+
+    [Fact]
+    public void AReplacedValueFreesItsRoomForTheNextOne()
+    {
+        var tree = new RestJsonTree(null, Small);
+        for (int round = 0; round < 50; round++)
+            Assert.Null(tree.Put("/", JsonNode.Parse($"[{round},1,2,3,4,5,6,7,8]")));
+        Assert.Equal(10, tree.Values);
+        Assert.Null(tree.Put("/0", null));
+        Assert.Equal(9, tree.Values);
+    }
+
+    [Fact]
+    public void AHundredThousandPartPathIsRefusedWithoutWalkingIt()
+    {
+        var tree = new RestJsonTree(JsonNode.Parse("""["a"]"""));
+        var path = string.Concat(Enumerable.Repeat("/x", 100_000));
+        Assert.Contains("100000 parts", tree.Put(path, JsonValue.Create(1)));
+
+    }
+
+    [Fact]
+    public void APathIsWalkedInALoopWhateverItsDepth()
+    {
+        // On a thread with a small stack, where walking 5,000 parts by recursion would overflow it.
+        var path = string.Concat(Enumerable.Repeat("/x", 5_000));
+        var deep = new RestJsonTree(null, new CatalogLimits { MaxPathSegments = 10_000 });
+        var results = new List<object?>();
+        var walker = new Thread(() =>
+        {
+            results.Add(deep.Put(path, JsonValue.Create(1)));
+            results.Add(deep.Values);
+            results.Add(deep.Put(path, null));
+            results.Add(deep.Root);
+        }, maxStackSize: 128 * 1024);
+        walker.Start();
+        walker.Join();
+        Assert.Equal(new object?[] { null, 5_001, null, null }, results);
     }
 
     [Theory]
