@@ -305,7 +305,7 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
                         Log.Info($"{name}: the stream closed; reconnecting");
                         return Outcome.Dropped;
                     }
-                    if (meter.Count(e.Value.Data.Length) is { } flood)
+                    if (meter.Count(e.Value.TooLarge ? Options.Limits.MaxDocumentBytes : e.Value.Data.Length) is { } flood)
                     {
                         r.Flood = flood;
                         return Outcome.Flooded;
@@ -328,6 +328,11 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
 
         Outcome? Handle(ServerEvent e, Run r)
         {
+            if (e.TooLarge)
+            {
+                Skipped("size", $"skipped a '{Printable(e.Name)}' event larger than {Options.Limits.MaxDocumentBytes} bytes");
+                return null;
+            }
             switch (e.Name)
             {
                 case "keep-alive":
@@ -427,8 +432,10 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
                     continue;
                 }
                 var refused = c.Kind == "patch" ? tree.Patch(c.Path, (JsonObject)c.Data!) : tree.Put(c.Path, c.Data);
-                if (refused != null) Skipped("limits", $"dropped a '{c.Kind}' event: {refused}");
-                else changed = true;
+                if (refused == null) changed = true;
+                // A whole value beyond the limits leaves nothing to show: the subscribers hear why.
+                else if (c.Kind == "put" && c.Path == "/") PublishError($"{name}: the catalog cannot be used: {refused}");
+                else Skipped("limits", $"dropped a '{c.Kind}' event: {refused}");
             }
             if (changed) PublishValue(tree.Root);
         }

@@ -107,15 +107,27 @@ public sealed class RestProtocolTests
     }
 
     [Theory]
-    [InlineData("data: ", 5000, "\n\n")]
-    [InlineData("data: ", 5000, "")]
-    [InlineData(": ", 5000, "\n")]
-    public async Task AnEventBeyondTheCapEndsTheStream(string start, int length, string end)
+    [InlineData("event: put\ndata: ", "\n\ndata: next\n\n", "small|put=(too large)|message=next")]
+    [InlineData("data: ", "\r\n\r\nevent: put\r\ndata: next\r\n\r\n", "small|message=(too large)|put=next")]
+    [InlineData("data: ", "\r\rdata: next\r\r", "small|message=(too large)|message=next")]
+    [InlineData("data: ", "data: same line\n\n", "small|message=(too large)")]
+    [InlineData(": a comment ", "\ndata: same event\n\ndata: next\n\n", "small|message=next")]
+    public async Task AnEventBeyondTheCapComesOutTooLargeAndTheStreamGoesOn(string start, string rest, string expected)
     {
-        var raw = "data: small\n\n" + start + new string('x', length) + end + "data: never\n\n";
-        var reader = new RestEventReader(new MemoryStream(Encoding.UTF8.GetBytes(raw)), 1000);
-        Assert.Equal("small", (await reader.ReadAsync(CancellationToken.None))?.Data);
-        await Assert.ThrowsAsync<InvalidDataException>(() => reader.ReadAsync(CancellationToken.None));
+        var raw = "data: small\n\n" + start + new string('x', 5000) + rest;
+        // Handed over a few bytes at a time, as a network does.
+        var reader = new RestEventReader(new TrickleStream(Encoding.UTF8.GetBytes(raw), 7), 1000);
+        var events = new List<string>();
+        while (await reader.ReadAsync(CancellationToken.None) is { } e)
+            events.Add(e.Data == "small" ? "small" : $"{e.Name}={(e.TooLarge ? "(too large)" : e.Data)}");
+        Assert.Equal(expected, string.Join("|", events));
+    }
+
+    /// <summary>A stream that gives at most a few bytes per read.</summary>
+    sealed class TrickleStream(byte[] bytes, int perRead) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, perRead));
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default) => base.ReadAsync(buffer[..Math.Min(buffer.Length, perRead)], token);
     }
 
     [Fact]
