@@ -157,6 +157,14 @@ public class ScrollListManager : MonoBehaviour
         LoadAllTexture();
     }
 
+    /// <summary>Lays out the elements again after the catalog changed them, staying on the element in view (or the nearest one left).</summary>
+    internal void RebuildKeepingPlace()
+    {
+        int keep = currentCharacter;
+        MyAwake();
+        SetNewPos(keep);
+    }
+
     /// <summary>Puts the content on element <paramref name="num"/> at once, without a glide.</summary>
     void SetNewPos(int num)
     {
@@ -236,7 +244,7 @@ public class ScrollListManager : MonoBehaviour
         }
     }
 
-    static bool PointerHeld()
+    internal static bool PointerHeld()
     {
         if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) return true;
         for (int i = 0; i < Input.touchCount; i++)

@@ -64,6 +64,14 @@ internal sealed class CatalogSource
     readonly List<Routine> downloads = new();
     Sprite? placeholder;
     Action? templateTap;
+    bool built;
+
+    /// <summary>The most times a second a catalog replaces its list; a flood of changes waits, and the newest wins.</summary>
+    public const int MaxChangesPerSecond = 3;
+    // When the last changes were applied (real seconds), and the newest one waiting for its turn.
+    readonly Queue<float> applied = new();
+    Action? waitingChange;
+    Routine? waiting;
 
     /// <param name="owner">The catalog component: the downloads are its routines.</param>
     /// <param name="label">How the log names the catalog ("picture catalog").</param>
@@ -126,11 +134,51 @@ internal sealed class CatalogSource
         var entries = ReadIndexed(args.Snapshot, readEntry, out var problem);
         if (entries == null)
         {
+            // It is newer than a catalog still waiting for its turn, which must not follow it.
+            waitingChange = null;
             Log.Error($"{label} '{url}' cannot be used: {problem}");
             if (list != null) list.gameObject.SetActive(false);
             ShowNoConnection(noConnection, true);
         }
         return entries;
+    }
+
+    /// <summary>
+    /// Applies a checked catalog (stores it and rebuilds the list) now if it may, or as soon as
+    /// it may: a few times a second at most, and never while a finger is on the screen or has
+    /// just left it, so that a tap always opens the item it hit, as that item was shown. A newer
+    /// catalog replaces one that waits.
+    /// </summary>
+    public void ApplyWhenAllowed(Action apply)
+    {
+        waitingChange = apply;
+        if (waiting != null) return;
+        if (MayApply()) ApplyWaiting();
+        else waiting = owner.StartCoroutine(ApplyLater());
+    }
+
+    IEnumerator ApplyLater()
+    {
+        while (!MayApply()) yield return null;
+        waiting = null;
+        ApplyWaiting();
+    }
+
+    void ApplyWaiting()
+    {
+        var apply = waitingChange;
+        waitingChange = null;
+        if (apply == null) return;
+        applied.Enqueue(Time.realtimeSinceStartup);
+        apply();
+    }
+
+    bool MayApply()
+    {
+        if (ScrollListManager.PointerHeld() || Input.GetMouseButtonUp(0) || Input.touchCount > 0) return false;
+        float now = Time.realtimeSinceStartup;
+        while (applied.Count > 0 && now - applied.Peek() >= 1f) applied.Dequeue();
+        return applied.Count < MaxChangesPerSecond;
     }
 
     /// <summary>
@@ -161,7 +209,10 @@ internal sealed class CatalogSource
             downloads.Add(owner.StartCoroutine(fill(item, i)));
         }
         list.gameObject.SetActive(true);
-        list.MyAwake();
+        // A later catalog keeps the child on the picture they were looking at.
+        if (built) list.RebuildKeepingPlace();
+        else list.MyAwake();
+        built = true;
     }
 
     /// <summary>

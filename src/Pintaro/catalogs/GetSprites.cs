@@ -32,7 +32,11 @@ public class GetSprites : MonoBehaviour
         var links = Source.Receive<string>(args, CatalogUrl, scrollList, NoConnetion, static (entry, _) =>
             entry.IsText ? ((string?)entry.Value, null) : (null, "is not text"));
         if (links == null) return;
+        Source.ApplyWhenAllowed(() => Apply(links));
+    }
 
+    void Apply(List<string> links)
+    {
         for (int i = 0; i < links.Count; i++)
             StoredPreferences.SetString(i.ToString(CultureInfo.InvariantCulture), links[i]);
         // A catalog that shrank leaves addresses behind that no item opens any more.

@@ -29,6 +29,11 @@ public class MoreGames : MonoBehaviour
         if (IsDestroyed) return;
         var games = Source.Receive(args, CatalogUrl, scrollList, NoConnetion, static (entry, _) => GamesCatalog.ReadEntry(entry));
         if (games == null) return;
+        Source.ApplyWhenAllowed(() => Apply(games));
+    }
+
+    void Apply(List<Game> games)
+    {
         ImgLinks = games;
 
         CatalogSource.ShowNoConnection(NoConnetion, false);
