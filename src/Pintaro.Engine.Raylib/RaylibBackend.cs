@@ -116,8 +116,10 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
             throw new ArgumentException("the engine draws through another backend", nameof(engine));
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!backend.ShouldClose && !Application.QuitRequested)
+        while (!Application.QuitRequested)
         {
+            // The close button asks the game first; a closed window (disposed) always ends.
+            if (backend.ShouldClose && (backend.disposed || Application.MayClose())) break;
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, MaxFrameTime);
             last = now;

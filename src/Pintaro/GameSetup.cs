@@ -1,6 +1,7 @@
 using Pintaro.Database;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
 
 namespace Pintaro;
@@ -31,6 +32,7 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
+        QuitGuard.Install();
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>

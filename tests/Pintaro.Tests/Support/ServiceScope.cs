@@ -22,6 +22,7 @@ public sealed class ServiceScope : IDisposable
     readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
+    readonly Func<bool> mayClose = Application.MayClose;
 
     public ServiceScope()
     {
@@ -41,6 +42,8 @@ public sealed class ServiceScope : IDisposable
         Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
+        Application.MayClose = mayClose;
+        Application.ResetQuit();
         ClearScreens();
     }
 
