@@ -61,7 +61,9 @@ internal sealed class CatalogSource
     readonly string label;
     readonly string child;
     IDatabaseReference? reference;
-    readonly List<Routine> downloads = new();
+    // One download per item, by index, and what each item of the last build shows.
+    List<Routine?> downloads = new();
+    string[] builtKeys = Array.Empty<string>();
     Sprite? placeholder;
     Action? templateTap;
     bool built;
@@ -184,9 +186,12 @@ internal sealed class CatalogSource
     /// <summary>
     /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
     /// <paramref name="fill"/> starts each item's download (and fills in the rest of it).
-    /// Offline, the no-connection picture shows instead.
+    /// <paramref name="keys"/> say what each entry shows (its addresses and title): on a rebuild,
+    /// an item whose entry is what it was is kept as it is, picture and tap and all, so a catalog
+    /// that keeps changing does not fetch the same pictures again and again, and an item keeps
+    /// opening what it shows. Offline, the no-connection picture shows instead.
     /// </summary>
-    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, int count, Func<Image, int, IEnumerator> fill)
+    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, IReadOnlyList<string> keys, Func<Image, int, IEnumerator> fill)
     {
         if (!IsReachable(url))
         {
@@ -195,19 +200,25 @@ internal sealed class CatalogSource
             return;
         }
         ShowNoConnection(noConnection, false);
+        int count = keys.Count;
         if (list == null || template == null || count == 0) return;
 
-        ClearPreviousBuild(list, template);
+        var keep = new bool[count];
+        for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++) keep[i] = builtKeys[i] == keys[i];
+        ClearPreviousBuild(list, template, keep);
         for (int i = 0; i < count; i++)
         {
+            if (keep[i]) continue;
             var item = template;
             if (i > 0)
             {
-                item = SceneObject.Instantiate(template, list.transform);
+                item = CleanCopy(template, list);
                 item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
+                item.transform.SetSiblingIndex(i);
             }
-            downloads.Add(owner.StartCoroutine(fill(item, i)));
+            downloads[i] = owner.StartCoroutine(fill(item, i));
         }
+        builtKeys = keys.ToArray();
         list.gameObject.SetActive(true);
         // A later catalog keeps the child on the picture they were looking at.
         if (built) list.RebuildKeepingPlace();
@@ -216,30 +227,53 @@ internal sealed class CatalogSource
     }
 
     /// <summary>
-    /// Takes the last build's copies off the list at once (they are destroyed at the end of the
-    /// frame, but would still count as elements until then) and gives the template back its
-    /// empty look, so that new copies start clean.
+    /// Takes the last build's items that are not kept off the list at once (they are destroyed
+    /// at the end of the frame, but would still count as elements until then) and, unless it is
+    /// kept, gives the template back its empty look.
     /// </summary>
-    void ClearPreviousBuild(ScrollListManager list, Image template)
+    void ClearPreviousBuild(ScrollListManager list, Image template, bool[] keep)
     {
-        foreach (var r in downloads) owner.StopCoroutine(r);
-        downloads.Clear();
-        var button = template.GetComponent<Button>();
-        if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
-        templateTap = null;
-        var picture = PictureOf(template);
-        if (picture != null) picture.sprite = placeholder;
+        bool Kept(int i) => i < keep.Length && keep[i];
+        var running = downloads;
+        downloads = new List<Routine?>(new Routine?[keep.Length]);
+        for (int i = 0; i < running.Count; i++)
+        {
+            if (Kept(i)) downloads[i] = running[i];
+            else if (running[i] is { } r) owner.StopCoroutine(r);
+        }
+        if (!Kept(0))
+        {
+            var button = template.GetComponent<Button>();
+            if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
+            templateTap = null;
+            var picture = PictureOf(template);
+            if (picture != null) picture.sprite = placeholder;
+        }
 
         var items = list.transform;
         for (int i = items.childCount - 1; i >= 0; i--)
         {
             var item = items.GetChild(i).gameObject;
-            if (item == template.gameObject) continue;
+            if (item == template.gameObject || Kept(i)) continue;
             item.SetActive(false);
             item.transform.SetParent(null);
             SceneObject.Destroy(item);
         }
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
+    }
+
+    /// <summary>A copy of the template with its empty look, even while the template shows its own picture.</summary>
+    Image CleanCopy(Image template, ScrollListManager list)
+    {
+        var picture = PictureOf(template);
+        var shown = picture?.sprite;
+        var button = template.GetComponent<Button>();
+        if (picture != null) picture.sprite = placeholder;
+        if (templateTap != null) button?.onClick.RemoveListener(templateTap);
+        var copy = SceneObject.Instantiate(template, list.transform);
+        if (picture != null) picture.sprite = shown;
+        if (templateTap != null) button?.onClick.AddListener(templateTap);
+        return copy;
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public class GetSprites : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count,
+        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks,
             (item, i) => GetTexture(ImgLinks[i], CatalogSource.PictureOf(item), i));
 
     IEnumerator GetTexture(string _url, Image? target, int index)

@@ -42,7 +42,7 @@ public class MoreGames : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count, (item, i) =>
+        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Select(g => $"{g.IconLink}\n{g.Title}\n{g.GameLink}").ToList(), (item, i) =>
         {
             var download = GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i);
             SetTitle(item, ImgLinks[i].Title);

@@ -5,9 +5,9 @@ namespace Pintaro.Database;
 
 /// <summary>
 /// What the game takes from a catalog, whoever sends it. A real catalog sits far inside these:
-/// the bundled one is four levels deep and holds about 200 values in 10 KB; ten thousand
-/// pictures make about 10,000 values in 1.2 MB. Anything beyond is dropped with a log line,
-/// so a hostile or broken catalog costs a bounded amount of memory and time.
+/// the bundled one is three levels deep and holds 66 values in 2 KB; ten thousand pictures make
+/// about 10,000 values in 1.2 MB. Anything beyond is dropped with a log line, so a hostile or
+/// broken catalog costs a bounded amount of memory and time.
 /// </summary>
 public sealed record CatalogLimits
 {

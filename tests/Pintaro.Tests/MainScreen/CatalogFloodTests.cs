@@ -115,4 +115,27 @@ public sealed class CatalogFloodTests : IDisposable
         Assert.Equal(4, Items.Count());
         Assert.Equal(2, Coloring.CurrentCharacter);
     }
+
+    [Fact]
+    public void AChangeKeepsTheItemsWhoseEntryStayedWithTheirPicturesAndTaps()
+    {
+        var before = Items.ToArray();
+        var pictures = before.Select(i => i.GetChild(0).GetComponent<Image>()!.sprite).ToArray();
+
+        kit.Database["Sprites"].Send("""["pages/p0.png", "pages/p3.png", "pages/p2.png", "pages/p1.png"]""");
+        var after = Items.ToArray();
+
+        Assert.Equal(new[] { "0", "1", "2", "3" }, after.Select(i => i.name));
+        Assert.Same(before[0], after[0]);
+        Assert.Same(before[2], after[2]);
+        Assert.NotSame(before[1], after[1]);
+        Assert.Same(pictures[0], after[0].GetChild(0).GetComponent<Image>()!.sprite);
+        Assert.Same(pictures[2], after[2].GetChild(0).GetComponent<Image>()!.sprite);
+        Assert.Equal(new[] { 1, 0, 1, 0 }, after.Select(i => i.GetComponent<Button>()!.onClick.ListenerCount));
+
+        Assert.True(kit.Until(() => after.All(i => i.GetComponent<Button>()!.onClick.ListenerCount == 1)));
+        after[3].GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        Assert.Equal("pages/p1.png", StoredPreferences.GetString("3"));
+        Assert.Equal(3, PintaroManager.maskTexIndex);
+    }
 }
