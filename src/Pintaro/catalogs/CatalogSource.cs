@@ -246,8 +246,7 @@ internal sealed class CatalogSource
             var button = template.GetComponent<Button>();
             if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
             templateTap = null;
-            var picture = PictureOf(template);
-            if (picture != null) picture.sprite = placeholder;
+            ReleasePicture(template);
         }
 
         var items = list.transform;
@@ -255,11 +254,26 @@ internal sealed class CatalogSource
         {
             var item = items.GetChild(i).gameObject;
             if (item == template.gameObject || Kept(i)) continue;
+            ReleasePicture(item.GetComponent<Image>());
             item.SetActive(false);
             item.transform.SetParent(null);
             SceneObject.Destroy(item);
         }
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
+    }
+
+    /// <summary>
+    /// Frees the downloaded picture an item shows (each download has a texture of its own) and
+    /// gives it the template's empty look: a catalog that keeps changing would otherwise leave a
+    /// texture behind for every picture it replaced.
+    /// </summary>
+    void ReleasePicture(Image? item)
+    {
+        var picture = PictureOf(item);
+        if (picture == null) return;
+        if (picture.sprite is { } shown && !ReferenceEquals(shown, placeholder) && !ReferenceEquals(shown.texture, placeholder?.texture))
+            shown.texture.Release();
+        picture.sprite = placeholder;
     }
 
     /// <summary>A copy of the template with its empty look, even while the template shows its own picture.</summary>

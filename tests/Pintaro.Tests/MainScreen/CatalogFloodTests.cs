@@ -131,6 +131,8 @@ public sealed class CatalogFloodTests : IDisposable
         Assert.NotSame(before[1], after[1]);
         Assert.Same(pictures[0], after[0].GetChild(0).GetComponent<Image>()!.sprite);
         Assert.Same(pictures[2], after[2].GetChild(0).GetComponent<Image>()!.sprite);
+        // The picture of the item that went is freed; the kept ones are not.
+        Assert.Equal(new[] { false, true, false }, pictures.Select(p => p!.texture.Released));
         Assert.Equal(new[] { 1, 0, 1, 0 }, after.Select(i => i.GetComponent<Button>()!.onClick.ListenerCount));
 
         Assert.True(kit.Until(() => after.All(i => i.GetComponent<Button>()!.onClick.ListenerCount == 1)));
