@@ -33,6 +33,7 @@ public static class GameSetup
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
         QuitGuard.Install();
+        OwnPages.MyPages.Start();
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>
@@ -45,6 +46,7 @@ public static class GameSetup
     /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing).</summary>
     public static void Shutdown()
     {
+        OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
         if (Services.SaveData is FileSaveData saves)
         {

@@ -63,6 +63,8 @@ internal sealed class CatalogSource
     IDatabaseReference? reference;
     // One download per item, by index, and what each item of the last build shows.
     List<Routine?> downloads = new();
+    // The textures the downloads made: each item's own, freed when the item goes.
+    readonly HashSet<Texture2D> downloaded = new(ReferenceEqualityComparer.Instance);
     string[] builtKeys = Array.Empty<string>();
     Sprite? placeholder;
     Action? templateTap;
@@ -271,8 +273,8 @@ internal sealed class CatalogSource
     {
         var picture = PictureOf(item);
         if (picture == null) return;
-        if (picture.sprite is { } shown && !ReferenceEquals(shown, placeholder) && !ReferenceEquals(shown.texture, placeholder?.texture))
-            shown.texture.Release();
+        // Only what a download made: other pictures (an own page's card, the placeholder) are shared.
+        if (picture.sprite is { } shown && downloaded.Remove(shown.texture)) shown.texture.Release();
         picture.sprite = placeholder;
     }
 
@@ -300,6 +302,7 @@ internal sealed class CatalogSource
         yield return request;
         if (!request.Succeeded || target == null || target.IsDestroyed) yield break;
         target.sprite = Sprite.Whole(request.Texture!);
+        downloaded.Add(request.Texture!);
         var button = target.transform.Parent?.GetComponent<Button>();
         if (button == null) yield break;
         var tap = tapFor(index);

@@ -49,7 +49,7 @@ public class MoreGames : MonoBehaviour
             return download;
         });
 
-    public const string OpenPurpose = "to open a game's page";
+    public const string OpenPurpose = HouseAds.HouseAdOverlay.OpenPurpose;
 
     /// <summary>What tapping a card does: a grown-up answers first, then the game's page opens.</summary>
     public void AskToOpenGame(int index) => GrownUpGate.Ask(OpenPurpose, () => OpenGame(index));

@@ -1,4 +1,5 @@
 using Pintaro.Engine;
+using Pintaro.Languages;
 
 namespace Pintaro.GrownUps;
 
@@ -21,8 +22,9 @@ public static class GrownUpSettings
     public const int NeverMinutes = 0;
 
     /// <summary>The languages the game speaks: code and the name it is shown with.</summary>
-    public static readonly (string code, string name)[] Languages = { ("en", "English") };
-    public const string DefaultLanguage = "en";
+    public static (string code, string name)[] Languages => LanguageList.All;
+    /// <summary>No choice: the game speaks the computer's language.</summary>
+    public const string DefaultLanguage = "";
 
     static readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
@@ -54,12 +56,12 @@ public static class GrownUpSettings
         {
             if (!StoredPreferences.HasKey(LanguageKey)) return DefaultLanguage;
             if (!StoredPreferences.Store.TryGetString(LanguageKey, out var code)) return Damaged(LanguageKey, "a number", DefaultLanguage);
-            if (Array.Exists(Languages, l => l.code == code)) return code;
+            if (code == DefaultLanguage || LanguageList.IsKnown(code)) return code;
             return Damaged(LanguageKey, $"'{code}'", DefaultLanguage);
         }
         set
         {
-            var known = Array.Exists(Languages, l => l.code == value) ? value : DefaultLanguage;
+            var known = LanguageList.IsKnown(value) ? value : DefaultLanguage;
             StoredPreferences.SetString(LanguageKey, known);
             StoredPreferences.Save();
         }

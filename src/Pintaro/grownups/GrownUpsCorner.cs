@@ -4,6 +4,7 @@ using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.HouseAds;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro.GrownUps;
 
@@ -19,9 +20,9 @@ public sealed class GrownUpsCorner : MonoBehaviour
     public const int SortingOrder = 1500;
     public const string ButtonName = "GrownUpsButton";
     public const string PanelName = "GrownUpsCorner";
-    public const string Title = "Grown-ups' corner";
-    public const string Purpose = "to open the grown-ups' corner";
-    public const string ClearPurpose = "to clear all saved pictures";
+    public static string Title => Strings.Get("corner.title");
+    public const string Purpose = "purpose.corner";
+    public const string ClearPurpose = "purpose.clear";
 
     static readonly Color Chosen = Color.FromHex("#2EC27E");
     static readonly Color NotChosen = Color.FromHex("#E3E7EF");
@@ -38,6 +39,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
     Font? font;
     Sprite pill = null!;
     long closedInFrame = -1;
+    bool languageTouched;
 
     public bool Shown => Panel != null && Panel.activeSelf;
 
@@ -83,6 +85,8 @@ public sealed class GrownUpsCorner : MonoBehaviour
         if (!Shown) return;
         Panel!.SetActive(false);
         closedInFrame = GameEngine.Current?.FrameCount ?? -1;
+        if (languageTouched) GameLanguage.ApplyChoice();
+        languageTouched = false;
     }
 
     protected override void Update()
@@ -143,7 +147,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         StoredPreferences.Save();
         Services.Ads?.SetConsent(false);
         Log.Info("a grown-up withdrew the consent to ads; the consent panel shows at the next start");
-        status.text = "Consent withdrawn: no more ads. The consent panel shows at the next start.";
+        status.text = Strings.Get("corner.status.withdrawn");
     }
 
     void OpenPicturesFolder()
@@ -151,7 +155,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         var folder = DesktopServices.AlbumFolder;
         if (folder == null)
         {
-            status.text = "This computer has no pictures folder.";
+            status.text = Strings.Get("corner.status.no_folder");
             return;
         }
         try { Directory.CreateDirectory(folder); }
@@ -159,8 +163,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         {
             Log.Warning($"the pictures folder {folder} cannot be made: {e.Message}");
         }
-        if (Application.UrlOpener.Open(folder)) status.text = "The pictures folder opens: " + folder;
-        else status.text = "The pictures folder could not be opened: " + folder;
+        status.text = Strings.Format(Application.UrlOpener.Open(folder) ? "corner.status.folder_opens" : "corner.status.folder_failed", folder);
     }
 
     void AskToClear() => GrownUpGate.Ask(ClearPurpose, ClearSavedPictures);
@@ -188,7 +191,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         StoredPreferences.Save();
         foreach (var list in lists) list!.MyAwake();
         Log.Info($"a grown-up cleared the saved pictures ({cleared} canvases)");
-        status.text = "All saved pictures are cleared.";
+        status.text = Strings.Get("corner.status.cleared");
     }
 
     // ----- the panel -----
@@ -204,23 +207,22 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
         // Two columns of four rows: a caption and its choices below it.
         const float left = -430f, right = 430f, top = 205f, step = 180f;
-        Row(card, "Sound", left, top, ("On", () => SoundOn, () => SetSound(true)), ("Off", () => !SoundOn, () => SetSound(false)));
+        Row(card, "corner.sound", left, top, ("corner.on", () => SoundOn, () => SetSound(true)), ("corner.off", () => !SoundOn, () => SetSound(false)));
         Themes(card, left, top - step);
-        Row(card, "Language", left, top - 2 * step, GrownUpSettings.Languages.Select(l =>
-            (l.name, (Func<bool>)(() => GrownUpSettings.Language == l.code), (Action)(() => GrownUpSettings.Language = l.code))).ToArray());
-        Row(card, "Quitting the game", left, top - 3 * step,
-            ("Allowed", () => GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = true),
-            ("Ask a grown-up", () => !GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = false));
+        LanguageChoice(card, left, top - 2 * step);
+        Row(card, "corner.quitting", left, top - 3 * step,
+            ("corner.quit.allowed", () => GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = true),
+            ("corner.quit.ask", () => !GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = false));
 
-        Row(card, "Ad breaks while painting", right, top,
-            ("Every minute", () => GrownUpSettings.AdBreakMinutes == 1, () => GrownUpSettings.AdBreakMinutes = 1),
-            ("Every 5 min", () => GrownUpSettings.AdBreakMinutes == 5, () => GrownUpSettings.AdBreakMinutes = 5),
-            ("Never", () => GrownUpSettings.AdBreaksNever, () => GrownUpSettings.AdBreakMinutes = GrownUpSettings.NeverMinutes));
-        Row(card, "Ads on the main screen", right, top - step,
-            ("On", () => GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(true)),
-            ("Off", () => !GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(false)));
-        Actions(card, "Consent to ads", right, top - 2 * step, ("Withdraw consent", Danger, WithdrawConsent));
-        Actions(card, "Saved pictures", right, top - 3 * step, ("Open the folder", Action, OpenPicturesFolder), ("Clear them all", Danger, AskToClear));
+        Row(card, "corner.ad_breaks", right, top,
+            ("corner.ad_breaks.every_minute", () => GrownUpSettings.AdBreakMinutes == 1, () => GrownUpSettings.AdBreakMinutes = 1),
+            ("corner.ad_breaks.every_five", () => GrownUpSettings.AdBreakMinutes == 5, () => GrownUpSettings.AdBreakMinutes = 5),
+            ("corner.ad_breaks.never", () => GrownUpSettings.AdBreaksNever, () => GrownUpSettings.AdBreakMinutes = GrownUpSettings.NeverMinutes));
+        Row(card, "corner.main_ads", right, top - step,
+            ("corner.on", () => GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(true)),
+            ("corner.off", () => !GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(false)));
+        Actions(card, "corner.consent", right, top - 2 * step, ("corner.consent.withdraw", Danger, WithdrawConsent));
+        Actions(card, "corner.saved", right, top - 3 * step, ("corner.saved.open", Action, OpenPicturesFolder), ("corner.saved.clear", Danger, AskToClear));
 
         status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1600f, 60f)), "", 36, GrownUpsArt.SoftInk, font);
 
@@ -228,9 +230,13 @@ public sealed class GrownUpsCorner : MonoBehaviour
         return canvas.gameObject;
     }
 
-    void Caption(RectTransform card, string text, float x, float y)
-        => Label(Widget(text + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 58f), new Vector2(780f, 56f)),
-            text, 44, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+    // Captions and chips are named by their English texts (the tests and screenshots find them so)
+    // and show the texts of the language in force.
+    void Caption(RectTransform card, string key, float x, float y)
+        => Label(Widget(Strings.InEnglish(key) + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 58f), new Vector2(780f, 56f)),
+            Strings.Get(key), 44, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+
+    static string ChipName(string captionKey, string labelKey) => Strings.InEnglish(captionKey) + ": " + Strings.InEnglish(labelKey);
 
     void Row(RectTransform card, string caption, float x, float y, params (string label, Func<bool> chosen, Action choose)[] options)
     {
@@ -239,7 +245,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         for (int i = 0; i < options.Length; i++)
         {
             var (label, chosen, choose) = options[i];
-            var rect = Chip(card, caption + ": " + label, label, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, NotChosen, out var face, out var text);
+            var rect = Chip(card, ChipName(caption, label), Strings.Get(label), new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, NotChosen, out var face, out var text);
             var button = GrownUpsArt.Press(rect, () => { choose(); Refresh(); });
             choices.Add((button, chosen, face, text, null));
         }
@@ -247,17 +253,38 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
     void Themes(RectTransform card, float x, float y)
     {
-        Caption(card, "Theme of the paint screen", x, y);
+        Caption(card, "corner.theme", x, y);
         const float width = 180f, gap = 15f;
         for (int i = 0; i < PaintScene.ThemeColours.Length; i++)
         {
             var (name, colours) = PaintScene.ThemeColours[i];
             var own = Color.FromHex(colours[0]);
             int index = i;
-            var rect = Chip(card, "Theme: " + name, name, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, own, out var face, out var text);
+            var rect = Chip(card, "Theme: " + name, Strings.Get("theme." + name.ToLowerInvariant()), new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, own, out var face, out var text);
             var button = GrownUpsArt.Press(rect, () => { Theme = index; Refresh(); });
             choices.Add((button, () => Theme == index, face, text, own));
         }
+    }
+
+    /// <summary>
+    /// One chip for the twelve languages and "like the computer": each tap shows the next, in its own
+    /// name. The screens are built again in the chosen language when the corner closes, so the
+    /// grown-up is not left reading a language they tapped past.
+    /// </summary>
+    void LanguageChoice(RectTransform card, float x, float y)
+    {
+        Caption(card, "corner.language", x, y);
+        var order = new[] { GrownUpSettings.DefaultLanguage }.Concat(LanguageList.All.Select(l => l.code)).ToArray();
+        string Name(string code) => code == GrownUpSettings.DefaultLanguage ? Strings.Get("corner.language.system") : LanguageList.NameOf(code);
+        var rect = Chip(card, Strings.InEnglish("corner.language"), Name(GrownUpSettings.Language), new Vector2(x - 390f + 300f, y - 20f), 600f, Chosen, out _, out var text);
+        GrownUpsArt.Press(rect, () =>
+        {
+            var next = order[(Array.IndexOf(order, GrownUpSettings.Language) + 1) % order.Length];
+            GrownUpSettings.Language = next;
+            languageTouched = true;
+            text.text = Name(next);
+            status.text = Strings.Format("corner.status.language", LanguageList.NameOf(GameLanguage.Chosen));
+        });
     }
 
     void Actions(RectTransform card, string caption, float x, float y, params (string label, Color colour, Action act)[] actions)
@@ -267,7 +294,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         for (int i = 0; i < actions.Length; i++)
         {
             var (label, colour, act) = actions[i];
-            var rect = Chip(card, caption + ": " + label, label, new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, colour, out _, out _);
+            var rect = Chip(card, ChipName(caption, label), Strings.Get(label), new Vector2(x - 390f + width / 2f + i * (width + gap), y - 20f), width, colour, out _, out _);
             GrownUpsArt.Press(rect, act);
         }
     }

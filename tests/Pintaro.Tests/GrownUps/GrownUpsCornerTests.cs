@@ -98,7 +98,7 @@ public sealed class GrownUpsCornerTests : IDisposable
     [InlineData("Ad breaks while painting: Every 5 min", Effect.AdBreaksEveryFive)]
     [InlineData("Ads on the main screen: Off", Effect.NoBannerOnMain)]
     [InlineData("Quitting the game: Ask a grown-up", Effect.QuitAsksAGrownUp)]
-    [InlineData("Language: English", Effect.English)]
+    [InlineData("Language", Effect.English)]
     public void EachSettingChangesWhatItNamesAtOnceAndAfterARestart(string control, Effect effect)
     {
         StoredPreferences.SetInt(GDPR.ConsentKey, 1);
@@ -148,6 +148,44 @@ public sealed class GrownUpsCornerTests : IDisposable
                 break;
         }
     }
+
+    [Fact]
+    public void AChosenLanguageSpeaksOnceTheCornerClosesAndAfterARestart()
+    {
+        kit.OpenMainScreen();
+        var corner = kit.OpenCorner();
+        var chip = corner.Controls["Language"];
+        // Like the computer, English, Spanish, French, German.
+        for (int i = 0; i < 4; i++) kit.Tap(chip);
+        Assert.Equal("Deutsch", chip.GetChild(0).GetComponent<Text>()!.text);
+        Assert.Equal("de", GrownUpSettings.Language);
+        Assert.Contains("Coloring", Texts());
+
+        kit.Tap(corner.Controls["Close"]);
+        kit.Seconds(0.5f);
+        Assert.Equal("de", global::Pintaro.Languages.Strings.Language);
+        Assert.Contains("Ausmalen", Texts());
+        Assert.DoesNotContain("Coloring", Texts());
+
+        global::Pintaro.Languages.Strings.Use("en");
+        kit.Restart();
+        global::Pintaro.Languages.GameLanguage.Start(null);
+        kit.OpenMainScreen();
+        Assert.Contains("Ausmalen", Texts());
+    }
+
+    [Fact]
+    public void ClosingTheCornerWithoutTouchingTheLanguageKeepsTheScreen()
+    {
+        kit.OpenMainScreen();
+        var corner = kit.OpenCorner();
+        kit.Tap(corner.Controls["Sound: Off"]);
+        kit.Tap(corner.Controls["Close"]);
+        kit.Seconds(0.5f);
+        Assert.Same(corner, kit.Corner);
+    }
+
+    List<string> Texts() => kit.Engine.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Text>()?.text).OfType<string>().ToList();
 
     [Fact]
     public void TheBannerComesBackAtOnceWhenItIsSwitchedOnAgain()
