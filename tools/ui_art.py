@@ -276,13 +276,21 @@ def ad_badge(size=96):
 
 
 def thumb_blank(w=512, h=288):
-    """A blank white page with a soft shadow and a little brush, for new paintings."""
-    shade = f'<rect x="10" y="12" width="{w - 20}" height="{h - 20}" rx="22" fill="#000000" opacity="0.18"/>'
-    page = f'<rect x="10" y="8" width="{w - 20}" height="{h - 20}" rx="22" fill="#FFFFFF" stroke="#E3E7EF" stroke-width="3"/>'
-    out = al.blank(w, h)
-    al.over(out, al.shadow(al.render_svg(al.svg_doc(w, h, shade), w, h), 5, 1.0))
-    al.over(out, al.render_svg(al.svg_doc(w, h, page), w, h))
-    al.over(out, _small_glyph("1F58C", 96, 5), w - 132, h - 128)
+    """A new page: a soft lilac card with a big plus in a white disc. The game rounds its corners
+    (a little more than it is rounded here) and draws its rim, the same as on every other card."""
+    cx, cy, r, arm = w / 2, h / 2, h * 0.32, h * 0.17
+    rng = np.random.RandomState(3)
+    dots = "".join(f'<circle cx="{rng.uniform(0, w):.1f}" cy="{rng.uniform(0, h):.1f}" r="{rng.uniform(4, 9):.1f}" '
+                   f'fill="{c}" opacity="0.55"/>' for c in ["#FFFFFF", "#D9C8FF", "#FFD6E6", "#C8E6FF"] * 5)
+    ground = (f'<clipPath id="page"><rect width="{w}" height="{h}" rx="20"/></clipPath>'
+              f'<g clip-path="url(#page)"><rect width="{w}" height="{h}" fill="#EFE6FF"/>{dots}</g>')
+    disc = f'<circle cx="{cx}" cy="{cy}" r="{r}" fill="#FFFFFF"/>'
+    plus = (f'<path d="M{cx - arm} {cy} H{cx + arm} M{cx} {cy - arm} V{cy + arm}" stroke="{PURPLE}" '
+            f'stroke-width="{h * 0.085:.1f}" stroke-linecap="round" fill="none"/>')
+    out = al.render_svg(al.svg_doc(w, h, ground), w, h)
+    shade = al.render_svg(al.svg_doc(w, h, f'<circle cx="{cx}" cy="{cy + 5}" r="{r}" fill="#7A5BC7"/>'), w, h)
+    al.over(out, al.shadow(shade, 6, 0.35, (0.35, 0.25, 0.6)))
+    al.over(out, al.render_svg(al.svg_doc(w, h, disc + plus), w, h))
     return out
 
 

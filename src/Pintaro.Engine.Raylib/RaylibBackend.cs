@@ -56,7 +56,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         RL.SetTargetFPS(Math.Max(0, targetFps));
         // Meshes arrive in either winding once the view is flipped to window rows; draw both sides.
         Rlgl.DisableBackfaceCulling();
-        LoadOutlineShader();
+        LoadShaders();
 
         if (audio)
         {
@@ -223,10 +223,13 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         if (disposed) return;
         if (inFrame) Present();
         ReleaseAllTextures();
+        softened = softenedFrom = null;
         UnloadFonts();
         UnloadSounds();
         if (outlineShader is { } s) RL.UnloadShader(s);
         outlineShader = null;
+        if (roundedShader is { } r) RL.UnloadShader(r);
+        roundedShader = null;
         if (audioReady) RL.CloseAudioDevice();
         RL.CloseWindow();
         disposed = true;

@@ -76,6 +76,8 @@ public static class PaintScene
         var sideFoot = Surface("SideBarFoot", root, SideBarLeft, 0f, 1920f - SideBarLeft, BottomBarHeight, null);
         var bottomEdge = Surface("BottomBarEdge", root, 0f, BottomBarHeight - EdgeWidth, SideBarLeft, EdgeWidth, null);
         var sideEdge = Surface("SideBarEdge", root, SideBarLeft, 0f, EdgeWidth, 1080f, null);
+        // Beside a window that is not 16:9 the screen goes on in its theme's colour.
+        root.gameObject.AddComponent<LetterboxFill>().follow = bottomBar;
 
         // ----- the sliding panels of the bottom fifth -----
         var panelArea = Rect("PanelArea", root, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f),
