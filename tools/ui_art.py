@@ -123,8 +123,8 @@ def _magnifier(inner):
 
 ZOOM_IN = _magnifier('<path d="M72 86 H100 M86 72 V100" stroke-width="10"/>')
 ZOOM_OUT = _magnifier('<path d="M72 86 H100" stroke-width="10"/>')
-ZOOM_EXIT = ('<path d="M58 82 V58 H82 M110 58 H134 V82 M134 110 V134 H110 M82 134 H58 V110" stroke-width="14"/>'
-             '<path d="M80 80 L112 112 M112 80 L80 112" stroke-width="13"/>')
+# leaving zoom mode: a big tick on green, "done, back to painting", which a child reads at once
+ZOOM_EXIT = '<path d="M56 100 L84 128 L138 68" stroke-width="24"/>'
 ARROW_LEFT = '<path d="M112 54 L72 96 L112 138" stroke-width="24"/>'
 ARROW_RIGHT = '<path d="M80 54 L120 96 L80 138" stroke-width="24"/>'
 CLOSE_X = '<path d="M70 70 L122 122 M122 70 L70 122" stroke-width="20"/>'
@@ -353,7 +353,7 @@ def icons():
     out["theme"] = icon(PURPLE, glyph="1F3A8")
     out["zoom_in"] = icon(TEAL, pictogram=ZOOM_IN)
     out["zoom_out"] = icon(TEAL, pictogram=ZOOM_OUT)
-    out["zoom_exit"] = icon(TEAL, pictogram=ZOOM_EXIT)
+    out["zoom_exit"] = icon(GREEN, pictogram=ZOOM_EXIT)
     out["arrow_left"] = icon(ORANGE, pictogram=ARROW_LEFT)
     out["arrow_right"] = icon(ORANGE, pictogram=ARROW_RIGHT)
     out["tab_coloring"] = icon(ORANGE, glyph="1F58D")

@@ -70,6 +70,21 @@ public class Zoom : MonoBehaviour
         enabled = false;
     }
 
+    /// <summary>
+    /// Leaves zoom mode for a tool, colour, sticker or brush the child has just chosen, before the
+    /// choice is taken: the view stays where it is, the canvas takes touches again, and the tools
+    /// stay as they were (unlike <see cref="exitzoom"/>, which puts the pencil back in hand), so the
+    /// child paints with what they chose. A child who chose a crayon while zoomed expects to
+    /// colour with it, not to zoom further.
+    /// </summary>
+    public void ExitZoomForChoice()
+    {
+        if (!zoomIn && !zoomOut) return;
+        if (pintaroManager != null) pintaroManager.keepToolsOnEnable = true;
+        exitzoom();
+        if (pintaroManager != null) pintaroManager.keepToolsOnEnable = false;
+    }
+
     /// <summary>One step closer, centred on the world point <paramref name="touchPos"/> as far as the picture allows.</summary>
     public void ZoomIn(Vector2 touchPos)
     {
