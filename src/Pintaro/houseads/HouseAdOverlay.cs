@@ -146,6 +146,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         var game = bannerGame;
         if (game == null) return;
+        Click();
         if (bannerChildDirected && !StillConfirming(bannerConfirmUntil))
         {
             bannerConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
@@ -230,7 +231,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
             crossImage.raycastTarget = false;
         }
         CloseButton.gameObject.AddComponent<HouseAdPress>();
-        CloseButton.gameObject.AddComponent<Button>().onClick.AddListener(Close);
+        CloseButton.gameObject.AddComponent<Button>().onClick.AddListener(CloseWithClick);
 
         Interstitial.gameObject.SetActive(false);
     }
@@ -249,6 +250,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         var game = InterstitialGame;
         if (game == null || !InterstitialShown) return;
+        Click();
         if (interstitialChildDirected && !StillConfirming(playConfirmUntil))
         {
             playConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
@@ -272,7 +274,22 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         PlayButton.sizeDelta = new Vector2(600f, 156f);
     }
 
-    /// <summary>What the close button does: the ad goes and the game hears that it closed.</summary>
+    /// <summary>The close button and Escape: the game's own click, then the ad goes.</summary>
+    void CloseWithClick()
+    {
+        if (!InterstitialShown) return;
+        Click();
+        Close();
+    }
+
+    /// <summary>The game's click, so that an ad's buttons answer a tap like every other button.</summary>
+    static void Click()
+    {
+        var player = MusicController.USE;
+        if (player != null && !player.IsDestroyed) player.PlaySound(player.clickSound);
+    }
+
+    /// <summary>The ad goes and the game hears that it closed.</summary>
     public void Close()
     {
         if (!InterstitialShown) return;
@@ -286,6 +303,13 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
     protected override void Update()
     {
+        // Escape closes the interstitial, as its close button does, and goes no further: the
+        // screen under the ad must not take it as "back" in the same frame.
+        if (InterstitialShown && Input.GetKeyDown(Key.Escape))
+        {
+            Input.UseKeyDown(Key.Escape);
+            CloseWithClick();
+        }
         // An unanswered question goes away by itself, so the next tap asks again.
         if (playConfirmUntil >= 0 && !StillConfirming(playConfirmUntil)) ResetPlayConfirmation();
         if (bannerConfirmUntil >= 0 && !StillConfirming(bannerConfirmUntil)) ResetBannerConfirmation();

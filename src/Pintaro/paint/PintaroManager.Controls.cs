@@ -333,6 +333,8 @@ public partial class PintaroManager
     void KeyboardShortcuts()
     {
         if (GameEngine.Current is not { } engine || engine.FrameCount < shortcutsFromFrame) return;
+        // Under an interstitial the keys belong to the ad (Escape closes it), not to the picture.
+        if (AdsManager.InterstitialOnScreen) return;
         if (Input.GetKeyDown(Key.Escape))
         {
             OnHomeButtonClicked();

@@ -35,8 +35,10 @@ public class Zoom : MonoBehaviour
         Sec = 0;
         Min = 0;
         CountTxt?.gameObject.SetActive(false);
-        // Opening a picture stopped the game's time; painting runs on it.
-        Time.timeScale = 1f;
+        // Opening a picture stopped the game's time; painting runs on it. The interstitial shown
+        // on opening may still be up: then the game's time stays stopped until the child closes
+        // it (the ad front starts it again), so that the ad's time is not counted as play.
+        if (!AdsManager.InterstitialOnScreen) Time.timeScale = 1f;
         StartCoroutine(Countiner());
     }
 
@@ -115,7 +117,8 @@ public class Zoom : MonoBehaviour
     /// <summary>The touch step: only the first frame of a touch on the picture (not on a button) zooms.</summary>
     protected override void Update()
     {
-        if ((zoomIn || zoomOut) && Input.GetKeyDown(Key.Escape))
+        // An ad on the screen takes Escape for itself.
+        if ((zoomIn || zoomOut) && !AdsManager.InterstitialOnScreen && Input.GetKeyDown(Key.Escape))
         {
             exitzoom();
             return;
@@ -150,6 +153,8 @@ public class Zoom : MonoBehaviour
         while (true)
         {
             yield return new WaitForSeconds(1f);
+            // Time under an interstitial is no play time, even where something ran the game's time on.
+            if (AdsManager.InterstitialOnScreen) continue;
             Sec++;
             Min = Sec / 60;
             int s = Sec - 60 * Min;
