@@ -30,6 +30,43 @@ public class Zoom : MonoBehaviour
     public Text? CountinerTxt;
     public Text? CountTxt;
 
+    /// <summary>The view as the zoom left it, while a save's frame is drawn unzoomed.</summary>
+    (float size, Vector3 position)? viewBeforeCapture;
+
+    protected override void Awake()
+    {
+        ScreenshotManager.FrameToCapture += ShowWholePage;
+        ScreenshotManager.FrameCaptured += RestoreView;
+    }
+
+    protected override void OnDestroy()
+    {
+        ScreenshotManager.FrameToCapture -= ShowWholePage;
+        ScreenshotManager.FrameCaptured -= RestoreView;
+    }
+
+    /// <summary>
+    /// A saved picture is always the whole page, as at zoom level 0, whatever the view shows: the
+    /// frame a save captures is drawn unzoomed, and the view comes back right after it.
+    /// </summary>
+    void ShowWholePage()
+    {
+        var cam = Cam ?? Camera.main;
+        if (cam == null || zoomCount == 0 || viewBeforeCapture != null) return;
+        viewBeforeCapture = (cam.orthographicSize, transform.position);
+        cam.orthographicSize += StepSize * zoomCount;
+        transform.position = Vector3.Zero;
+    }
+
+    void RestoreView(Texture2D _)
+    {
+        if (viewBeforeCapture is not { } view) return;
+        viewBeforeCapture = null;
+        var cam = Cam ?? Camera.main;
+        if (cam != null) cam.orthographicSize = view.size;
+        transform.position = view.position;
+    }
+
     protected override void Start()
     {
         Sec = 0;

@@ -141,6 +141,9 @@ public static partial class MainScene
         manager.moreGames = Tab("MoreGamesTab", root, art, "More games", "icons/tab_games.png", GamesTab, 550f,
             gamesPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.MoreGames));
 
+        // Notices go below the tabs, over the top of the cards.
+        NoticeCard.Position = new Vector2(0f, -330f);
+
         // ----- ads and consent -----
         // The ad front waits, switched off, until the child's grown-up has agreed.
         var ads = new SceneObject("AdsManager");

@@ -162,6 +162,23 @@ public static class PaintScene
         mark.gameObject.SetActive(false);
         manager.waterMark = mark.gameObject;
 
+        // ----- what a save shows: a flash, and the picture flying into the save button -----
+        // Notices go over the top of the picture, clear of the side bar.
+        NoticeCard.Position = new Vector2(SideBarLeft / 2f - 960f, -130f);
+        var feedback = root.gameObject.AddComponent<SaveFeedback>();
+        feedback.saveButton = save.image.rectTransform;
+        var flash = Rect("SaveFlash", root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        feedback.flash = flash.gameObject.AddComponent<Image>();
+        feedback.flash.raycastTarget = false;
+        flash.gameObject.SetActive(false);
+        var flyer = Rect("SavedPicture", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        feedback.flyer = flyer.gameObject.AddComponent<Image>();
+        feedback.flyer.raycastTarget = false;
+        feedback.flyer.cornerRadius = 24f;
+        feedback.flyer.rimWidth = 10f;
+        feedback.flyer.rimColor = Color.white;
+        flyer.gameObject.SetActive(false);
+
         // ----- the colour themes -----
         manager.themes.spList = new List<Image> { sideBar, bottomEdge, tray, bottomBar, sideFoot, sideEdge };
         foreach (var (themeName, colours) in ThemeColours)
