@@ -193,6 +193,21 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         return rgb;
     }
 
+    /// <summary>One pixel of the whole window as last drawn (window pixels, origin top-left), bars included: for tests.</summary>
+    internal unsafe Color32 WindowPixel(int x, int y)
+    {
+        if (disposed) return default;
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) return default;
+            byte* p = (byte*)img.Data + 4 * (y * img.Width + x);
+            return new Color32(p[0], p[1], p[2], p[3]);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     static unsafe void CopyFromScreen(Raylib_cs.Image img, ViewRect view, int x, int y, int width, int height, float sx, float sy, byte[] rgb)
     {
         // LoadImageFromScreen gives R8G8B8A8 rows, top row first; the capture wants RGB rows bottom-up.
