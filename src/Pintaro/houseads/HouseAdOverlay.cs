@@ -182,6 +182,9 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         backdrop.Stretch();
         backdrop.gameObject.AddComponent<Image>().color = HouseAdArt.Backdrop;
         backdrop.gameObject.AddComponent<UICollider>();
+        // The bars beside a window that is not 16:9 darken with the screen.
+        var bars = backdrop.gameObject.AddComponent<LetterboxFill>();
+        (bars.colour, bars.veil, bars.order) = (HouseAdArt.Backdrop, true, SortingOrder);
 
         var shadow = Widget("Shadow", Interstitial, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(1060f, 880f));
         Rounded(shadow, art.Frame, HouseAdArt.Shadow, 44f / 56f).raycastTarget = false;

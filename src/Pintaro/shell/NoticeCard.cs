@@ -38,9 +38,19 @@ public sealed class NoticeCard : MonoBehaviour
     /// <summary>
     /// Where the card's centre goes, from the top middle of the screen (reference units): each
     /// screen puts it where it covers nothing that matters, below the menu's tabs or over the top
-    /// of the picture.
+    /// of the picture. A card that is showing moves with it when the screen changes.
     /// </summary>
-    public static Vector2 Position { get; set; } = new(0f, -150f);
+    public static Vector2 Position
+    {
+        get => position;
+        set
+        {
+            position = value;
+            if (Current is { } showing) showing.card.anchoredPosition = value;
+        }
+    }
+
+    static Vector2 position = new(0f, -150f);
 
     /// <summary>The notice card of the running game, when one has been shown.</summary>
     internal static NoticeCard? Current => current is { IsDestroyed: false } c && c.Engine == GameEngine.Current ? c : null;
