@@ -42,14 +42,16 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>
-    /// A separable Gaussian blur of the picture's premultiplied colour and alpha, handed back
-    /// unpremultiplied (a soft edge keeps its ink's colour). A picture of three channels is opaque
-    /// everywhere and has no edge to soften.
+    /// A separable Gaussian blur of the picture, handed back with straight (not premultiplied)
+    /// colour, so a soft edge keeps its ink's colour. Ink of one colour (every page) has only its
+    /// alpha blurred: a quarter of the work of blurring the premultiplied colour too, which a
+    /// picture of several inks needs. A picture of three channels is opaque everywhere and has no
+    /// edge to soften.
     /// </summary>
     internal static Texture2D Soften(Texture2D outline, float sigma)
     {
         if (outline.format != TextureFormat.RGBA32) return outline;
-        int w = outline.width, h = outline.height;
+        int w = outline.width, h = outline.height, n = w * h;
         int radius = Math.Max(1, (int)MathF.Ceiling(3f * sigma));
         var kernel = new float[2 * radius + 1];
         float sum = 0;
@@ -57,28 +59,36 @@ public sealed partial class RaylibBackend
         for (int i = 0; i < kernel.Length; i++) kernel[i] /= sum;
 
         var src = outline.RawData;
-        var pm = new float[w * h * 4];
-        for (int p = 0; p < w * h; p++)
+        var ink = OneInk(src);
+        int channels = ink != null ? 1 : 4;
+        var layer = new float[n * channels];
+        for (int p = 0; p < n; p++)
         {
             float a = src[4 * p + 3] / 255f;
-            pm[4 * p] = src[4 * p] / 255f * a;
-            pm[4 * p + 1] = src[4 * p + 1] / 255f * a;
-            pm[4 * p + 2] = src[4 * p + 2] / 255f * a;
-            pm[4 * p + 3] = a;
+            if (channels == 1) { layer[p] = a; continue; }
+            layer[4 * p] = src[4 * p] / 255f * a;
+            layer[4 * p + 1] = src[4 * p + 1] / 255f * a;
+            layer[4 * p + 2] = src[4 * p + 2] / 255f * a;
+            layer[4 * p + 3] = a;
         }
-        var across = new float[pm.Length];
-        Pass(pm, across, w, h, kernel, radius, 4, 4 * w);
-        var both = new float[pm.Length];
-        Pass(across, both, h, w, kernel, radius, 4 * w, 4);
+        var across = new float[layer.Length];
+        Pass(layer, across, w, h, kernel, radius, channels, channels * w, channels);
+        Pass(across, layer, h, w, kernel, radius, channels * w, channels, channels);
 
-        var bytes = new byte[w * h * 4];
-        for (int p = 0; p < w * h; p++)
+        var bytes = new byte[n * 4];
+        for (int p = 0; p < n; p++)
         {
-            float a = both[4 * p + 3];
+            if (ink is { } c)
+            {
+                bytes[4 * p] = c.r; bytes[4 * p + 1] = c.g; bytes[4 * p + 2] = c.b;
+                bytes[4 * p + 3] = ToByte(layer[p]);
+                continue;
+            }
+            float a = layer[4 * p + 3];
             float k = a > 1e-4f ? 1f / a : 0f;
-            bytes[4 * p] = ToByte(both[4 * p] * k);
-            bytes[4 * p + 1] = ToByte(both[4 * p + 1] * k);
-            bytes[4 * p + 2] = ToByte(both[4 * p + 2] * k);
+            bytes[4 * p] = ToByte(layer[4 * p] * k);
+            bytes[4 * p + 1] = ToByte(layer[4 * p + 1] * k);
+            bytes[4 * p + 2] = ToByte(layer[4 * p + 2] * k);
             bytes[4 * p + 3] = ToByte(a);
         }
         var t = new Texture2D(w, h) { name = outline.name + " (soft)", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
@@ -87,27 +97,40 @@ public sealed partial class RaylibBackend
         return t;
     }
 
+    /// <summary>The one colour of every pixel that is not clear, or null when there are several (or none).</summary>
+    static Color32? OneInk(byte[] rgba)
+    {
+        Color32? ink = null;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (rgba[i + 3] == 0) continue;
+            var c = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], 255);
+            if (ink == null) ink = c;
+            else if (ink.Value.r != c.r || ink.Value.g != c.g || ink.Value.b != c.b) return null;
+        }
+        return ink;
+    }
+
     /// <summary>
-    /// One direction of the blur: <paramref name="count"/> runs of <paramref name="length"/> pixels,
-    /// neighbours <paramref name="step"/> floats apart, runs <paramref name="stride"/> apart.
+    /// One direction of the blur: <paramref name="count"/> runs of <paramref name="length"/> pixels
+    /// of <paramref name="channels"/> floats, neighbours <paramref name="step"/> floats apart, runs
+    /// <paramref name="stride"/> apart.
     /// </summary>
-    static void Pass(float[] from, float[] to, int length, int count, float[] kernel, int radius, int step, int stride)
+    static void Pass(float[] from, float[] to, int length, int count, float[] kernel, int radius, int step, int stride, int channels)
     {
         for (int run = 0; run < count; run++)
         {
             int start = run * stride;
             for (int i = 0; i < length; i++)
             {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int k = -radius; k <= radius; k++)
-                {
-                    int j = Math.Clamp(i + k, 0, length - 1);
-                    int at = start + j * step;
-                    float wk = kernel[k + radius];
-                    r += from[at] * wk; g += from[at + 1] * wk; b += from[at + 2] * wk; a += from[at + 3] * wk;
-                }
                 int o = start + i * step;
-                to[o] = r; to[o + 1] = g; to[o + 2] = b; to[o + 3] = a;
+                for (int ch = 0; ch < channels; ch++)
+                {
+                    float v = 0;
+                    for (int k = -radius; k <= radius; k++)
+                        v += from[start + Math.Clamp(i + k, 0, length - 1) * step + ch] * kernel[k + radius];
+                    to[o + ch] = v;
+                }
             }
         }
     }

@@ -23,14 +23,7 @@ public sealed class MainWindowTests : IDisposable
     [Fact]
     public void TheBundledCarouselOpensAPictureAndShowsItsThumbnailAfterHome()
     {
-        VirtualDisplay.Ensure();
-        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, folder);
-        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, null);
-        GameSetup.ConfigureServices();
-        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
-        // A grown-up agreed earlier; the ad service has no consent of its own, so no ad covers the screen.
-        StoredPreferences.SetInt("GDPR", 1);
-        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
+        SetUpTheGame();
         try
         {
             using var backend = new RaylibBackend(1280, 720, "Pintaro", targetFps: 60, audio: false);
@@ -86,16 +79,10 @@ public sealed class MainWindowTests : IDisposable
     [Fact]
     public void APaintedCardShowsThePictureAsThePaintScreenDid()
     {
-        VirtualDisplay.Ensure();
-        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, folder);
-        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, null);
-        GameSetup.ConfigureServices();
-        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
-        StoredPreferences.SetInt("GDPR", 1);
+        SetUpTheGame();
         int butterfly = PageIndex("pages/butterfly.png");
         // The carousel starts on the element opened last.
         StoredPreferences.SetInt("ColoringList", butterfly);
-        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
         try
         {
             using var backend = new RaylibBackend(1280, 720, "Pintaro", targetFps: 60, audio: false);
@@ -142,6 +129,19 @@ public sealed class MainWindowTests : IDisposable
         {
             GameSetup.Shutdown();
         }
+    }
+
+    /// <summary>The game's services on the bundled catalog, in this test's data folder, with no network.</summary>
+    void SetUpTheGame()
+    {
+        VirtualDisplay.Ensure();
+        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, folder);
+        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, null);
+        GameSetup.ConfigureServices();
+        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        // A grown-up agreed earlier; the ad service has no consent of its own, so no ad covers the screen.
+        StoredPreferences.SetInt("GDPR", 1);
+        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
     }
 
     /// <summary>The view point over a pixel of the page (from its top left) while the paint screen is not zoomed.</summary>
