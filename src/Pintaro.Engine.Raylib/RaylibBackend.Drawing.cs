@@ -136,15 +136,21 @@ public sealed partial class RaylibBackend
         RL.BeginDrawing();
         inFrame = true;
         var view = frameView = CurrentView();
-        // One full-window fill in the view's colour, then the bars where the window is not 16:9 in
-        // the screen's letterbox colour: on a software renderer every full-window pass costs milliseconds.
-        RL.ClearBackground(ToRl(list.Background));
-        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        // One full-window fill in the screen's background colour, which is also what a window that
+        // is not 16:9 shows beside the view, unless the screen gives those bars a colour of their own
+        // (the ground under its backdrop picture, a dimming veil): on a software renderer every
+        // full-window pass costs milliseconds, so the bars are drawn only then.
+        var background = ToRl(list.Background);
+        RL.ClearBackground(background);
         var bars = ToRl(list.Letterbox with { a = 1f });
-        if (view.Y > 0) RL.DrawRectangle(0, 0, ww, view.Y, bars);
-        if (view.Y + view.H < wh) RL.DrawRectangle(0, view.Y + view.H, ww, wh - view.Y - view.H, bars);
-        if (view.X > 0) RL.DrawRectangle(0, 0, view.X, wh, bars);
-        if (view.X + view.W < ww) RL.DrawRectangle(view.X + view.W, 0, ww - view.X - view.W, wh, bars);
+        if (bars.R != background.R || bars.G != background.G || bars.B != background.B)
+        {
+            int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+            if (view.Y > 0) RL.DrawRectangle(0, 0, ww, view.Y, bars);
+            if (view.Y + view.H < wh) RL.DrawRectangle(0, view.Y + view.H, ww, wh - view.Y - view.H, bars);
+            if (view.X > 0) RL.DrawRectangle(0, 0, view.X, wh, bars);
+            if (view.X + view.W < ww) RL.DrawRectangle(view.X + view.W, 0, ww - view.X - view.W, wh, bars);
+        }
         scissor = default;
         SetScissor(view.X, view.Y, view.W, view.H);
 

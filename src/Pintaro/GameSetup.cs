@@ -1,6 +1,7 @@
 using Pintaro.Database;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
 
 namespace Pintaro;
@@ -34,6 +35,8 @@ public static class GameSetup
         // Where the desktop has no opener, the address or the folder is shown instead of nothing.
         Application.NothingOpened -= NoticeCard.ShowNothingOpened;
         Application.NothingOpened += NoticeCard.ShowNothingOpened;
+        QuitGuard.Install();
+        OwnPages.MyPages.Start();
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>
@@ -46,6 +49,7 @@ public static class GameSetup
     /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing).</summary>
     public static void Shutdown()
     {
+        OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
         StoredPreferences.Store.Dispose();
         Log.Info("Pintaro stopped");

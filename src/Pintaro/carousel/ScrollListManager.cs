@@ -396,7 +396,7 @@ public class ScrollListManager : MonoBehaviour
         StoredPreferences.Save();
 
         PintaroManager.maskTexIndex = transform.GetChild(index).childCount == 0 ? -1 : index;
-        PintaroManager.ID = saveIndexString + index.ToString(CultureInfo.InvariantCulture);
+        PintaroManager.ID = SaveKeyOf(index);
         SceneManager.LoadScene("PaintScene");
     }
 
@@ -413,7 +413,7 @@ public class ScrollListManager : MonoBehaviour
         {
             var element = transform.GetChild(i);
             var image = element.GetComponent<Image>();
-            string key = saveIndexString + i.ToString(CultureInfo.InvariantCulture);
+            string key = SaveKeyOf(i);
             var sprite = ThumbnailFor(key);
             if (image == null) continue;
             if (sprite != null)
@@ -433,6 +433,15 @@ public class ScrollListManager : MonoBehaviour
             }
         }
     }
+
+    /// <summary>
+    /// The key element <paramref name="index"/>'s canvas and thumbnail are kept under: the list's
+    /// name and the index, or, for a family's own page, the key its file gives it.
+    /// </summary>
+    string SaveKeyOf(int index)
+        => transform.GetChild(index).GetComponent<OwnPages.OwnPageCard>() is { } own
+            ? own.SaveKey
+            : saveIndexString + index.ToString(CultureInfo.InvariantCulture);
 
     Sprite? ThumbnailFor(string key)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.Languages;
 
 namespace Pintaro;
 
@@ -13,7 +14,7 @@ namespace Pintaro;
 /// </summary>
 public sealed class SaveFeedback : MonoBehaviour
 {
-    public const string SavedTitle = "Saved!";
+    public static string SavedTitle => Strings.Get("notice.saved");
     /// <summary>Real seconds of the flash and of the flight (the game's time may be stopped).</summary>
     public const float FlashSeconds = 0.35f, FlightSeconds = 0.6f;
     /// <summary>The flying picture is a copy this wide at most: enough for its size on the screen.</summary>

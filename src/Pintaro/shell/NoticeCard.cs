@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.Languages;
 using static Pintaro.SceneParts;
 
 namespace Pintaro;
@@ -15,8 +16,8 @@ public sealed class NoticeCard : MonoBehaviour
     public const int SortingOrder = 1100;
     /// <summary>Real seconds a notice stays (game time may stand still under an ad).</summary>
     public const float ShownSeconds = 6f;
-    public const string PictureTitle = "Your picture is here";
-    public const string PageTitle = "Ask a grown-up to open this page";
+    public static string PictureTitle => Strings.Get("notice.picture_here");
+    public static string PageTitle => Strings.Get("notice.open_page");
 
     static readonly Color CardColour = Color.FromHex("#FFF8EC");
     static readonly Color GoodRim = Color.FromHex("#2EC27E"), AskRim = Color.FromHex("#FFC23D");

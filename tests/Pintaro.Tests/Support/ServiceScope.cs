@@ -6,7 +6,7 @@ namespace Pintaro.Tests.Support;
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
 /// the reachability probe, the stored preferences, the assets and data folders, the catalog
-/// setting, the window font, the save clock) and puts it back when the test ends. The screens'
+/// setting, the window font, the save clock, the language) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class ServiceScope : IDisposable
     readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
+    readonly Func<bool> mayClose = Application.MayClose;
 
     public ServiceScope()
     {
@@ -41,7 +42,10 @@ public sealed class ServiceScope : IDisposable
         Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
+        Application.MayClose = mayClose;
+        Application.ResetQuit();
         ClearScreens();
+        Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English);
     }
 
     static void ClearScreens()
@@ -50,5 +54,6 @@ public sealed class ServiceScope : IDisposable
         MusicController.USE = null;
         PintaroManager.maskTexIndex = -1;
         PintaroManager.ID = "0";
+        Pintaro.OwnPages.MyPages.Stop();
     }
 }
