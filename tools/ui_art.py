@@ -371,6 +371,7 @@ def icons():
     out["clear"] = icon(RED, glyph="1F5D1")
     out["theme"] = icon(PURPLE, glyph="1F3A8")
     out["print"] = icon(GREEN, glyph="1F5A8")
+    out["print_off"] = icon(GREEN, glyph="1F5A8", disabled=True)
     out["zoom_in"] = icon(TEAL, pictogram=ZOOM_IN)
     out["zoom_out"] = icon(TEAL, pictogram=ZOOM_OUT)
     out["zoom_exit"] = icon(GREEN, pictogram=ZOOM_EXIT)

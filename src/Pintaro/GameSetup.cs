@@ -35,8 +35,15 @@ public static class GameSetup
         // Where the desktop has no opener, the address or the folder is shown instead of nothing.
         Application.NothingOpened -= NoticeCard.ShowNothingOpened;
         Application.NothingOpened += NoticeCard.ShowNothingOpened;
-        QuitGuard.Install();
+        InstallGrownUpGates();
         OwnPages.MyPages.Start();
+    }
+
+    /// <summary>Quitting (when the grown-ups' corner says so) and every print ask a grown-up first.</summary>
+    public static void InstallGrownUpGates()
+    {
+        QuitGuard.Install();
+        Printing.PrintCard.GrownUpGate = allow => GrownUpGate.Ask(Printing.PrintCard.Purpose, allow);
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>

@@ -8,6 +8,7 @@ public sealed class UIEvent : ICopyable
     readonly List<Action> listeners = new();
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
 
     public void Invoke()

@@ -181,7 +181,7 @@ public static class PaintScene
         flyer.gameObject.SetActive(false);
 
         // ----- the print card, over everything else -----
-        var printCard = Printing.PrintCard.Build(root, art, manager);
+        var printCard = Printing.PrintCard.Build(root, art, manager, print.image);
         print.button.onMyOwnEvent.AddListener(printCard.OnPrintButtonClicked);
 
         // ----- the colour themes -----

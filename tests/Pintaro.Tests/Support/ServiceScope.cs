@@ -6,7 +6,7 @@ namespace Pintaro.Tests.Support;
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
 /// the reachability probe, the stored preferences, the assets and data folders, the catalog
-/// setting, the window font, the save clock, the language) and puts it back when the test ends. The screens'
+/// setting, the window font, the save clock, the print gate, the language) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
 /// </summary>
@@ -23,6 +23,7 @@ public sealed class ServiceScope : IDisposable
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
     readonly Func<bool> mayClose = Application.MayClose;
+    readonly Action<Action> printGate = Pintaro.Printing.PrintCard.GrownUpGate;
 
     public ServiceScope()
     {
@@ -43,6 +44,7 @@ public sealed class ServiceScope : IDisposable
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
         Application.MayClose = mayClose;
+        Pintaro.Printing.PrintCard.GrownUpGate = printGate;
         Application.ResetQuit();
         ClearScreens();
         Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English);
