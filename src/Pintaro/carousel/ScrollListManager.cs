@@ -264,7 +264,7 @@ public class ScrollListManager : MonoBehaviour
         }
     }
 
-    static bool PointerHeld()
+    internal static bool PointerHeld()
     {
         if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) return true;
         for (int i = 0; i < Input.touchCount; i++)
