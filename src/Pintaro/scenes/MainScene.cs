@@ -144,7 +144,7 @@ public static partial class MainScene
             gamesPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.MoreGames));
 
         // Notices go below the tabs, over the top of the cards.
-        NoticeCard.Position = new Vector2(0f, -330f);
+        NoticeCard.Position = new Vector2(0f, -300f);
 
         // ----- ads and consent -----
         // The ad front waits, switched off, until the child's grown-up has agreed.

@@ -127,7 +127,7 @@ public sealed class NoticeCard : MonoBehaviour
         var font = BundledArt.Font();
         goodMark = Mark("icons/zoom_exit.png");
         askMark = Mark("icons/consent.png");
-        card = Widget("Notice", root, new Vector2(0.5f, 1f), Position, new Vector2(1000f, 200f));
+        card = Widget("Notice", root, new Vector2(0.5f, 1f), Position, new Vector2(1000f, 176f));
         face = card.gameObject.AddComponent<Image>();
         face.color = CardColour;
         face.cornerRadius = 40f;
@@ -136,19 +136,19 @@ public sealed class NoticeCard : MonoBehaviour
         card.gameObject.AddComponent<UICollider>();
         card.gameObject.AddComponent<Button>().onClick.AddListener(Hide);
 
-        badge = Picture(Widget("Mark", card, new Vector2(0f, 0.5f), new Vector2(104f, 0f), new Vector2(140f, 140f)), null);
+        badge = Picture(Widget("Mark", card, new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(124f, 124f)), null);
 
         var heading = Widget("Title", card);
         heading.anchorMin = new Vector2(0f, 0.5f);
         heading.anchorMax = new Vector2(1f, 1f);
         heading.offsetMin = new Vector2(190f, 0f);
-        heading.offsetMax = new Vector2(-40f, -18f);
-        title = Label(heading, "", 60, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+        heading.offsetMax = new Vector2(-40f, -12f);
+        title = Label(heading, "", 56, BundledArt.Ink, font, TextAnchor.MiddleLeft);
 
         var words = Widget("Line", card);
         words.anchorMin = new Vector2(0f, 0f);
         words.anchorMax = new Vector2(1f, 0.5f);
-        words.offsetMin = new Vector2(190f, 18f);
+        words.offsetMin = new Vector2(190f, 12f);
         words.offsetMax = new Vector2(-40f, 0f);
         line = Label(words, "", 38, Color.FromHex("#6B6B8A"), font, TextAnchor.MiddleLeft);
 
