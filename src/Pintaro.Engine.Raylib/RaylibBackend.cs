@@ -62,7 +62,7 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         waker = X11Wake.TryStart(() => Now);
         // Meshes arrive in either winding once the view is flipped to window rows; draw both sides.
         Rlgl.DisableBackfaceCulling();
-        LoadOutlineShader();
+        LoadShaders();
         keepsBackBuffer = ProbeKeepsBackBuffer();
 
         if (audio)
@@ -213,6 +213,21 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         return rgb;
     }
 
+    /// <summary>One pixel of the whole window as last drawn (window pixels, origin top-left), bars included: for tests.</summary>
+    internal unsafe Color32 WindowPixel(int x, int y)
+    {
+        if (disposed) return default;
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) return default;
+            byte* p = (byte*)img.Data + 4 * (y * img.Width + x);
+            return new Color32(p[0], p[1], p[2], p[3]);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     static unsafe void CopyFromScreen(Raylib_cs.Image img, ViewRect view, int x, int y, int width, int height, float sx, float sy, byte[] rgb)
     {
         // LoadImageFromScreen gives R8G8B8A8 rows, top row first; the capture wants RGB rows bottom-up.
@@ -245,10 +260,13 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         // Before the window goes: the waker sends its messages to it.
         waker?.Dispose();
         ReleaseAllTextures();
+        softened = softenedFrom = null;
         UnloadFonts();
         UnloadSounds();
         if (outlineShader is { } s) RL.UnloadShader(s);
         outlineShader = null;
+        if (roundedShader is { } r) RL.UnloadShader(r);
+        roundedShader = null;
         if (audioReady) RL.CloseAudioDevice();
         RL.CloseWindow();
         disposed = true;

@@ -32,6 +32,9 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
+        // Where the desktop has no opener, the address or the folder is shown instead of nothing.
+        Application.NothingOpened -= NoticeCard.ShowNothingOpened;
+        Application.NothingOpened += NoticeCard.ShowNothingOpened;
         InstallGrownUpGates();
         OwnPages.MyPages.Start();
     }

@@ -13,8 +13,16 @@ public interface IUrlOpener
 /// <summary>The app: platform, folders, reachability, opening addresses, quitting.</summary>
 public static class Application
 {
-    /// <summary>The desktop's own opener (xdg-open, open or the Windows shell).</summary>
+    /// <summary>The desktop's own opener (xdg-open or gio open, open, or the Windows shell).</summary>
     public static IUrlOpener SystemOpener { get; } = new DesktopOpener();
+
+    /// <summary>
+    /// Raised on the main thread with the address or file that no opener of the desktop could
+    /// open, so that the game can show it to the user rather than do nothing.
+    /// </summary>
+    public static event Action<string>? NothingOpened;
+
+    internal static void ReportNothingOpened(string target) => NothingOpened?.Invoke(target);
 
     /// <summary>What <see cref="OpenURL"/> opens with; tests put a recording opener here.</summary>
     public static IUrlOpener UrlOpener { get; set; } = SystemOpener;

@@ -63,19 +63,27 @@ public sealed class OverlayDraw
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     /// <summary>When set, drawing is clipped to this view rectangle.</summary>
     public Rect? Clip;
+    /// <summary>Corners rounded to this radius (view pixels); 0 keeps them square.</summary>
+    public float CornerRadius;
+    /// <summary>A rim of this width (view pixels) and colour drawn just inside the (rounded) edge; 0 draws none.</summary>
+    public float RimWidth;
+    public Color RimColor = Color.clear;
     /// <summary>The texture as it was when the frame was built.</summary>
     internal TextureStamp TextureState;
 
     internal bool SameAs(OverlayDraw o) =>
         Kind == o.Kind && ScreenRect.Equals(o.ScreenRect) && Tint == o.Tint && TextureState == o.TextureState
         && Source.Equals(o.Source) && Border == o.Border && BorderScale == o.BorderScale && PreserveAspect == o.PreserveAspect
-        && Text == o.Text && ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && Alignment == o.Alignment && Nullable.Equals(Clip, o.Clip);
+        && Text == o.Text && ReferenceEquals(Font, o.Font) && FontSize == o.FontSize && Alignment == o.Alignment && Nullable.Equals(Clip, o.Clip)
+        && CornerRadius == o.CornerRadius && RimWidth == o.RimWidth && RimColor == o.RimColor;
 }
 
 /// <summary>What one frame draws: the world meshes (by sorting order), then the user interface in order.</summary>
 public sealed class RenderList
 {
     public Color Background = Color.black;
+    /// <summary>The bars around the view where the window is not 16:9.</summary>
+    public Color Letterbox = Color.black;
     public readonly List<MeshDraw> World = new();
     public readonly List<OverlayDraw> Overlay = new();
 
@@ -112,7 +120,8 @@ public sealed class RenderList
     internal int GlyphsVersion;
 
     bool SameShape(RenderList o) =>
-        Background == o.Background && GlyphsVersion == o.GlyphsVersion && World.Count == o.World.Count && Overlay.Count == o.Overlay.Count;
+        Background == o.Background && Letterbox == o.Letterbox && GlyphsVersion == o.GlyphsVersion
+        && World.Count == o.World.Count && Overlay.Count == o.Overlay.Count;
 
     /// <summary>Whether the lists are the same; when lists are given, goes on past the first difference and collects them all.</summary>
     bool Compare(RenderList? other, List<int>? world, List<int>? overlay)

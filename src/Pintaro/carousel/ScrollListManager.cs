@@ -55,6 +55,13 @@ public class ScrollListManager : MonoBehaviour
     internal bool ArrowLocked => buttonPressed;
     internal Vector3 LerpTarget => newLerpPosition;
 
+    /// <summary>
+    /// The part of a page its card shows, as fractions of the page from its bottom-left corner: the
+    /// part of the paint screen that its tools leave visible, which a save keeps and every bundled
+    /// page is drawn in.
+    /// </summary>
+    internal static Rect DrawnPart => ScreenshotManager.CaptureRect(1, 1);
+
     /// <summary>The element centred now; none in an empty list.</summary>
     internal SceneObject? CurrentElement => currentCharacter >= 0 && currentCharacter < listOfCharacters.Count ? listOfCharacters[currentCharacter] : null;
 
@@ -485,7 +492,11 @@ public class ScrollListManager : MonoBehaviour
         };
         tex.LoadRawTextureData(bytes);
         tex.Apply(false);
-        var sprite = Sprite.Create(tex, new Rect(0, 0, texWidth, texHeight), Vector2.Zero, 100f);
+        // The card shows the part of the painting that the paint screen leaves visible, the same
+        // part its outline picture shows, so paint and outline meet as they do on the paint screen.
+        var part = DrawnPart;
+        var sprite = Sprite.Create(tex, new Rect(part.x * texWidth, part.y * texHeight, part.width * texWidth, part.height * texHeight),
+            Vector2.Zero, 100f);
         thumbnails[key] = (text, sprite);
         return sprite;
     }

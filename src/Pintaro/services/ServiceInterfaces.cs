@@ -48,6 +48,8 @@ public interface IAdService
     void LoadInterstitial();
     bool IsInterstitialReady();
     void ShowInterstitial();
+    /// <summary>True while an interstitial covers the screen (from its show until it is closed).</summary>
+    bool IsInterstitialShowing { get; }
     void LoadBanner(BannerSize size, BannerPosition position);
     void DisplayBanner();
     void DestroyBanner();

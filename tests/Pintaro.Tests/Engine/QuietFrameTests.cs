@@ -106,6 +106,9 @@ public sealed class QuietFrameTests : IDisposable
     [InlineData("window size")]
     [InlineData("window uncovered")]
     [InlineData("app back in front")]
+    [InlineData("rounded corners")]
+    [InlineData("a rim")]
+    [InlineData("colour of the bars beside the view")]
     [InlineData("scene load")]
     [InlineData("characters of the fonts")]
     public void AFrameThatChangesSomethingIsDrawn(string change)
@@ -131,6 +134,9 @@ public sealed class QuietFrameTests : IDisposable
                 Settle();
                 input.Paused = false;
                 break;
+            case "rounded corners": button.cornerRadius = 12; break;
+            case "a rim": button.rimWidth = 4; button.rimColor = Color.blue; break;
+            case "colour of the bars beside the view": Camera.main!.letterboxColor = Color.blue; break;
             case "characters of the fonts":
                 charactersBefore = Font.Characters;
                 Font.UseCharacters("\u03A9\u03BC\u03AD\u03B3\u03B1");
