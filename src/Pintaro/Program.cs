@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
 
@@ -5,22 +6,92 @@ namespace Pintaro;
 
 public static class Program
 {
+    /// <summary>All the terminal shows where there is no screen to open the window on.</summary>
+    public const string NoDesktopMessage = "Pintaro needs a desktop to draw on, and there is none here.";
+
+    /// <summary>
+    /// Opens the window and runs the game until it is asked to end: by the window's close button, a
+    /// window destroyed under it, the quit command, or SIGTERM, SIGINT or SIGHUP. Every one of those
+    /// ends the same orderly way (the picture being painted is kept as the home button keeps it, the
+    /// preferences are committed, the files closed) and the exit status is 0. Without a desktop the
+    /// game says so in one sentence and ends with status 1.
+    /// </summary>
     public static int Main(string[] args)
     {
-        GameSetup.ConfigureServices();
-        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
-        using var backend = new RaylibBackend(1280, 720, "Pintaro");
-        using var engine = new GameEngine(backend);
+        // Until the window is open the log goes to its file only, so that a start without a desktop
+        // shows the one sentence below and nothing else.
+        Log.ToConsole = false;
+        RaylibBackend backend;
         try
         {
-            GameSetup.RegisterScenes();
-            engine.LoadSceneNow(MainScene.Name);
-            RaylibBackend.Run(engine, backend);
+            GameSetup.ConfigureServices();
+            RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
+            backend = new RaylibBackend(1280, 720, "Pintaro");
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error($"Pintaro cannot start: {e.Message}");
+            GameSetup.Shutdown();
+            Console.Error.WriteLine(NoDesktopMessage);
+            return 1;
         }
         finally
         {
-            GameSetup.Shutdown();
+            Log.ToConsole = true;
+        }
+
+        using (backend)
+        using (var engine = new GameEngine(backend))
+        using (ListenForQuitSignals())
+        {
+            // The desktop session went away under the game: the same quit, as its last act.
+            RaylibBackend.DisplayLost = () => GameSetup.Quit(engine);
+            try
+            {
+                GameSetup.RegisterScenes();
+                engine.LoadSceneNow(MainScene.Name);
+                RaylibBackend.Run(engine, backend);
+                Log.Info(Application.QuitRequested ? "Pintaro was asked to quit" : "Pintaro's window was closed");
+            }
+            finally
+            {
+                // Also after a crash: the picture on the screen is still worth keeping.
+                GameSetup.Quit(engine);
+            }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// SIGTERM (the system ending the game), SIGINT (Ctrl+C in a terminal) and SIGHUP (the user
+    /// logging out) ask for the orderly quit. The handler runs on a thread of its own, so it only
+    /// raises the flag; the main thread notices it at the next frame and does the work. A second
+    /// signal while that quit is under way is not held back and ends the process at once.
+    /// </summary>
+    static IDisposable ListenForQuitSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try { registrations.Add(PosixSignalRegistration.Create(signal, OnQuitSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    static void OnQuitSignal(PosixSignalContext context)
+    {
+        if (Application.QuitRequested) return;
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: quitting in order");
+        Application.Quit();
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 }

@@ -402,6 +402,8 @@ public class ScrollListManager : MonoBehaviour
 
     void LoadAllTexture()
     {
+        // A card must never show less than its saved canvas holds (after a crash only the canvas was written).
+        if (!moreGames) SavedThumbnails.RefreshStale(saveIndexString, transform.childCount);
         for (int i = 0; i < transform.childCount; i++)
         {
             var element = transform.GetChild(i);

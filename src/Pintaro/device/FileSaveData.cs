@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Pintaro.Engine;
@@ -56,6 +57,22 @@ public sealed class FileSaveData : ISaveData
             Log.Error($"save '{name}' cannot be read: {e.Message}");
         }
         return null;
+    }
+
+    /// <summary>The file's length and last write time: every write replaces the file, so both come new with it.</summary>
+    public string? Stamp(string name)
+    {
+        var path = PathOf(name);
+        if (path == null) return null;
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists ? string.Create(CultureInfo.InvariantCulture, $"{file.Length}:{file.LastWriteTimeUtc.Ticks}") : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The file that holds the entry of a key, or null (logged) when there is no key.</summary>

@@ -6,7 +6,7 @@ namespace Pintaro.Tests.Support;
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
 /// the reachability probe, the stored preferences, the assets and data folders, the catalog
-/// setting, the window font, the save clock) and puts it back when the test ends. The screens'
+/// setting, the window font, the save clock, the autosave's delay) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
 /// </summary>
@@ -22,9 +22,12 @@ public sealed class ServiceScope : IDisposable
     readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
+    readonly TimeSpan autosaveDelay = PintaroManager.AutosaveDelay;
 
     public ServiceScope()
     {
+        // A test that is not about the autosave must not see it write at some moment of the wall clock.
+        PintaroManager.AutosaveDelay = Timeout.InfiniteTimeSpan;
         Log.ToConsole = false;
         Log.ClearHistory();
         ClearScreens();
@@ -41,6 +44,7 @@ public sealed class ServiceScope : IDisposable
         Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
+        PintaroManager.AutosaveDelay = autosaveDelay;
         ClearScreens();
     }
 
