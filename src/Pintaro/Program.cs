@@ -83,8 +83,8 @@ public static class Program
     {
         if (Application.QuitRequested) return;
         context.Cancel = true;
-        Log.Info($"{context.Signal} received: quitting in order");
         Application.Quit();
+        Log.Info($"{context.Signal} received: quitting in order");
     }
 
     sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable

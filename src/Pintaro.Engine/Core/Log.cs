@@ -40,7 +40,12 @@ public static class Log
             Recent.Add(entry);
             if (Recent.Count > MaxRecent) Recent.RemoveRange(0, Recent.Count - MaxRecent);
             var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}";
-            if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            try
+            {
+                // A terminal that has gone away (the user closed it) must not take the game with it.
+                if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            }
+            catch (IOException) { }
             try
             {
                 // A full file is moved aside before the line that would take it past the limit.

@@ -138,6 +138,13 @@ public sealed class GameProcess : IDisposable
     /// <summary>What the window's close button sends: WM_DELETE_WINDOW, through the display like a window manager would.</summary>
     public void RequestClose() => CloseRequest.Send(display!, nuint.Parse(window!));
 
+    /// <summary>Ends the display server under the game, as the end of a desktop session does.</summary>
+    public void StopDisplay()
+    {
+        server!.Kill();
+        server.WaitForExit();
+    }
+
     /// <summary>Destroys the window under the game, as `xdotool windowclose` does.</summary>
     public void DestroyWindow() => Xdotool("windowclose", window!);
 
@@ -183,7 +190,7 @@ public sealed class GameProcess : IDisposable
         try { if (game is { HasExited: false }) game.Kill(); } catch (InvalidOperationException) { }
         game?.WaitForExit();
         game?.Dispose();
-        try { server?.Kill(); server?.WaitForExit(); } catch (InvalidOperationException) { }
+        try { if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); } } catch (InvalidOperationException) { }
         server?.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

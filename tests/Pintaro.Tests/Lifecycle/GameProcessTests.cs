@@ -8,7 +8,8 @@ namespace Pintaro.Tests.Lifecycle;
 /// </summary>
 public sealed class PaintedGames : IDisposable
 {
-    public static readonly string[] WaysOut = { "close request", "window destroyed", "SIGTERM", "SIGINT", "SIGHUP", "SIGKILL after 3.5 s" };
+    public static readonly string[] WaysOut =
+        { "close request", "window destroyed", "display gone", "SIGTERM", "SIGINT", "SIGHUP", "SIGKILL after 3.5 s" };
 
     readonly Dictionary<string, Task<GameProcess>> games;
 
@@ -17,7 +18,7 @@ public sealed class PaintedGames : IDisposable
         games = WaysOut.ToDictionary(w => w, _ => Task.Run(GameProcess.StartAndPaint));
     }
 
-    /// <summary>The game painted for this way out, and when its stroke ended.</summary>
+    /// <summary>The game painted for this way out.</summary>
     public GameProcess this[string wayOut] => games[wayOut].GetAwaiter().GetResult();
 
     public void Dispose()
@@ -32,7 +33,7 @@ public sealed class GameProcessTests(PaintedGames games) : IClassFixture<Painted
 {
     const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
 
-    public static TheoryData<string> OrderlyWaysOut => new() { "close request", "window destroyed", "SIGTERM", "SIGINT", "SIGHUP" };
+    public static TheoryData<string> OrderlyWaysOut => new() { "close request", "window destroyed", "display gone", "SIGTERM", "SIGINT", "SIGHUP" };
 
     [Theory]
     [MemberData(nameof(OrderlyWaysOut))]
@@ -43,6 +44,7 @@ public sealed class GameProcessTests(PaintedGames games) : IClassFixture<Painted
         {
             case "close request": game.RequestClose(); break;
             case "window destroyed": game.DestroyWindow(); break;
+            case "display gone": game.StopDisplay(); break;
             case "SIGTERM": game.Signal(SIGTERM); break;
             case "SIGINT": game.Signal(SIGINT); break;
             case "SIGHUP": game.Signal(SIGHUP); break;
