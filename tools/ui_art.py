@@ -343,6 +343,7 @@ def icons():
     out["home"] = icon(BLUE, glyph="1F3E0")
     out["clear"] = icon(RED, glyph="1F5D1")
     out["theme"] = icon(PURPLE, glyph="1F3A8")
+    out["print"] = icon(GREEN, glyph="1F5A8")
     out["zoom_in"] = icon(TEAL, pictogram=ZOOM_IN)
     out["zoom_out"] = icon(TEAL, pictogram=ZOOM_OUT)
     out["zoom_exit"] = icon(TEAL, pictogram=ZOOM_EXIT)
@@ -370,7 +371,7 @@ def icons():
 
 # emojis used above, for the credits
 ICON_EMOJIS = ["270F", "1FAA3", "2B50", "1F50A", "1F507", "1F4F7", "1F3E0", "1F5D1", "1F3A8", "1F58D", "1F58C",
-               "1F3AE", "2601", "1F50C", "1F634", "1F6E1", "1F9D2", "2764", "1F4E3", "2728"]
+               "1F3AE", "2601", "1F50C", "1F634", "1F6E1", "1F9D2", "2764", "1F4E3", "2728", "1F5A8"]
 
 GAMES = [
     dict(file="tux_paint", title="Tux Paint", link="https://tuxpaint.org/", colour=ORANGE, glyph="1F427", extra="1F58C"),

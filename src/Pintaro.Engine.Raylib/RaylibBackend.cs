@@ -127,8 +127,10 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
             throw new ArgumentException("the engine draws through another backend", nameof(engine));
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!backend.ShouldClose && !Application.QuitRequested)
+        while (!Application.QuitRequested)
         {
+            // The close button asks the game first; a window that is gone (disposed, or destroyed under the game) always ends.
+            if (backend.ShouldClose && (backend.disposed || X11Errors.WindowLost || Application.MayClose())) break;
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, MaxFrameTime);
             last = now;

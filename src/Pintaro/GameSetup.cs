@@ -1,6 +1,7 @@
 using Pintaro.Database;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
 
 namespace Pintaro;
@@ -32,6 +33,8 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
+        QuitGuard.Install();
+        OwnPages.MyPages.Start();
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>
@@ -59,6 +62,7 @@ public static class GameSetup
     {
         if (shutDown) return;
         shutDown = true;
+        OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
         StoredPreferences.Store.Dispose();
         Log.Info("Pintaro stopped");

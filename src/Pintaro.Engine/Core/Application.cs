@@ -38,6 +38,12 @@ public static class Application
     public static bool QuitRequested => quitRequested;
 
     /// <summary>
+    /// Asked when the window's close button is pressed: true lets the game end now. The game puts
+    /// its own question here (a grown-up may have to agree); a false answer keeps the game running.
+    /// </summary>
+    public static Func<bool> MayClose { get; set; } = static () => true;
+
+    /// <summary>
     /// Asks the game to end in order. Safe from any thread (a signal handler calls it): the flag is
     /// all it sets, and an empty task on the engine's queue wakes a frame loop that waits for work.
     /// </summary>

@@ -389,7 +389,7 @@ public class ScrollListManager : MonoBehaviour
         StoredPreferences.Save();
 
         PintaroManager.maskTexIndex = transform.GetChild(index).childCount == 0 ? -1 : index;
-        PintaroManager.ID = saveIndexString + index.ToString(CultureInfo.InvariantCulture);
+        PintaroManager.ID = SaveKeyOf(index);
         SceneManager.LoadScene("PaintScene");
     }
 
@@ -403,12 +403,12 @@ public class ScrollListManager : MonoBehaviour
     void LoadAllTexture()
     {
         // A card must never show less than its saved canvas holds (after a crash only the canvas was written).
-        if (!moreGames) SavedThumbnails.RefreshStale(saveIndexString, transform.childCount);
+        if (!moreGames) SavedThumbnails.RefreshStale(Enumerable.Range(0, transform.childCount).Select(SaveKeyOf));
         for (int i = 0; i < transform.childCount; i++)
         {
             var element = transform.GetChild(i);
             var image = element.GetComponent<Image>();
-            string key = saveIndexString + i.ToString(CultureInfo.InvariantCulture);
+            string key = SaveKeyOf(i);
             var sprite = ThumbnailFor(key);
             if (image == null) continue;
             if (sprite != null)
@@ -428,6 +428,15 @@ public class ScrollListManager : MonoBehaviour
             }
         }
     }
+
+    /// <summary>
+    /// The key element <paramref name="index"/>'s canvas and thumbnail are kept under: the list's
+    /// name and the index, or, for a family's own page, the key its file gives it.
+    /// </summary>
+    string SaveKeyOf(int index)
+        => transform.GetChild(index).GetComponent<OwnPages.OwnPageCard>() is { } own
+            ? own.SaveKey
+            : saveIndexString + index.ToString(CultureInfo.InvariantCulture);
 
     Sprite? ThumbnailFor(string key)
     {

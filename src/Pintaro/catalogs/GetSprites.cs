@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Pintaro.Engine;
+using Pintaro.OwnPages;
 
 namespace Pintaro;
 
@@ -8,6 +9,7 @@ namespace Pintaro;
 /// Fills the colouring carousel from the picture catalog: keeps each picture's address under its
 /// index for the paint screen, makes one list item per picture, downloads the pictures, and makes
 /// each item tappable once its picture is in. Without a connection it shows the no-connection picture.
+/// The family's own pages follow the catalog's pictures, and the list is built again when they change.
 /// </summary>
 public class GetSprites : MonoBehaviour
 {
@@ -25,6 +27,14 @@ public class GetSprites : MonoBehaviour
     protected override void Start() => Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
 
     protected override void OnDestroy() => Source.Unsubscribe(HandleValueChanged);
+
+    /// <summary>The version of the pages folder the list shows; the catalog comes first, so nothing is built before it.</summary>
+    int ownPagesShown;
+
+    protected override void Update()
+    {
+        if (ImgLinks.Count > 0 && MyPages.Folder is { } folder && folder.Version != ownPagesShown) setSprites();
+    }
 
     public void HandleValueChanged(object? sender, ValueChangedEventArgs args)
     {
@@ -45,8 +55,15 @@ public class GetSprites : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count,
-            (item, i) => GetTexture(ImgLinks[i], CatalogSource.PictureOf(item), i));
+    {
+        ownPagesShown = MyPages.Folder?.Version ?? 0;
+        var own = MyPages.Current;
+        MyPages.StoreAddresses(own, ImgLinks.Count);
+        Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count + own.Count,
+            (item, i) => i < ImgLinks.Count
+                ? GetTexture(ImgLinks[i], CatalogSource.PictureOf(item), i)
+                : MyPages.Fill(item, own[i - ImgLinks.Count], () => scrollList?.LoadGame(i)));
+    }
 
     IEnumerator GetTexture(string _url, Image? target, int index)
         => Source.Download(CatalogUrl, _url, target, index, i => scrollList is { } list ? () => list.LoadGame(i) : null);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using static Pintaro.SceneParts;
 
 namespace Pintaro.HouseAds;
@@ -14,7 +15,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 {
     public const int SortingOrder = 1000;
     public const string PlayCaption = "Play";
-    public const string ConfirmCaption = "Ask a grown-up \u2014 tap again to open";
+    public const string OpenPurpose = "to open a game's page";
     public const float CloseSize = 128f;
     public const float BannerHeight = 120f;
 
@@ -25,27 +26,21 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     // The banner strip.
     internal RectTransform Banner { get; private set; } = null!;
     Image bannerIcon = null!;
-    Text bannerTitle = null!, bannerAction = null!;
-    Image bannerActionFace = null!;
+    Text bannerTitle = null!;
     Game? bannerGame;
     bool bannerChildDirected;
-    float bannerConfirmUntil = -1;
 
     // The interstitial.
     internal RectTransform Interstitial { get; private set; } = null!;
     internal RectTransform CloseButton { get; private set; } = null!;
     internal RectTransform PlayButton { get; private set; } = null!;
-    Image interstitialIcon = null!, playFace = null!;
+    Image interstitialIcon = null!;
     Text interstitialTitle = null!, playLabel = null!;
     internal Game? InterstitialGame { get; private set; }
     bool interstitialChildDirected;
-    float playConfirmUntil = -1;
 
     public bool BannerShown => Banner.gameObject.activeSelf;
     public bool InterstitialShown => Interstitial.gameObject.activeSelf;
-    /// <summary>True while a child-directed ad waits for its second tap.</summary>
-    public bool PlayAwaitsConfirmation => playConfirmUntil >= 0;
-    public bool BannerAwaitsConfirmation => bannerConfirmUntil >= 0;
     internal string PlayText => playLabel.text;
     internal string? BannerTitle => bannerTitle.text;
 
@@ -95,9 +90,8 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         bannerTitle = Label(title, "", 54, HouseAdArt.Ink, TextAnchor.MiddleLeft);
 
         var action = Widget("Action", Banner, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(260f, 88f));
-        bannerActionFace = Rounded(action, art.Pill, HouseAdArt.Play, 62f / 44f);
-        bannerActionFace.raycastTarget = false;
-        bannerAction = Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter);
+        Rounded(action, art.Pill, HouseAdArt.Play, 62f / 44f).raycastTarget = false;
+        Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter);
 
         Banner.gameObject.SetActive(false);
     }
@@ -108,7 +102,6 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         bannerChildDirected = childDirected;
         bannerIcon.sprite = Sprite.Whole(ad.Icon);
         bannerTitle.text = ad.Game.Title;
-        ResetBannerConfirmation();
 
         // The smart banner spans the screen; the others sit in its middle.
         float height = size == BannerSize.Large ? 180f : BannerHeight;
@@ -139,34 +132,28 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         Banner.gameObject.SetActive(false);
         bannerGame = null;
-        ResetBannerConfirmation();
     }
 
     void OnBannerTapped()
     {
         var game = bannerGame;
         if (game == null) return;
-        if (bannerChildDirected && !StillConfirming(bannerConfirmUntil))
-        {
-            bannerConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
-            bannerAction.text = "Tap again";
-            bannerAction.fontSize = 38;
-            bannerActionFace.color = HouseAdArt.Confirm;
-            bannerTitle.text = "Ask a grown-up \u2014 tap again to open";
-            return;
-        }
-        ResetBannerConfirmation();
-        Application.OpenURL(game.GameLink);
-        service.OnBannerClicked();
+        OpenThroughGate(bannerChildDirected, game, service.OnBannerClicked);
     }
 
-    void ResetBannerConfirmation()
+    /// <summary>
+    /// A game's page opens at once for an audience of grown-ups; for children (the child-directed
+    /// flag) only once a grown-up has answered the gate.
+    /// </summary>
+    static void OpenThroughGate(bool childDirected, Game game, Action clicked)
     {
-        bannerConfirmUntil = -1;
-        bannerAction.text = PlayCaption;
-        bannerAction.fontSize = 46;
-        bannerActionFace.color = HouseAdArt.Play;
-        if (bannerGame != null) bannerTitle.text = bannerGame.Title;
+        void Open()
+        {
+            Application.OpenURL(game.GameLink);
+            clicked();
+        }
+        if (childDirected) GrownUpGate.Ask(OpenPurpose, Open);
+        else Open();
     }
 
     // ----- the interstitial -----
@@ -204,7 +191,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         interstitialTitle = Label(title, "", 86, HouseAdArt.Ink, TextAnchor.MiddleCenter);
 
         PlayButton = Widget("Play", card, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(600f, 156f));
-        playFace = Rounded(PlayButton, art.Pill, HouseAdArt.Play, 62f / 74f);
+        Rounded(PlayButton, art.Pill, HouseAdArt.Play, 62f / 74f);
         playLabel = Label(Widget("Label", PlayButton), PlayCaption, 80, Color.white, TextAnchor.MiddleCenter);
         ((RectTransform)playLabel.transform).Stretch();
         PlayButton.gameObject.AddComponent<HouseAdPress>();
@@ -241,7 +228,6 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         interstitialChildDirected = childDirected;
         interstitialIcon.sprite = Sprite.Whole(ad.Icon);
         interstitialTitle.text = ad.Game.Title;
-        ResetPlayConfirmation();
         Interstitial.gameObject.SetActive(true);
     }
 
@@ -249,27 +235,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         var game = InterstitialGame;
         if (game == null || !InterstitialShown) return;
-        if (interstitialChildDirected && !StillConfirming(playConfirmUntil))
-        {
-            playConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
-            playLabel.text = ConfirmCaption;
-            playLabel.fontSize = 46;
-            playFace.color = HouseAdArt.Confirm;
-            PlayButton.sizeDelta = new Vector2(900f, 156f);
-            return;
-        }
-        ResetPlayConfirmation();
-        Application.OpenURL(game.GameLink);
-        service.OnInterstitialClicked();
-    }
-
-    void ResetPlayConfirmation()
-    {
-        playConfirmUntil = -1;
-        playLabel.text = PlayCaption;
-        playLabel.fontSize = 80;
-        playFace.color = HouseAdArt.Play;
-        PlayButton.sizeDelta = new Vector2(600f, 156f);
+        OpenThroughGate(interstitialChildDirected, game, service.OnInterstitialClicked);
     }
 
     /// <summary>What the close button does: the ad goes and the game hears that it closed.</summary>
@@ -278,17 +244,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         if (!InterstitialShown) return;
         Interstitial.gameObject.SetActive(false);
         InterstitialGame = null;
-        ResetPlayConfirmation();
         service.OnInterstitialClosed();
-    }
-
-    static bool StillConfirming(float until) => until >= 0 && Time.realtimeSinceStartup <= until;
-
-    protected override void Update()
-    {
-        // An unanswered question goes away by itself, so the next tap asks again.
-        if (playConfirmUntil >= 0 && !StillConfirming(playConfirmUntil)) ResetPlayConfirmation();
-        if (bannerConfirmUntil >= 0 && !StillConfirming(bannerConfirmUntil)) ResetBannerConfirmation();
     }
 
     // ----- widgets -----

@@ -128,6 +128,14 @@ public partial class PintaroManager : MonoBehaviour
             LeaveForHome($"no address is stored for picture {maskTexIndex}");
             yield break;
         }
+        if (OwnPages.MyPages.IsAddress(_url))
+        {
+            // A family's own page is on this machine already.
+            maskTex = OwnPages.MyPages.Open(_url, out var problem);
+            if (maskTex == null) LeaveForHome(problem);
+            else InitializeEverything();
+            yield break;
+        }
         var request = ImageDownloads.Get(_url);
         yield return request;
         if (!request.Succeeded || request.Texture == null)

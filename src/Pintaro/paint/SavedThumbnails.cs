@@ -39,18 +39,17 @@ internal static class SavedThumbnails
     }
 
     /// <summary>
-    /// Rebuilds the thumbnails of the pictures <paramref name="prefix"/>0 … <paramref name="prefix"/>(count − 1)
-    /// whose saved canvas has changed since their thumbnail was made. A canvas whose size cannot be
-    /// told loses its card instead (the element shows its outline picture), never shows an old one.
+    /// Rebuilds the thumbnails of the pictures saved under <paramref name="keys"/> whose canvas has
+    /// changed since their thumbnail was made. A canvas whose size cannot be told loses its card
+    /// instead (the element shows its outline picture), never shows an old one.
     /// </summary>
-    public static void RefreshStale(string prefix, int count)
+    public static void RefreshStale(IEnumerable<string> keys)
     {
         var store = Services.SaveData;
         if (store == null) return;
         bool changed = false;
-        for (int i = 0; i < count; i++)
+        foreach (var key in keys)
         {
-            var key = prefix + i.ToString(CultureInfo.InvariantCulture);
             if (!store.Exists(key)) continue;
             var now = store.Stamp(key);
             var (w, h, madeFrom) = Parse(StoredPreferences.GetString(key + RecordSuffix, ""));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using static Pintaro.SceneParts;
 
 namespace Pintaro;
@@ -125,6 +126,8 @@ public static partial class MainScene
         var ads = new SceneObject("AdsManager");
         ads.AddComponent<AdsManager>();
         ads.SetActive(false);
+        // The grown-ups' corner: its quiet button at the top right, its panel over the screen.
+        GrownUpsCorner.Add(root);
         // The consent panel goes last, so that it lies over everything else.
         AddConsentPanel(root, ads);
     }

@@ -13,6 +13,10 @@ public interface ISaveData
     byte[]? Read(string name);
     /// <summary>A short text that changes whenever the entry is written, or null when there is no entry or the service cannot tell.</summary>
     string? Stamp(string name) => null;
+    /// <summary>The names of the entries there are (a store that cannot list them lists none).</summary>
+    IEnumerable<string> Names() => Array.Empty<string>();
+    /// <summary>Removes the entry; true when it was there and is gone.</summary>
+    bool Delete(string name) => false;
 }
 
 public enum PermissionState { Denied, Granted, ShouldAsk }

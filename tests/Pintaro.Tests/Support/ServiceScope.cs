@@ -23,6 +23,7 @@ public sealed class ServiceScope : IDisposable
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
     readonly TimeSpan autosaveDelay = PintaroManager.AutosaveDelay;
+    readonly Func<bool> mayClose = Application.MayClose;
 
     public ServiceScope()
     {
@@ -45,6 +46,8 @@ public sealed class ServiceScope : IDisposable
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
         PintaroManager.AutosaveDelay = autosaveDelay;
+        Application.MayClose = mayClose;
+        Application.ResetQuit();
         ClearScreens();
     }
 
@@ -54,5 +57,6 @@ public sealed class ServiceScope : IDisposable
         MusicController.USE = null;
         PintaroManager.maskTexIndex = -1;
         PintaroManager.ID = "0";
+        Pintaro.OwnPages.MyPages.Stop();
     }
 }
