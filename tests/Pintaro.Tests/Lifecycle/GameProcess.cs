@@ -124,6 +124,9 @@ public sealed class GameProcess : IDisposable
     public static IEnumerable<(int x, int y)> StrokePoints =>
         StrokeX.Take(StrokeX.Length - 1).Select(x => ((x + 25) * 4 / 5, (720 - StrokeY) * 4 / 5));
 
+    /// <summary>The game's log file.</summary>
+    public string LogText() => File.ReadAllText(Path.Combine(Root, "data", GameSetup.LogFileName));
+
     /// <summary>The canvas saved for the first picture, or null.</summary>
     public byte[]? SavedCanvas() => new FileSaveData(Path.Combine(Root, "data", "saves")).Read("ColoringList0");
 

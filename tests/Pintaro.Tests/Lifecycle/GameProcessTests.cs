@@ -63,6 +63,10 @@ public sealed class GameProcessTests(PaintedGames games) : IClassFixture<Painted
             Assert.True(p.TryGetInt("ColoringList", out var last) && last == 0, "the last picture opened was lost");
             return 0;
         });
+        // The sound library's own chatter stays out of the terminal; a missing sound device is said once, in the log.
+        Assert.DoesNotContain("ALSA lib", game.Output);
+        Assert.InRange(game.LogText().Split("no sound device").Length - 1, 0, 1);
+        Assert.Contains("Pintaro stopped", game.LogText());
     }
 
     [Fact]
