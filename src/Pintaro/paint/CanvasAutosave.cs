@@ -41,9 +41,6 @@ internal sealed class CanvasAutosave : IDisposable
     /// <summary>The entry this autosave writes.</summary>
     public string Key => key;
 
-    /// <summary>Writes done so far (tests read it).</summary>
-    public int Writes { get; private set; }
-
     /// <summary>The canvas reached a new state: a copy of <paramref name="pixels"/> is written soon. Main thread.</summary>
     public void Keep(byte[] pixels)
     {
@@ -84,14 +81,13 @@ internal sealed class CanvasAutosave : IDisposable
         }
     }
 
-    /// <summary>Waits until nothing is waiting or being written (tests, and the end of the screen).</summary>
+    /// <summary>Writes what waits now rather than at its time, and returns once nothing is waiting or being written (tests).</summary>
     public void WaitUntilIdle()
     {
         lock (gate)
         {
             while (pending != null || writing)
             {
-                // Whatever waits is written now rather than at its time.
                 dueAt = Stopwatch.GetTimestamp();
                 Monitor.PulseAll(gate);
                 Monitor.Wait(gate);
@@ -158,7 +154,6 @@ internal sealed class CanvasAutosave : IDisposable
                 lock (gate)
                 {
                     writing = false;
-                    Writes++;
                     spare ??= copy;
                     Monitor.PulseAll(gate);
                 }

@@ -40,8 +40,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>What the game printed, both streams.</summary>
     public string Output { get { lock (output) return output.ToString(); } }
 
-    public int Id => game!.Id;
-
     /// <summary>Starts the game on its display and returns at once.</summary>
     static GameProcess Launch()
     {

@@ -16,9 +16,10 @@ public sealed class QuitTests
         var prefsFile = Path.Combine(kit.Root, "prefs.db");
         StoredPreferences.Store = SqlitePreferenceStore.Open(prefsFile);
         var m = kit.Open("ColoringList2");
-        kit.Backend.Input.Press(kit.View(100, 300).X, kit.View(100, 300).Y);
+        var (from, to) = (kit.View(100, 300), kit.View(400, 300));
+        kit.Backend.Input.Press(from.X, from.Y);
         kit.Step();
-        kit.Backend.Input.MoveTo(kit.View(400, 300).X, kit.View(400, 300).Y);
+        kit.Backend.Input.MoveTo(to.X, to.Y);
         kit.Step();
         kit.Backend.Input.Release();
         kit.Step();
