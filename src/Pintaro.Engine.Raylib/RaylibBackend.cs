@@ -53,7 +53,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
 
         NativeMessages.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | DensityFlag);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!RL.IsWindowReady())
@@ -63,6 +63,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         if (x11) X11Errors.Install();
 
         RL.SetWindowMinSize(Math.Min(MinWindowWidth, width), Math.Min(MinWindowHeight, height));
+        ScaleForScreen(width, height);
         // Escape is the game's "back" key, never a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, targetFps));
@@ -111,6 +112,9 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
     public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();
     public bool ShouldClose => disposed || RL.WindowShouldClose() || X11Errors.WindowLost;
+
+    /// <summary>The window was destroyed under the game: nothing more can be asked of it.</summary>
+    public bool WindowLost => X11Errors.WindowLost;
     public bool HasAudioDevice => audioReady;
 
     /// <summary>The game's view inside the window right now, in window pixels (origin top-left).</summary>
@@ -148,6 +152,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     {
         var f = new InputFrame();
         if (disposed) return f;
+        ServeWindow();
         var view = CurrentView();
         f.MousePosition = view.FromWindow(RL.GetMousePosition());
         for (int b = 0; b < 3; b++) f.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);

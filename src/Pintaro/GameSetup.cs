@@ -20,7 +20,7 @@ public static class GameSetup
 
     /// <summary>The catalog database address: the deployment setting, or the bundled catalog.</summary>
     public static string CatalogAddress =>
-        Environment.GetEnvironmentVariable(CatalogVariable) is { Length: > 0 } url ? url : DesktopDatabaseFactory.BundledCatalogAddress;
+        DeploymentSettings.Get(CatalogVariable) ?? DesktopDatabaseFactory.BundledCatalogAddress;
 
     /// <summary>Opens the data folder's log and preferences and installs the desktop services.</summary>
     public static void ConfigureServices()
@@ -33,8 +33,15 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
-        QuitGuard.Install();
+        InstallGrownUpGates();
         OwnPages.MyPages.Start();
+    }
+
+    /// <summary>Quitting (when the grown-ups' corner says so) and every print ask a grown-up first.</summary>
+    public static void InstallGrownUpGates()
+    {
+        QuitGuard.Install();
+        Printing.PrintCard.GrownUpGate = allow => GrownUpGate.Ask(Printing.PrintCard.Purpose, allow);
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>
@@ -64,6 +71,11 @@ public static class GameSetup
         shutDown = true;
         OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
+        if (Services.SaveData is FileSaveData saves)
+        {
+            saves.WriteWaiting();
+            if (saves.Waiting > 0) Log.Error($"saves: {saves.Waiting} canvases are lost: the disk did not take them before quitting");
+        }
         StoredPreferences.Store.Dispose();
         Log.Info("Pintaro stopped");
         Log.OpenFile(null);

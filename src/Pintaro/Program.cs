@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Pintaro.Desktop;
 using Pintaro.Engine;
+using Pintaro.Languages;
 using Pintaro.Engine.RaylibBackend;
 
 namespace Pintaro;
@@ -18,6 +20,12 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        var options = CommandLine.Parse(args);
+        if (CommandLine.Answer(options, Console.Out, Console.Error) is { } exit) return exit;
+        CommandLine.Apply(options);
+        using var instance = SingleInstance.Claim(DataFolders.UserData);
+        if (instance == null) { SingleInstance.HandOver(DataFolders.UserData, Console.Out); return 0; }
+
         // Until the window is open the log goes to its file only, so that a start without a desktop
         // shows the one sentence below and nothing else.
         Log.ToConsole = false;
@@ -25,8 +33,9 @@ public static class Program
         try
         {
             GameSetup.ConfigureServices();
-            RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
-            backend = new RaylibBackend(1280, 720, "Pintaro");
+            GameLanguage.Start(options.Language);
+            RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, BundledArt.TextFont);
+            backend = GameWindow.Open(options);
         }
         catch (NoDisplayException e)
         {
@@ -39,12 +48,14 @@ public static class Program
         {
             Log.ToConsole = true;
         }
+        instance.ShowRequested = backend.RequestFront;
 
         using (backend)
         using (var engine = new GameEngine(backend))
         using (ListenForQuitSignals())
         {
-            // The desktop session went away under the game: the same quit, as its last act.
+            // The desktop session went away under the game: the same quit, as its last act (the
+            // window's place cannot be asked any more).
             RaylibBackend.DisplayLost = () => GameSetup.Quit(engine);
             try
             {
@@ -55,6 +66,7 @@ public static class Program
             }
             finally
             {
+                if (!backend.WindowLost) GameWindow.Remember(backend);
                 // Also after a crash: the picture on the screen is still worth keeping.
                 GameSetup.Quit(engine);
             }

@@ -61,9 +61,23 @@ internal sealed class CatalogSource
     readonly string label;
     readonly string child;
     IDatabaseReference? reference;
-    readonly List<Routine> downloads = new();
+    // One download per item, by index, and what each item of the last build shows.
+    List<Routine?> downloads = new();
+    // The textures the downloads made: each item's own, freed when the item goes.
+    readonly HashSet<Texture2D> downloaded = new(ReferenceEqualityComparer.Instance);
+    string[] builtKeys = Array.Empty<string>();
     Sprite? placeholder;
     Action? templateTap;
+    bool built;
+    /// <summary>Whether a list has been built since the screen started.</summary>
+    public bool HasBuilt => built;
+
+    /// <summary>The most times a second a catalog replaces its list; a flood of changes waits, and the newest wins.</summary>
+    public const int MaxChangesPerSecond = 3;
+    // When the last changes were applied (real seconds), and the newest one waiting for its turn.
+    readonly Queue<float> applied = new();
+    Action? waitingChange;
+    Routine? waiting;
 
     /// <param name="owner">The catalog component: the downloads are its routines.</param>
     /// <param name="label">How the log names the catalog ("picture catalog").</param>
@@ -126,6 +140,8 @@ internal sealed class CatalogSource
         var entries = ReadIndexed(args.Snapshot, readEntry, out var problem);
         if (entries == null)
         {
+            // It is newer than a catalog still waiting for its turn, which must not follow it.
+            waitingChange = null;
             Log.Error($"{label} '{url}' cannot be used: {problem}");
             if (list != null) list.gameObject.SetActive(false);
             ShowNoConnection(noConnection, true);
@@ -134,11 +150,52 @@ internal sealed class CatalogSource
     }
 
     /// <summary>
+    /// Applies a checked catalog (stores it and rebuilds the list) now if it may, or as soon as
+    /// it may: a few times a second at most, and never while a finger is on the screen or has
+    /// just left it, so that a tap always opens the item it hit, as that item was shown. A newer
+    /// catalog replaces one that waits.
+    /// </summary>
+    public void ApplyWhenAllowed(Action apply)
+    {
+        waitingChange = apply;
+        if (waiting != null) return;
+        if (MayApply()) ApplyWaiting();
+        else waiting = owner.StartCoroutine(ApplyLater());
+    }
+
+    IEnumerator ApplyLater()
+    {
+        while (!MayApply()) yield return null;
+        waiting = null;
+        ApplyWaiting();
+    }
+
+    void ApplyWaiting()
+    {
+        var apply = waitingChange;
+        waitingChange = null;
+        if (apply == null) return;
+        applied.Enqueue(Time.realtimeSinceStartup);
+        apply();
+    }
+
+    bool MayApply()
+    {
+        if (ScrollListManager.PointerHeld() || Input.GetMouseButtonUp(0) || Input.touchCount > 0) return false;
+        float now = Time.realtimeSinceStartup;
+        while (applied.Count > 0 && now - applied.Peek() >= 1f) applied.Dequeue();
+        return applied.Count < MaxChangesPerSecond;
+    }
+
+    /// <summary>
     /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
     /// <paramref name="fill"/> starts each item's download (and fills in the rest of it).
-    /// Offline, the no-connection picture shows instead.
+    /// <paramref name="keys"/> say what each entry shows (its addresses and title): on a rebuild,
+    /// an item whose entry is what it was is kept as it is, picture and tap and all, so a catalog
+    /// that keeps changing does not fetch the same pictures again and again, and an item keeps
+    /// opening what it shows. Offline, the no-connection picture shows instead.
     /// </summary>
-    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, int count, Func<Image, int, IEnumerator> fill)
+    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, IReadOnlyList<string> keys, Func<Image, int, IEnumerator> fill)
     {
         if (!IsReachable(url))
         {
@@ -147,48 +204,104 @@ internal sealed class CatalogSource
             return;
         }
         ShowNoConnection(noConnection, false);
+        int count = keys.Count;
         if (list == null || template == null || count == 0) return;
 
-        ClearPreviousBuild(list, template);
+        var keep = new bool[count];
+        for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++) keep[i] = builtKeys[i] == keys[i];
+        ClearPreviousBuild(list, template, keep);
         for (int i = 0; i < count; i++)
         {
+            if (keep[i]) continue;
             var item = template;
             if (i > 0)
             {
-                item = SceneObject.Instantiate(template, list.transform);
+                item = CleanCopy(template, list);
                 item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
+                item.transform.SetSiblingIndex(i);
             }
-            downloads.Add(owner.StartCoroutine(fill(item, i)));
+            downloads[i] = owner.StartCoroutine(fill(item, i));
         }
+        builtKeys = keys.ToArray();
         list.gameObject.SetActive(true);
-        list.MyAwake();
+        // A later catalog keeps the child on the picture they were looking at.
+        if (built) list.RebuildKeeping(null);
+        else list.MyAwake();
+        built = true;
     }
 
     /// <summary>
-    /// Takes the last build's copies off the list at once (they are destroyed at the end of the
-    /// frame, but would still count as elements until then) and gives the template back its
-    /// empty look, so that new copies start clean.
+    /// Takes every item of the last build off the list (see the overload below) and forgets what
+    /// they showed, so that the next build keeps none of them.
     /// </summary>
-    void ClearPreviousBuild(ScrollListManager list, Image template)
+    public void ClearPreviousBuild(ScrollListManager list, Image template)
     {
-        foreach (var r in downloads) owner.StopCoroutine(r);
-        downloads.Clear();
-        var button = template.GetComponent<Button>();
-        if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
-        templateTap = null;
-        var picture = PictureOf(template);
-        if (picture != null) picture.sprite = placeholder;
+        ClearPreviousBuild(list, template, Array.Empty<bool>());
+        builtKeys = Array.Empty<string>();
+    }
+
+    /// <summary>
+    /// Takes the last build's items that are not kept off the list at once (they are destroyed
+    /// at the end of the frame, but would still count as elements until then) and, unless it is
+    /// kept, gives the template back its empty look.
+    /// </summary>
+    void ClearPreviousBuild(ScrollListManager list, Image template, bool[] keep)
+    {
+        bool Kept(int i) => i < keep.Length && keep[i];
+        var running = downloads;
+        downloads = new List<Routine?>(new Routine?[keep.Length]);
+        for (int i = 0; i < running.Count; i++)
+        {
+            if (Kept(i)) downloads[i] = running[i];
+            else if (running[i] is { } r) owner.StopCoroutine(r);
+        }
+        if (!Kept(0))
+        {
+            var button = template.GetComponent<Button>();
+            if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
+            templateTap = null;
+            ReleasePicture(template);
+        }
 
         var items = list.transform;
         for (int i = items.childCount - 1; i >= 0; i--)
         {
             var item = items.GetChild(i).gameObject;
-            if (item == template.gameObject) continue;
+            if (item == template.gameObject || Kept(i)) continue;
+            ReleasePicture(item.GetComponent<Image>());
             item.SetActive(false);
             item.transform.SetParent(null);
             SceneObject.Destroy(item);
         }
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
+    }
+
+    /// <summary>
+    /// Frees the downloaded picture an item shows (each download has a texture of its own) and
+    /// gives it the template's empty look: a catalog that keeps changing would otherwise leave a
+    /// texture behind for every picture it replaced.
+    /// </summary>
+    void ReleasePicture(Image? item)
+    {
+        var picture = PictureOf(item);
+        if (picture == null) return;
+        // Only what a download made: other pictures (an own page's card, the placeholder) are shared.
+        if (picture.sprite is { } shown && downloaded.Remove(shown.texture)) shown.texture.Release();
+        picture.sprite = placeholder;
+    }
+
+    /// <summary>A copy of the template with its empty look, even while the template shows its own picture.</summary>
+    Image CleanCopy(Image template, ScrollListManager list)
+    {
+        var picture = PictureOf(template);
+        var shown = picture?.sprite;
+        var button = template.GetComponent<Button>();
+        if (picture != null) picture.sprite = placeholder;
+        if (templateTap != null) button?.onClick.RemoveListener(templateTap);
+        var copy = SceneObject.Instantiate(template, list.transform);
+        if (picture != null) picture.sprite = shown;
+        if (templateTap != null) button?.onClick.AddListener(templateTap);
+        return copy;
     }
 
     /// <summary>
@@ -201,6 +314,7 @@ internal sealed class CatalogSource
         yield return request;
         if (!request.Succeeded || target == null || target.IsDestroyed) yield break;
         target.sprite = Sprite.Whole(request.Texture!);
+        downloaded.Add(request.Texture!);
         var button = target.transform.Parent?.GetComponent<Button>();
         if (button == null) yield break;
         var tap = tapFor(index);

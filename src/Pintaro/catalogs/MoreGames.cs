@@ -30,6 +30,11 @@ public class MoreGames : MonoBehaviour
         if (IsDestroyed) return;
         var games = Source.Receive(args, CatalogUrl, scrollList, NoConnetion, static (entry, _) => GamesCatalog.ReadEntry(entry));
         if (games == null) return;
+        Source.ApplyWhenAllowed(() => Apply(games));
+    }
+
+    void Apply(List<Game> games)
+    {
         ImgLinks = games;
 
         CatalogSource.ShowNoConnection(NoConnetion, false);
@@ -37,14 +42,14 @@ public class MoreGames : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count, (item, i) =>
+        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Select(g => $"{g.IconLink}\n{g.Title}\n{g.GameLink}").ToList(), (item, i) =>
         {
             var download = GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i);
             SetTitle(item, ImgLinks[i].Title);
             return download;
         });
 
-    public const string OpenPurpose = "to open a game's page";
+    public const string OpenPurpose = HouseAds.HouseAdOverlay.OpenPurpose;
 
     /// <summary>What tapping a card does: a grown-up answers first, then the game's page opens.</summary>
     public void AskToOpenGame(int index) => GrownUpGate.Ask(OpenPurpose, () => OpenGame(index));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Pintaro.Engine;
 using Pintaro.HouseAds;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro.GrownUps;
 
@@ -21,9 +22,7 @@ public sealed class GrownUpGate : MonoBehaviour
     public const int AnswerLength = 4;
     public const int TriesBeforeRest = 3;
     public const float FirstRestSeconds = 30f, LongestRestSeconds = 600f;
-    public const string Title = "Ask a grown-up";
-
-    static readonly string[] Words = { "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
+    public static string Title => Strings.Get("gate.title");
     // The keys in two rows, as a phone's number row reads.
     static readonly int[] KeyOrder = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 0 };
     static readonly Color[] KeyColours = { Color.FromHex("#FF8C42"), Color.FromHex("#3D9BFF"), Color.FromHex("#2EC27E"), Color.FromHex("#9B6BFF"), Color.FromHex("#FF5C8A") };
@@ -65,7 +64,7 @@ public sealed class GrownUpGate : MonoBehaviour
     /// <summary>The frame in which the gate last closed, so that the key that closed it does nothing more.</summary>
     public long ClosedInFrame { get; private set; } = -1;
 
-    /// <summary>What the answer opens, as the gate says it ("to open a game's page").</summary>
+    /// <summary>What the answer opens: the key of its text in the string tables ("purpose.open_game").</summary>
     public string Purpose { get; private set; } = "";
 
     /// <summary>The question as written, e.g. "Tap the numbers: seven, two, five, one".</summary>
@@ -79,14 +78,15 @@ public sealed class GrownUpGate : MonoBehaviour
     internal RectTransform KeyFor(int digit) => keys[digit];
 
     /// <summary>
-    /// Asks a grown-up before <paramref name="passed"/> runs; <paramref name="purpose"/> says what
-    /// the answer opens ("to open a game's page"). Nothing runs on a wrong answer or a close.
+    /// Asks a grown-up before <paramref name="passed"/> runs; <paramref name="purpose"/> is the key of
+    /// the text that says what the answer opens ("purpose.open_game": "to open a game's page"; a
+    /// text no table has is shown as it is). Nothing runs on a wrong answer or a close.
     /// </summary>
     public static void Ask(string purpose, Action passed)
     {
         if (GameEngine.Current == null)
         {
-            Log.Warning($"no game is running to ask a grown-up {purpose}; nothing is opened");
+            Log.Warning($"no game is running to ask a grown-up {Strings.InEnglish(purpose)}; nothing is opened");
             return;
         }
         var gate = Current ?? Create();
@@ -110,11 +110,12 @@ public sealed class GrownUpGate : MonoBehaviour
         passed = onPassed;
         Purpose = purpose;
         openedInFrame = GameEngine.Current?.FrameCount ?? -1;
-        purposeText.text = purpose.Length > 0 ? char.ToUpperInvariant(purpose[0]) + purpose[1..] : "";
+        var said = Strings.Get(purpose);
+        purposeText.text = said.Length > 0 ? char.ToUpperInvariant(said[0]) + said[1..] : "";
         gameObject.SetActive(true);
         NewQuestion();
         ShowRestOrKeypad();
-        Log.Info($"the grown-up gate asks, {purpose}");
+        Log.Info($"the grown-up gate asks, {Strings.InEnglish(purpose)}");
     }
 
     /// <summary>The close button: back to the child, nothing opens.</summary>
@@ -170,7 +171,7 @@ public sealed class GrownUpGate : MonoBehaviour
         typed.Clear();
         answer = new int[AnswerLength];
         for (int i = 0; i < AnswerLength; i++) answer[i] = Questions.Next(10);
-        questionText.text = "Tap the numbers: " + string.Join(", ", answer.Select(d => Words[d]));
+        questionText.text = Strings.Format("gate.question", string.Join(", ", answer.Select(d => Strings.Get("gate.digit." + d.ToString(CultureInfo.InvariantCulture)))));
         ShowTyped();
     }
 
@@ -188,9 +189,9 @@ public sealed class GrownUpGate : MonoBehaviour
         questionText.gameObject.SetActive(!resting);
         messageText.color = resting ? Warning : GrownUpsArt.SoftInk;
         if (resting)
-            messageText.text = "Too many tries. Please wait " + Clock(restUntil - Time.realtimeSinceStartup) + ".";
+            messageText.text = Strings.Format("gate.rest", Clock(restUntil - Time.realtimeSinceStartup));
         else if (wrongInARow > 0)
-            messageText.text = $"That was not it. {TriesBeforeRest - wrongInARow} more {(TriesBeforeRest - wrongInARow == 1 ? "try" : "tries")} before a short rest.";
+            messageText.text = TriesBeforeRest - wrongInARow == 1 ? Strings.Get("gate.wrong.one") : Strings.Format("gate.wrong.many", TriesBeforeRest - wrongInARow);
         else messageText.text = "";
     }
 

@@ -1,4 +1,5 @@
 using Pintaro.Engine;
+using Pintaro.Languages;
 
 namespace Pintaro.GrownUps;
 
@@ -14,15 +15,22 @@ public static class GrownUpSettings
     public const string HouseAdsOnMainKey = "HouseAdsOnMain";
     public const string QuitAllowedKey = "QuitAllowed";
     public const string LanguageKey = "Language";
+    public const string PrintingAllowedKey = "PrintingAllowed";
+    public const string PrintEveryMinutesKey = "PrintEveryMinutes";
 
     /// <summary>Ad breaks during painting: every minute (as the game always had them), every five minutes, or never (0).</summary>
     public static readonly int[] AdBreakChoices = { 1, 5, 0 };
     public const int DefaultAdBreakMinutes = 1;
     public const int NeverMinutes = 0;
 
+    /// <summary>At most one print every so many minutes: no limit (0, the default), 5, 15 or 30.</summary>
+    public static readonly int[] PrintEveryChoices = { 0, 5, 15, 30 };
+    public const int NoPrintLimit = 0;
+
     /// <summary>The languages the game speaks: code and the name it is shown with.</summary>
-    public static readonly (string code, string name)[] Languages = { ("en", "English") };
-    public const string DefaultLanguage = "en";
+    public static (string code, string name)[] Languages => LanguageList.All;
+    /// <summary>No choice: the game speaks the computer's language.</summary>
+    public const string DefaultLanguage = "";
 
     static readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
@@ -48,18 +56,32 @@ public static class GrownUpSettings
         set => Store(QuitAllowedKey, value ? 1 : 0);
     }
 
+    /// <summary>When false, the paint screen's print button shows as unavailable and prints nothing.</summary>
+    public static bool PrintingAllowed
+    {
+        get => Switch(PrintingAllowedKey, true);
+        set => Store(PrintingAllowedKey, value ? 1 : 0);
+    }
+
+    /// <summary>The shortest time between two prints, in minutes; <see cref="NoPrintLimit"/> for none.</summary>
+    public static int PrintEveryMinutes
+    {
+        get => Choice(PrintEveryMinutesKey, PrintEveryChoices, NoPrintLimit);
+        set => Store(PrintEveryMinutesKey, Array.IndexOf(PrintEveryChoices, value) >= 0 ? value : NoPrintLimit);
+    }
+
     public static string Language
     {
         get
         {
             if (!StoredPreferences.HasKey(LanguageKey)) return DefaultLanguage;
             if (!StoredPreferences.Store.TryGetString(LanguageKey, out var code)) return Damaged(LanguageKey, "a number", DefaultLanguage);
-            if (Array.Exists(Languages, l => l.code == code)) return code;
+            if (code == DefaultLanguage || LanguageList.IsKnown(code)) return code;
             return Damaged(LanguageKey, $"'{code}'", DefaultLanguage);
         }
         set
         {
-            var known = Array.Exists(Languages, l => l.code == value) ? value : DefaultLanguage;
+            var known = LanguageList.IsKnown(value) ? value : DefaultLanguage;
             StoredPreferences.SetString(LanguageKey, known);
             StoredPreferences.Save();
         }

@@ -9,7 +9,7 @@ namespace Pintaro.GrownUps;
 /// </summary>
 public static class QuitGuard
 {
-    public const string Purpose = "to quit the game";
+    public const string Purpose = "purpose.quit";
 
     /// <summary>Makes the window's close button ask here first.</summary>
     public static void Install() => Application.MayClose = MayClose;

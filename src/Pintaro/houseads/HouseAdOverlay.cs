@@ -2,6 +2,7 @@ using System.Numerics;
 using Pintaro.Engine;
 using Pintaro.GrownUps;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro.HouseAds;
 
@@ -14,8 +15,8 @@ namespace Pintaro.HouseAds;
 internal sealed class HouseAdOverlay : MonoBehaviour
 {
     public const int SortingOrder = 1000;
-    public const string PlayCaption = "Play";
-    public const string OpenPurpose = "to open a game's page";
+    public static string PlayCaption => Strings.Get("ad.play");
+    public const string OpenPurpose = "purpose.open_game";
     public const float CloseSize = 128f;
     public const float BannerHeight = 120f;
 
@@ -178,7 +179,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         Badge(card, new Vector2(0f, 1f), new Vector2(64f, -76f), 84f, 46);
 
         var tagline = Widget("Tagline", card, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 60f));
-        Label(tagline, "A game for children", 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter);
+        Label(tagline, Strings.Get("ad.tagline"), 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter);
 
         var tile = Widget("IconTile", card, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(360f, 360f));
         Rounded(tile, art.Tile, HouseAdArt.IconTile, 45f / 64f).raycastTarget = false;
@@ -257,13 +258,14 @@ internal sealed class HouseAdOverlay : MonoBehaviour
             // Without the bundled badge, a yellow pill carries the word itself.
             var pill = Widget("AdBadge", parent, anchor, left + new Vector2(size * 0.75f, 0f), new Vector2(size * 1.5f, size * 0.8f));
             Rounded(pill, art.Tile, HouseAdArt.Badge, 45f / (size * 0.4f)).raycastTarget = false;
-            Label(pill, "Ad", fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
+            Label(pill, Strings.Get("ad.label"), fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
             return;
         }
         var badge = Widget("AdBadge", parent, anchor, left + new Vector2(size / 2f, 0f), new Vector2(size, size));
         Picture(badge, art.BadgePicture);
-        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 40f, 0f), new Vector2(80f, size));
-        Label(word, "Ad", fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
+        // Room for the longer words other languages have for "Ad" before the banner's game icon.
+        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 48f, 0f), new Vector2(96f, size));
+        Label(word, Strings.Get("ad.label"), fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
     }
 
     static Image Rounded(RectTransform rect, Sprite sprite, Color color, float multiplier)

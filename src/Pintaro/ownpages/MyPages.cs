@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using Pintaro.Engine;
 
@@ -8,15 +6,16 @@ namespace Pintaro.OwnPages;
 /// <summary>
 /// The family's own pages in the game: the pages folder, started with the game, and what the
 /// colouring carousel and the paint screen need of it. In the carousel an own page is an element
-/// after the catalog's pictures; its address, stored under its element index like a catalog
-/// picture's, is "mypages:" and the file's name, and its canvas and thumbnail are kept under its
-/// <see cref="OwnPageFile.SaveKey"/> (on the element as an <see cref="OwnPageCard"/>).
+/// after the catalog's pictures (see <see cref="OwnPageCards"/>); its canvas and thumbnail are kept
+/// under its <see cref="OwnPageFile.SaveKey"/> (on the element as an <see cref="OwnPageCard"/>),
+/// which the paint screen is handed and from which it finds the page's address, "mypages:" and the
+/// file's name. The catalog's addresses stored under the element indices are left to the catalog.
 /// </summary>
 public static class MyPages
 {
     public const string AddressPrefix = "mypages:";
 
-    /// <summary>Decoded cards, per page file: the carousel is rebuilt at every change of the folder, the pictures mostly stay.</summary>
+    /// <summary>Decoded cards, per page file: the catalog's rebuilds make the cards again, the pictures stay.</summary>
     static readonly ConditionalWeakTable<byte[], Texture2D> Decoded = new();
 
     /// <summary>The game's pages folder; null before the game starts it, or when the machine has no pictures folder.</summary>
@@ -50,29 +49,11 @@ public static class MyPages
 
     public static bool IsAddress(string? address) => address != null && address.StartsWith(AddressPrefix, StringComparison.Ordinal);
 
-    /// <summary>
-    /// Stores the pages' addresses under the element indices from <paramref name="first"/> on, as the
-    /// catalog stores its pictures', and removes those of pages that have gone.
-    /// </summary>
-    public static void StoreAddresses(IReadOnlyList<OwnPageFile> pages, int first)
-    {
-        for (int i = 0; i < pages.Count; i++)
-            StoredPreferences.SetString((first + i).ToString(CultureInfo.InvariantCulture), AddressOf(pages[i]));
-        for (int i = first + pages.Count; StoredPreferences.HasKey(i.ToString(CultureInfo.InvariantCulture)); i++)
-            StoredPreferences.DeleteKey(i.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>
-    /// Fills a carousel element with an own page: its picture, its save key, and <paramref name="tap"/>
-    /// on its button. A routine like a catalog picture's download, though nothing has to be waited for.
-    /// </summary>
-    public static IEnumerator Fill(Image item, OwnPageFile page, Action tap)
-    {
-        if (Card(page) is not { } texture) yield break;
-        if (CatalogSource.PictureOf(item) is { } picture) picture.sprite = Sprite.Whole(texture);
-        item.gameObject.AddComponent<OwnPageCard>().SaveKey = page.SaveKey;
-        item.GetComponent<Button>()?.onClick.AddListener(tap);
-    }
+    /// <summary>The address of the own page whose canvas is kept under <paramref name="saveKey"/>; null for any other key.</summary>
+    public static string? AddressOfSaveKey(string? saveKey)
+        => saveKey != null && saveKey.StartsWith(OwnPagesFolder.SaveKeyPrefix, StringComparison.Ordinal) && saveKey.Length > OwnPagesFolder.SaveKeyPrefix.Length
+            ? AddressPrefix + saveKey[OwnPagesFolder.SaveKeyPrefix.Length..]
+            : null;
 
     /// <summary>
     /// The outline texture of the own page at <paramref name="address"/>, for the paint screen;
@@ -89,7 +70,8 @@ public static class MyPages
         return texture;
     }
 
-    static Texture2D? Card(OwnPageFile page)
+    /// <summary>The page's picture for its card, decoded once per page; null (logged) when it cannot be shown.</summary>
+    internal static Texture2D? Card(OwnPageFile page)
     {
         if (Decoded.TryGetValue(page.Png, out var known)) return known;
         var texture = ImageCodec.Decode(page.Png, out var error);
@@ -108,4 +90,7 @@ public static class MyPages
 public sealed class OwnPageCard : MonoBehaviour
 {
     public string SaveKey = "";
+
+    /// <summary>The page the card shows, so that a page made again from a changed file gets a new picture.</summary>
+    internal OwnPageFile? Page;
 }

@@ -303,9 +303,9 @@ public partial class PintaroManager
     public void QuitApplication() => Application.Quit();
 
     // The store is a way out of the game: a grown-up answers first.
-    public void RateUsButton() => GrownUpGate.Ask("to open the game's store page", () => Application.OpenURL(StorePages.AppPage()));
+    public void RateUsButton() => GrownUpGate.Ask("purpose.store_page", () => Application.OpenURL(StorePages.AppPage()));
 
-    public void OtherApps() => GrownUpGate.Ask("to open the store's list of our games", () => Application.OpenURL(StorePages.DeveloperPage()));
+    public void OtherApps() => GrownUpGate.Ask("purpose.store_list", () => Application.OpenURL(StorePages.DeveloperPage()));
 
     protected override void OnApplicationPause(bool paused) => Services.Ads?.OnApplicationPause(paused);
 
@@ -356,7 +356,7 @@ internal static class StorePages
     const string Query = "?l=fa";
 
     static string Setting(string variable, string fallback)
-        => Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v.Trim() : fallback;
+        => DeploymentSettings.Get(variable) ?? fallback;
 
     /// <summary>The application's page: the prefix, the identifier (escaped, so it stays one path segment) and "/?l=fa".</summary>
     public static string AppPage()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pintaro.Engine;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro.Printing;
 
@@ -10,6 +11,8 @@ namespace Pintaro.Printing;
 /// it shows the empty page and the coloured picture side by side as they would come out of the
 /// printer, and a tap on one prints it. The sheet is made and sent on a worker thread from a
 /// copy of the canvas, so the picture is never touched; what happened is said on the card.
+/// The grown-ups' corner may switch printing off (the button then shows as unavailable) or allow
+/// one print every so many minutes (the card then says when the next one can be made).
 /// </summary>
 public class PrintCard : MonoBehaviour
 {
@@ -19,7 +22,13 @@ public class PrintCard : MonoBehaviour
     /// </summary>
     public static Action<Action> GrownUpGate = allow => allow();
 
+    /// <summary>What the gate says the answer opens (the key of its text).</summary>
+    public const string Purpose = "purpose.print";
+
     public PintaroManager? manager;
+    /// <summary>The paint screen's print button, and its pictures when printing is allowed and when not.</summary>
+    public Image? printButton;
+    public Sprite? printOn, printOff;
     public SceneObject? card;
     public Image? emptyPicture;
     public Image? colouredPicture;
@@ -29,6 +38,8 @@ public class PrintCard : MonoBehaviour
     internal Printer? printer;
 
     bool busy;
+    /// <summary>While the card says the wait for the next print, when that wait is over (UTC), so the words go then.</summary>
+    DateTime? saidWaitUntil;
     Texture2D? emptyPreview, colouredPreview;
 
     /// <summary>Card previews are this size: the printed part's proportions, small enough to make at once.</summary>
@@ -37,8 +48,33 @@ public class PrintCard : MonoBehaviour
     internal bool IsOpen => card != null && card.activeSelf;
     internal bool IsPrinting => busy;
 
-    /// <summary>The print button: through the gate, then the card.</summary>
-    public void OnPrintButtonClicked() => GrownUpGate(ShowCard);
+    /// <summary>The grown-up's choice is read each time the paint screen is set up.</summary>
+    protected override void OnEnable() => ShowAvailability();
+
+    protected override void Update()
+    {
+        if (saidWaitUntil is not { } until || !IsOpen || DateTime.UtcNow < until) return;
+        saidWaitUntil = null;
+        if (message != null && !busy) message.text = "";
+    }
+
+    /// <summary>Printing switched off: the button's unavailable picture, and touches pass through it.</summary>
+    internal void ShowAvailability()
+    {
+        if (printButton == null) return;
+        bool allowed = PrintLimit.Allowed;
+        var sprite = allowed ? printOn : printOff;
+        if (sprite != null) printButton.sprite = sprite;
+        printButton.raycastTarget = allowed;
+    }
+
+    /// <summary>The print button: through the gate, then the card; nothing when printing is switched off.</summary>
+    public void OnPrintButtonClicked()
+    {
+        ShowAvailability();
+        if (!PrintLimit.Allowed) return;
+        GrownUpGate(ShowCard);
+    }
 
     void ShowCard()
     {
@@ -53,7 +89,7 @@ public class PrintCard : MonoBehaviour
         catch (Exception e) when (e is OpenCvSharp.OpenCVException || OwnPages.PageMaker.IsMissingLibrary(e))
         {
             Log.Error($"printing: the previews cannot be made: {e.GetBaseException().Message}");
-            said = "Printing does not work on this computer.";
+            said = Strings.Get("print.unavailable");
         }
         if (emptyPicture != null)
         {
@@ -62,8 +98,16 @@ public class PrintCard : MonoBehaviour
             emptyPicture.transform.Parent?.gameObject.SetActive(picture.Outline != null);
         }
         if (colouredPicture != null) colouredPicture.sprite = colouredPreview == null ? null : Sprite.Whole(colouredPreview);
-        if (message != null && !busy) message.text = said;
+        if (message != null && !busy) message.text = said.Length > 0 ? said : WaitText() ?? "";
         card.SetActive(true);
+    }
+
+    /// <summary>What the card says while the grown-up's limit holds the next print back; null when a print can be made.</summary>
+    string? WaitText()
+    {
+        var next = PrintLimit.NextPrintAt(DateTime.UtcNow);
+        saidWaitUntil = next;
+        return next is { } at ? PrintLimit.Waiting(at) : null;
     }
 
     public void OnEmptyPageClicked() => Print(PrintChoice.EmptyPage);
@@ -79,8 +123,14 @@ public class PrintCard : MonoBehaviour
     {
         if (busy || manager?.pixels == null) return;
         if (choice == PrintChoice.EmptyPage && manager.maskPixels == null) return;
+        if (!PrintLimit.Allowed) return;
+        if (WaitText() is { } wait)
+        {
+            if (message != null) message.text = wait;
+            return;
+        }
         busy = true;
-        if (message != null) message.text = "Printing…";
+        if (message != null) message.text = Strings.Get("print.printing");
         var picture = Copy(manager);
         var p = printer ??= new Printer();
         StartCoroutine(WaitForPrinter(Task.Run(() => p.Print(picture, choice))));
@@ -91,11 +141,15 @@ public class PrintCard : MonoBehaviour
         yield return printing;
         busy = false;
         string said;
-        if (printing.IsCompletedSuccessfully) said = printing.Result.Message;
+        if (printing.IsCompletedSuccessfully)
+        {
+            said = printing.Result.Message;
+            if (printing.Result.Result == PrintResult.Sent) PrintLimit.Printed(DateTime.UtcNow);
+        }
         else
         {
             Log.Error($"printing failed: {printing.Exception?.GetBaseException().Message}");
-            said = "The page could not be printed.";
+            said = Strings.Get("print.failed");
         }
         if (message != null) message.text = said;
     }
@@ -123,12 +177,15 @@ public class PrintCard : MonoBehaviour
     /// Builds the card (hidden) over everything built before it. A dimmed backdrop over the whole
     /// screen catches every touch while it is open, so nothing is painted through it.
     /// </summary>
-    internal static PrintCard Build(Transform root, SceneArt art, PintaroManager manager)
+    internal static PrintCard Build(Transform root, SceneArt art, PintaroManager manager, Image printButton)
     {
         var holder = SceneObject.CreateUI("PrintCard", root);
         holder.rectTransform.Stretch();
         var printCard = holder.AddComponent<PrintCard>();
         printCard.manager = manager;
+        printCard.printButton = printButton;
+        printCard.printOn = printButton.sprite;
+        printCard.printOff = art.Picture("icons/print_off.png");
 
         var backdrop = Rect("Backdrop", holder.transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var dim = backdrop.gameObject.AddComponent<Image>();
@@ -143,10 +200,10 @@ public class PrintCard : MonoBehaviour
         panel.gameObject.AddComponent<UICollider>();
 
         var title = Widget("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 90f));
-        Label(title, "Print", 64, BundledArt.Ink, art.Font);
+        Label(title, Strings.Get("print.title"), 64, BundledArt.Ink, art.Font);
 
-        printCard.emptyPicture = Choice("EmptyPage", panel, art, -285f, "Empty page", printCard.OnEmptyPageClicked);
-        printCard.colouredPicture = Choice("ColouredPicture", panel, art, 285f, "Coloured picture", printCard.OnColouredPictureClicked);
+        printCard.emptyPicture = Choice("EmptyPage", panel, art, -285f, Strings.Get("print.empty_page"), printCard.OnEmptyPageClicked);
+        printCard.colouredPicture = Choice("ColouredPicture", panel, art, 285f, Strings.Get("print.coloured_picture"), printCard.OnColouredPictureClicked);
 
         var said = Widget("Message", panel, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1100f, 80f));
         printCard.message = Label(said, "", 34, BundledArt.Ink, art.Font);

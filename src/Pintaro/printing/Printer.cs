@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.Languages;
 
 namespace Pintaro.Printing;
 
@@ -58,14 +59,14 @@ public sealed class Printer
         catch (Exception e) when (e is OpenCvSharp.OpenCVException or InvalidOperationException or ArgumentException || OwnPages.PageMaker.IsMissingLibrary(e))
         {
             Log.Error($"printing: the sheet cannot be made: {e.Message}");
-            return new PrintOutcome(PrintResult.Failed, "The page could not be made ready for printing.");
+            return new PrintOutcome(PrintResult.Failed, Strings.Get("print.not_ready"));
         }
         Log.Info($"printing: {choice} on {size} ({source}), {pdf.Length / 1024} KiB");
 
         var spooled = Path.Combine(spoolFolder, "pintaro-print.pdf");
         string why;
         if (!SafeFiles.WriteAtomically(spoolFolder, spooled, pdf)) why = "the sheet could not be written for the printer";
-        else if (Send(spooled, out why)) return new PrintOutcome(PrintResult.Sent, "The page is on its way to the printer.");
+        else if (Send(spooled, out why)) return new PrintOutcome(PrintResult.Sent, Strings.Get("print.sent"));
 
         Log.Warning($"printing: {why}; the sheet is saved in the album instead");
         return SaveInAlbum(pdf);
@@ -121,13 +122,13 @@ public sealed class Printer
     PrintOutcome SaveInAlbum(byte[] pdf)
     {
         if (albumFolder == null)
-            return new PrintOutcome(PrintResult.Failed, "No printer was found, and there is no pictures folder to keep the page in.");
+            return new PrintOutcome(PrintResult.Failed, Strings.Get("print.no_printer_no_folder"));
         var name = "MyPage-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".pdf";
         var path = Path.Combine(albumFolder, name);
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(albumFolder, $"{Path.GetFileNameWithoutExtension(name)}-{n}.pdf");
         if (!SafeFiles.WriteAtomically(albumFolder, path, pdf))
-            return new PrintOutcome(PrintResult.Failed, "No printer was found, and the page could not be saved either.");
+            return new PrintOutcome(PrintResult.Failed, Strings.Get("print.no_printer_not_saved"));
         Log.Info($"printing: saved {path}");
-        return new PrintOutcome(PrintResult.Saved, $"No printer was found. The page is saved as {path}.", path);
+        return new PrintOutcome(PrintResult.Saved, Strings.Format("print.saved", path), path);
     }
 }

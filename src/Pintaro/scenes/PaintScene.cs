@@ -162,7 +162,7 @@ public static class PaintScene
         manager.waterMark = mark.gameObject;
 
         // ----- the print card, over everything else -----
-        var printCard = Printing.PrintCard.Build(root, art, manager);
+        var printCard = Printing.PrintCard.Build(root, art, manager, print.image);
         print.button.onMyOwnEvent.AddListener(printCard.OnPrintButtonClicked);
 
         // ----- the colour themes -----

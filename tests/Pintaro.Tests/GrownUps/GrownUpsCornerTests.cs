@@ -1,6 +1,8 @@
 using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.GrownUps;
+using Pintaro.OwnPages;
+using Pintaro.Printing;
 using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.GrownUps;
@@ -90,7 +92,7 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.False(GrownUpGate.IsOpen);
     }
 
-    public enum Effect { SoundOff, ThemeMeadow, AdBreaksEveryFive, NoBannerOnMain, QuitAsksAGrownUp, English }
+    public enum Effect { SoundOff, ThemeMeadow, AdBreaksEveryFive, NoBannerOnMain, QuitAsksAGrownUp, English, NoPrinting, OnePrintInFifteenMinutes }
 
     [Theory]
     [InlineData("Sound: Off", Effect.SoundOff)]
@@ -98,7 +100,9 @@ public sealed class GrownUpsCornerTests : IDisposable
     [InlineData("Ad breaks while painting: Every 5 min", Effect.AdBreaksEveryFive)]
     [InlineData("Ads on the main screen: Off", Effect.NoBannerOnMain)]
     [InlineData("Quitting the game: Ask a grown-up", Effect.QuitAsksAGrownUp)]
-    [InlineData("Language: English", Effect.English)]
+    [InlineData("Language", Effect.English)]
+    [InlineData("Printing: Not allowed", Effect.NoPrinting)]
+    [InlineData("At most one print every: 15 min", Effect.OnePrintInFifteenMinutes)]
     public void EachSettingChangesWhatItNamesAtOnceAndAfterARestart(string control, Effect effect)
     {
         StoredPreferences.SetInt(GDPR.ConsentKey, 1);
@@ -146,8 +150,54 @@ public sealed class GrownUpsCornerTests : IDisposable
                 Assert.Equal("en", StoredPreferences.GetString(GrownUpSettings.LanguageKey));
                 Assert.Equal("en", GrownUpSettings.Language);
                 break;
+            case Effect.NoPrinting:
+                Assert.False(PrintLimit.Allowed);
+                break;
+            case Effect.OnePrintInFifteenMinutes:
+                var now = DateTime.UtcNow;
+                PrintLimit.Printed(now.AddMinutes(-1));
+                Assert.Equal(now.AddMinutes(14), PrintLimit.NextPrintAt(now));
+                break;
         }
     }
+
+    [Fact]
+    public void AChosenLanguageSpeaksOnceTheCornerClosesAndAfterARestart()
+    {
+        kit.OpenMainScreen();
+        var corner = kit.OpenCorner();
+        var chip = corner.Controls["Language"];
+        // Like the computer, English, Spanish, French, German.
+        for (int i = 0; i < 4; i++) kit.Tap(chip);
+        Assert.Equal("Deutsch", chip.GetChild(0).GetComponent<Text>()!.text);
+        Assert.Equal("de", GrownUpSettings.Language);
+        Assert.Contains("Coloring", Texts());
+
+        kit.Tap(corner.Controls["Close"]);
+        kit.Seconds(0.5f);
+        Assert.Equal("de", global::Pintaro.Languages.Strings.Language);
+        Assert.Contains("Ausmalen", Texts());
+        Assert.DoesNotContain("Coloring", Texts());
+
+        global::Pintaro.Languages.Strings.Use("en");
+        kit.Restart();
+        global::Pintaro.Languages.GameLanguage.Start(null);
+        kit.OpenMainScreen();
+        Assert.Contains("Ausmalen", Texts());
+    }
+
+    [Fact]
+    public void ClosingTheCornerWithoutTouchingTheLanguageKeepsTheScreen()
+    {
+        kit.OpenMainScreen();
+        var corner = kit.OpenCorner();
+        kit.Tap(corner.Controls["Sound: Off"]);
+        kit.Tap(corner.Controls["Close"]);
+        kit.Seconds(0.5f);
+        Assert.Same(corner, kit.Corner);
+    }
+
+    List<string> Texts() => kit.Engine.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Text>()?.text).OfType<string>().ToList();
 
     [Fact]
     public void TheBannerComesBackAtOnceWhenItIsSwitchedOnAgain()
@@ -169,6 +219,10 @@ public sealed class GrownUpsCornerTests : IDisposable
     [InlineData(GrownUpSettings.QuitAllowedKey, "text", 1)]
     [InlineData(GrownUpSettings.LanguageKey, "xx", 0)]
     [InlineData(GrownUpSettings.LanguageKey, "5", 0)]
+    [InlineData(GrownUpSettings.PrintingAllowedKey, "3", 1)]
+    [InlineData(GrownUpSettings.PrintingAllowedKey, "text", 1)]
+    [InlineData(GrownUpSettings.PrintEveryMinutesKey, "10", 1)]
+    [InlineData(GrownUpSettings.PrintEveryMinutesKey, "text", 1)]
     public void ADamagedOrUnknownStoredValueGivesTheDefaultAndALogLine(string key, string stored, int _)
     {
         if (int.TryParse(stored, out var number) && key != GrownUpSettings.LanguageKey) StoredPreferences.SetInt(key, number);
@@ -180,6 +234,8 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.True(GrownUpSettings.HouseAdsOnMain);
         Assert.True(GrownUpSettings.QuitAllowed);
         Assert.Equal(GrownUpSettings.DefaultLanguage, GrownUpSettings.Language);
+        Assert.True(GrownUpSettings.PrintingAllowed);
+        Assert.Equal(GrownUpSettings.NoPrintLimit, GrownUpSettings.PrintEveryMinutes);
         Assert.True(Log.Contains($"\"{key}\"", LogLevel.Warning));
         // The main screen starts on it all the same.
         kit.OpenMainScreen();
@@ -207,7 +263,7 @@ public sealed class GrownUpsCornerTests : IDisposable
     public void ClearingRemovesEveryCanvasAndThumbnailAndKeepsTheOtherSettings()
     {
         var saves = Services.SaveData!;
-        foreach (var key in new[] { "ColoringList0", "ColoringList12", "PaintingList3" })
+        foreach (var key in new[] { "ColoringList0", "ColoringList12", "PaintingList3", "MyPages/cat.png" })
         {
             saves.Write(key, new byte[] { 9 });
             StoredPreferences.SetString(key, "thumbnail");
@@ -224,21 +280,25 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.Empty(Directory.GetFiles(kit.SavesFolder, "*" + FileSaveData.Extension));
         Assert.False(StoredPreferences.HasKey("ColoringList12"));
         Assert.False(StoredPreferences.HasKey("PaintingList3"));
+        Assert.False(StoredPreferences.HasKey("MyPages/cat.png"));
         // The carousel's place and the theme are not pictures.
         Assert.Equal(12, StoredPreferences.GetInt("ColoringList"));
         Assert.Equal(3, StoredPreferences.GetInt(PintaroManager.ThemeKey));
         Assert.Equal("All saved pictures are cleared.", corner.Status);
     }
 
-    [Fact]
-    public void OpenTheFolderOpensThePicturesAlbum()
+    [Theory]
+    [InlineData("Saved pictures: Open the folder", "")]
+    [InlineData("Own pages: Open My pages", OwnPagesFolder.FolderName)]
+    public void AFolderButtonOpensItsFolderInThePicturesAlbum(string control, string inAlbum)
     {
         kit.OpenMainScreen();
         var corner = kit.OpenCorner();
-        kit.Tap(corner.Controls["Saved pictures: Open the folder"]);
+        kit.Tap(corner.Controls[control]);
 
-        Assert.Equal(new[] { DesktopServices.AlbumFolder! }, kit.Opener.Opened);
-        Assert.True(Directory.Exists(DesktopServices.AlbumFolder));
+        var folder = Path.Combine(DesktopServices.AlbumFolder!, inAlbum);
+        Assert.Equal(new[] { folder }, kit.Opener.Opened.Select(f => Path.TrimEndingDirectorySeparator(f)));
+        Assert.True(Directory.Exists(folder));
     }
 
     [Theory]

@@ -56,8 +56,9 @@ public sealed class OwnPagesScreenTests : IDisposable
         kit.Database["Sprites"].Send("""["pages/p0.png", "pages/p1.png"]""");
 
         Assert.Equal(4, list.Elements.Count);
-        Assert.Equal(new[] { "pages/p0.png", "pages/p1.png", "mypages:cat.png", "mypages:dog.svg" },
-            new[] { "0", "1", "2", "3" }.Select(k => StoredPreferences.GetString(k)));
+        // The catalog's addresses stay the catalog's: an own page is found by its key, not by its place.
+        Assert.Equal(new[] { "pages/p0.png", "pages/p1.png" }, new[] { "0", "1" }.Select(k => StoredPreferences.GetString(k)));
+        Assert.False(StoredPreferences.HasKey("2"));
         Assert.Equal("MyPages/cat.png", Item(list, 2).GetComponent<OwnPageCard>()!.SaveKey);
         Assert.Equal(7, Item(list, 3).GetComponent<Image>()!.sprite!.texture.RawData[0]);
 
@@ -87,7 +88,8 @@ public sealed class OwnPagesScreenTests : IDisposable
         var page = Assert.Single(MyPages.Current);
         var expected = PageMaker.Make(Drawing, out _)!.ToTextureBytes();
 
-        StoredPreferences.SetString("3", MyPages.AddressOf(page));
+        // The element's place holds a catalog picture's address: the page's key names the page.
+        StoredPreferences.SetString("3", "pages/fox.png");
         PintaroManager.maskTexIndex = 3;
         PintaroManager.ID = page.SaveKey;
         kit.Engine.LoadSceneNow(PaintScene.Name);
@@ -96,7 +98,7 @@ public sealed class OwnPagesScreenTests : IDisposable
         Assert.True(kit.Manager.useLockArea);
         for (int i = 3; i < expected.Length; i += 4) Assert.Equal(expected[i], kit.Manager.maskPixels![i]);
 
-        StoredPreferences.SetString("3", "mypages:gone.png");
+        PintaroManager.ID = "MyPages/gone.png";
         kit.Engine.LoadSceneNow(PaintScene.Name);
         kit.Step(2);
         Assert.Contains("MainScene", kit.Loaded);

@@ -6,7 +6,7 @@ namespace Pintaro.Tests.Support;
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
 /// the reachability probe, the stored preferences, the assets and data folders, the catalog
-/// setting, the window font, the save clock, the autosave's delay) and puts it back when the test ends. The screens'
+/// setting, the window font, the save clock, the print gate, the language, the autosave's delay) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed class ServiceScope : IDisposable
     readonly Func<DateTime> now = ScreenshotManager.Now;
     readonly TimeSpan autosaveDelay = PintaroManager.AutosaveDelay;
     readonly Func<bool> mayClose = Application.MayClose;
+    readonly Action<Action> printGate = Pintaro.Printing.PrintCard.GrownUpGate;
 
     public ServiceScope()
     {
@@ -47,8 +48,10 @@ public sealed class ServiceScope : IDisposable
         ScreenshotManager.Now = now;
         PintaroManager.AutosaveDelay = autosaveDelay;
         Application.MayClose = mayClose;
+        Pintaro.Printing.PrintCard.GrownUpGate = printGate;
         Application.ResetQuit();
         ClearScreens();
+        Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English);
     }
 
     static void ClearScreens()
