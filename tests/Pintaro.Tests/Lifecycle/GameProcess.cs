@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 
 namespace Pintaro.Tests.Lifecycle;
 
@@ -32,6 +33,9 @@ public sealed class GameProcess : IDisposable
         if (withDisplay) (server, display) = VirtualDisplay.StartServer("1280x720x24");
         var prefs = SqlitePreferenceStore.Open(PreferencesFile);
         prefs.SetInt("GDPR", 1);
+        // No ad break: an interstitial shown on opening the picture would take the stroke
+        // (nothing reaches the canvas under an ad), and whether one is ready in time is luck.
+        prefs.SetInt(GrownUpSettings.AdBreakMinutesKey, 0);
         prefs.Dispose();
     }
 
