@@ -36,7 +36,9 @@ public sealed partial class RaylibBackend
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) closeRequested = true;
         wheel += RL.GetMouseWheelMove();
-        if (waker != null && waker.TakeExposed(sync: afterWait)) exposed = true;
+        if (waker == null) return;
+        if (waker.TakeExposed(sync: afterWait, out bool destroyed)) exposed = true;
+        if (destroyed) X11Errors.MarkWindowLost("the window was destroyed under the game");
     }
 
     public void WaitForFrame(double until, double notBefore)
@@ -46,7 +48,7 @@ public sealed partial class RaylibBackend
         while (!wakeRequested && Now < until)
         {
             Block(until);
-            if (exposed || closeRequested) break;
+            if (exposed || closeRequested || X11Errors.WindowLost) break;
             var now = Devices.Read();
             if (!now.SamePressesAs(read)) break;
             if (now.Pointer != read.Pointer || wheel != 0) until = Math.Min(until, notBefore);

@@ -23,6 +23,12 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
 
     static RaylibBackend? open;
 
+    /// <summary>
+    /// Run when the connection to the display breaks for good (the desktop session ended under the
+    /// game): its last chance to keep the child's work. The process ends with status 0 right after.
+    /// </summary>
+    public static Action? DisplayLost { get => X11Errors.DisplayLost; set => X11Errors.DisplayLost = value; }
+
     bool disposed;
     readonly bool audioReady;
     float masterVolume = 1f;
@@ -37,20 +43,26 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
     {
         if (open != null)
             throw new InvalidOperationException("a Pintaro window is already open; dispose it before opening another");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("no display to open the window on: DISPLAY is not set (run under xvfb-run for tests)");
+        // The window library in this build speaks X11 only (a Wayland desktop offers it through
+        // XWayland and sets DISPLAY); started without one it crashes rather than failing.
+        bool x11 = OperatingSystem.IsLinux();
+        if (x11 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new NoDisplayException("no display to open the window on: DISPLAY is not set");
 
         // Held until the window is open, so that the server cannot start a reset in between.
-        var probe = OperatingSystem.IsLinux() ? WaitForDisplay() : IntPtr.Zero;
+        var probe = x11 ? WaitForDisplay() : IntPtr.Zero;
         framesPerSecond = Math.Max(0, targetFps);
 
+        NativeMessages.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | DensityFlag);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (probe != IntPtr.Zero) X11Wake.XCloseDisplay(probe);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+            throw new NoDisplayException("the window could not be opened on the display");
         open = this;
+        // Xlib ends the process on an error about a window destroyed under the game; this turns it into a close request.
+        if (x11) X11Errors.Install();
 
         RL.SetWindowMinSize(Math.Min(MinWindowWidth, width), Math.Min(MinWindowHeight, height));
         ScaleForScreen(width, height);
@@ -67,9 +79,8 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
 
         if (audio)
         {
-            RL.InitAudioDevice();
-            audioReady = RL.IsAudioDeviceReady();
-            if (!audioReady) Log.Warning("no sound device: the game runs silent");
+            audioReady = NativeMessages.StartAudio(out var why);
+            if (!audioReady) Log.Warning("no sound device: the game runs silent" + (why != null ? $" ({why})" : ""));
         }
     }
 
@@ -95,21 +106,25 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         {
             return IntPtr.Zero; // no Xlib here: leave the question to the window library
         }
-        throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
+        throw new NoDisplayException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
     }
 
     public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
     public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();
-    /// <summary>The window's close button was pressed and the run loop has not answered it yet, or the window is closed.</summary>
-    public bool ShouldClose => disposed || closeRequested;
+    /// <summary>The window's close button was pressed and the run loop has not answered it yet, or the window is gone.</summary>
+    public bool ShouldClose => disposed || closeRequested || X11Errors.WindowLost;
+
+    /// <summary>The window was destroyed under the game: nothing more can be asked of it.</summary>
+    public bool WindowLost => X11Errors.WindowLost;
 
     /// <summary>
-    /// Whether the run loop ends now: the game asked to quit, or the close button was pressed and the
-    /// game lets it close (its answer is asked once per press; a closed window always ends).
+    /// Whether the run loop ends now: the game asked to quit, the window is gone (disposed, or
+    /// destroyed under the game), or the close button was pressed and the game lets it close (its
+    /// answer is asked once per press).
     /// </summary>
     bool RunEnds()
     {
-        if (Application.QuitRequested || disposed) return true;
+        if (Application.QuitRequested || disposed || X11Errors.WindowLost) return true;
         if (!closeRequested) return false;
         closeRequested = false;
         return Application.MayClose();
@@ -273,6 +288,9 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         if (open == this) open = null;
     }
 }
+
+/// <summary>There is no desktop to open the window on (no display, or one that does not answer).</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);
 
 /// <summary>The game's view inside the window, in window pixels (origin top-left).</summary>
 readonly record struct ViewRect(int X, int Y, int W, int H)

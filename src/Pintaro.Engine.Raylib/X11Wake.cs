@@ -14,8 +14,11 @@ namespace Pintaro.Engine.RaylibBackend;
 /// </summary>
 sealed class X11Wake : IDisposable
 {
-    const int ClientMessage = 33, Expose = 12;
-    const long ExposureMask = 1L << 15;
+    const int ClientMessage = 33, Expose = 12, DestroyNotify = 17;
+    const long ExposureMask = 1L << 15, StructureNotifyMask = 1L << 17;
+
+    /// <summary>The waker thread's connection: when the display goes away, the loss is met there too, but the game's work is kept on the main thread.</summary>
+    internal static volatile IntPtr SenderConnection;
 
     readonly IntPtr sender, watcher, window, wakeAtom;
     readonly Func<double> clock;
@@ -31,8 +34,9 @@ sealed class X11Wake : IDisposable
         this.window = window;
         this.clock = clock;
         wakeAtom = XInternAtom(sender, "PINTARO_WAKE", false);
-        XSelectInput(watcher, window, (IntPtr)ExposureMask);
+        XSelectInput(watcher, window, (IntPtr)(ExposureMask | StructureNotifyMask));
         XFlush(watcher);
+        SenderConnection = sender;
         thread = new Thread(Loop) { IsBackground = true, Name = "frame wake" };
         thread.Start();
     }
@@ -132,18 +136,21 @@ sealed class X11Wake : IDisposable
     }
 
     /// <summary>
-    /// Whether the window was exposed since the last call (main thread). With <paramref name="sync"/>
-    /// a round trip first makes sure every event the server sent so far has arrived, so an exposure
-    /// that ended a wait is not read before it is here.
+    /// Whether the window was exposed since the last call, and whether it was destroyed (main
+    /// thread). With <paramref name="sync"/> a round trip first makes sure every event the server
+    /// sent so far has arrived, so an event that ended a wait is not read before it is here.
     /// </summary>
-    public bool TakeExposed(bool sync)
+    public bool TakeExposed(bool sync, out bool destroyed)
     {
         if (sync) XSync(watcher, false);
         bool exposed = false;
+        destroyed = false;
         while (XPending(watcher) > 0)
         {
             XNextEvent(watcher, out var e);
             if (e.type == Expose) exposed = true;
+            // Destroyed under the game: a frame loop at rest would make no request that fails on it.
+            else if (e.type == DestroyNotify) destroyed = true;
         }
         return exposed;
     }
@@ -158,6 +165,7 @@ sealed class X11Wake : IDisposable
             Monitor.Pulse(gate);
         }
         thread.Join();
+        SenderConnection = IntPtr.Zero;
         XCloseDisplay(sender);
         XCloseDisplay(watcher);
     }

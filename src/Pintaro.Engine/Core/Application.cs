@@ -40,7 +40,10 @@ public static class Application
     public static string persistentDataPath => DataFolders.UserData;
     public static string temporaryCachePath => DataFolders.Cache;
 
-    public static bool QuitRequested { get; private set; }
+    static volatile bool quitRequested;
+
+    /// <summary>True once the game has been asked to end; the frame loop stops and the orderly quit follows.</summary>
+    public static bool QuitRequested => quitRequested;
 
     /// <summary>
     /// Asked when the window's close button is pressed: true lets the game end now. The game puts
@@ -48,14 +51,17 @@ public static class Application
     /// </summary>
     public static Func<bool> MayClose { get; set; } = static () => true;
 
-    /// <summary>Asks the frame loop to stop after the current frame (from any thread; a loop waiting for input wakes for it).</summary>
+    /// <summary>
+    /// Asks the game to end in order. Safe from any thread (a signal handler calls it): the flag is
+    /// all it sets, and an empty task on the engine's queue wakes a frame loop that waits for work.
+    /// </summary>
     public static void Quit()
     {
-        QuitRequested = true;
-        GameEngine.Current?.Wake();
+        quitRequested = true;
+        GameEngine.Current?.Post(static () => { });
     }
 
-    internal static void ResetQuit() => QuitRequested = false;
+    internal static void ResetQuit() => quitRequested = false;
 
     /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
     public static bool OpenURL(string url)

@@ -435,6 +435,8 @@ public class ScrollListManager : MonoBehaviour
 
     void LoadAllTexture()
     {
+        // A card must never show less than its saved canvas holds (after a crash only the canvas was written).
+        if (!moreGames) SavedThumbnails.RefreshStale(Enumerable.Range(0, transform.childCount).Select(SaveKeyOf).OfType<string>());
         for (int i = 0; i < transform.childCount; i++)
         {
             var element = transform.GetChild(i);

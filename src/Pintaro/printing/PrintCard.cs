@@ -105,8 +105,11 @@ public class PrintCard : MonoBehaviour
     /// <summary>What the card says while the grown-up's limit holds the next print back; null when a print can be made.</summary>
     string? WaitText()
     {
-        var next = PrintLimit.NextPrintAt(DateTime.UtcNow);
+        var now = DateTime.UtcNow;
+        var next = PrintLimit.NextPrintAt(now);
         saidWaitUntil = next;
+        // Update clears the wait when it is over; while nothing moves, only a frame asked for sees that.
+        if (next is { } over) Time.WakeAtRealtime(Time.realtimeSinceStartup + (float)Math.Min((over - now).TotalSeconds, 1e6));
         return next is { } at ? PrintLimit.Waiting(at) : null;
     }
 

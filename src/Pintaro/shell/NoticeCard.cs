@@ -68,7 +68,7 @@ public sealed class NoticeCard : MonoBehaviour
         notice.badge.sprite = good ? notice.goodMark : notice.askMark;
         notice.badge.gameObject.SetActive(notice.badge.sprite != null);
         notice.face.rimColor = good ? GoodRim : AskRim;
-        notice.until = Time.realtimeSinceStartup + seconds;
+        notice.until = ShowUntil(seconds);
         notice.card.anchoredPosition = Position;
         notice.card.gameObject.SetActive(true);
         return notice;
@@ -89,7 +89,7 @@ public sealed class NoticeCard : MonoBehaviour
         // it went stays (the viewer was given a copy in the cache, which is no place to look for it).
         if (picture && Current is { Shown: true } showing && showing.Line.EndsWith(Path.GetFileName(path), StringComparison.Ordinal))
         {
-            showing.until = Time.realtimeSinceStartup + 2f * ShownSeconds;
+            showing.until = ShowUntil(2f * ShownSeconds);
             return;
         }
         Show(picture ? PictureTitle : PageTitle, picture ? Where(path) : Readable(path), good: false, 2f * ShownSeconds);
@@ -156,6 +156,14 @@ public sealed class NoticeCard : MonoBehaviour
     }
 
     static Sprite? Mark(string path) => BundledArt.Texture(path, "notice card: ") is { } t ? Sprite.Whole(t) : null;
+
+    /// <summary>When a card shown now goes; Update hides it then, in a frame asked for here (frames are left out while nothing moves).</summary>
+    static float ShowUntil(float seconds)
+    {
+        float until = Time.realtimeSinceStartup + seconds;
+        Time.WakeAtRealtime(until);
+        return until;
+    }
 
     public void Hide()
     {

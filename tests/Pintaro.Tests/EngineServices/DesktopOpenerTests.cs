@@ -123,6 +123,22 @@ public sealed class DesktopOpenerTests : IDisposable
     }
 
     [Fact]
+    public void ACardGoesOnTimeWhileTheFramesInBetweenAreLeftOut()
+    {
+        using var engine = new GameEngine(new HeadlessBackend());
+        var card = NoticeCard.Show(SaveFeedback.SavedTitle, "somewhere", good: true);
+        var clock = new VirtualFrameClock { Limit = NoticeCard.ShownSeconds - 0.1 };
+        var loop = new FrameLoop(engine, clock);
+        long frames = engine.FrameCount;
+        loop.Run(() => clock.Now >= clock.Limit);
+        Assert.True(card.Shown);
+        clock.Limit = NoticeCard.ShownSeconds + 0.1;
+        loop.Run(() => clock.Now >= clock.Limit);
+        Assert.False(card.Shown);
+        Assert.True(engine.FrameCount - frames < 60, "the frames of the wait were not left out");
+    }
+
+    [Fact]
     public void TheGameShowsTheCardForWhatNothingOpened()
     {
         using var engine = new GameEngine(new HeadlessBackend());
