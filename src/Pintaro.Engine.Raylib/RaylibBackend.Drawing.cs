@@ -48,6 +48,7 @@ public sealed partial class RaylibBackend
     {
         if (disposed) return;
         if (inFrame) Present();
+        SweepTextures();
         RL.BeginDrawing();
         inFrame = true;
         var view = frameView = CurrentView();

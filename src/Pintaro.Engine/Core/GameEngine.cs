@@ -155,6 +155,7 @@ public sealed partial class GameEngine : IDisposable
         foreach (var o in objects.ToArray())
             if (!o.IsDestroyed && o.transform.Parent == null && !o.survivesSceneLoad) DestroyNow(o);
         objects.RemoveAll(o => o.IsDestroyed);
+        ReleaseLeftScreen();
         ActiveScene = new SceneInfo(scenes[index].name, index);
         using (BeginBuild()) scenes[index].build();
     }

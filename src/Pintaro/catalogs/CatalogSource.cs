@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Pintaro.Engine;
 
 namespace Pintaro;
@@ -61,7 +62,7 @@ internal sealed class CatalogSource
     readonly string label;
     readonly string child;
     IDatabaseReference? reference;
-    readonly List<Routine> downloads = new();
+    CardPictures? pictures;
     Sprite? placeholder;
     Action? templateTap;
 
@@ -104,11 +105,16 @@ internal sealed class CatalogSource
         }
     }
 
-    /// <summary>The database outlives the screen; a handler left behind would reach for objects that are gone.</summary>
-    public void Unsubscribe(EventHandler<ValueChangedEventArgs> handler)
+    /// <summary>
+    /// The screen has gone: the database outlives it, and a handler left behind would reach for
+    /// objects that are gone; the downloads still waiting would hold up the next screen's.
+    /// </summary>
+    public void Close(EventHandler<ValueChangedEventArgs> handler)
     {
         if (reference != null) reference.ValueChanged -= handler;
         reference = null;
+        pictures?.Close();
+        pictures = null;
     }
 
     /// <summary>
@@ -135,10 +141,13 @@ internal sealed class CatalogSource
 
     /// <summary>
     /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
-    /// <paramref name="fill"/> starts each item's download (and fills in the rest of it).
+    /// <paramref name="dress"/> fills in what an item shows besides its picture, and
+    /// <paramref name="fetch"/> downloads an item's picture, which the cards near the middle of
+    /// the carousel do, the nearest first (see <see cref="CardPictures"/>).
     /// Offline, the no-connection picture shows instead.
     /// </summary>
-    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, int count, Func<Image, int, IEnumerator> fill)
+    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, int count,
+        Action<Image, int>? dress, Func<Image, int, IEnumerator> fetch)
     {
         if (!IsReachable(url))
         {
@@ -150,6 +159,7 @@ internal sealed class CatalogSource
         if (list == null || template == null || count == 0) return;
 
         ClearPreviousBuild(list, template);
+        var items = new List<Image>(count);
         for (int i = 0; i < count; i++)
         {
             var item = template;
@@ -158,8 +168,10 @@ internal sealed class CatalogSource
                 item = SceneObject.Instantiate(template, list.transform);
                 item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
             }
-            downloads.Add(owner.StartCoroutine(fill(item, i)));
+            items.Add(item);
+            dress?.Invoke(item, i);
         }
+        pictures = new CardPictures(owner, list, items.Select(PictureOf).ToList(), i => fetch(items[i], i), placeholder);
         list.gameObject.SetActive(true);
         list.MyAwake();
     }
@@ -171,8 +183,8 @@ internal sealed class CatalogSource
     /// </summary>
     void ClearPreviousBuild(ScrollListManager list, Image template)
     {
-        foreach (var r in downloads) owner.StopCoroutine(r);
-        downloads.Clear();
+        pictures?.Close();
+        pictures = null;
         var button = template.GetComponent<Button>();
         if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
         templateTap = null;
@@ -192,15 +204,31 @@ internal sealed class CatalogSource
     }
 
     /// <summary>
-    /// Downloads one picture into <paramref name="target"/>; then the item becomes tappable with
-    /// the action <paramref name="tapFor"/> gives for its index (none: it stays as it is).
+    /// Downloads one picture into <paramref name="target"/>, at the size its card shows it; then
+    /// the item becomes tappable with the action <paramref name="tapFor"/> gives for its index
+    /// (none: it stays as it is).
     /// </summary>
     public IEnumerator Download(string url, string address, Image? target, int index, Func<int, Action?> tapFor)
     {
-        var request = ImageDownloads.Get(address, PolicyFor(url));
+        var cards = pictures;
+        var shown = cards?.ShownSize ?? Vector2.Zero;
+        var request = ImageDownloads.Get(new ImageRequest(address ?? "")
+        {
+            MaxWidth = (int)MathF.Ceiling(shown.X),
+            MaxHeight = (int)MathF.Ceiling(shown.Y),
+            Priority = cards?.PriorityOf(index) ?? 0,
+        }, PolicyFor(url));
+        cards?.Requested(index, request);
         yield return request;
-        if (!request.Succeeded || target == null || target.IsDestroyed) yield break;
+        if (!request.Succeeded || target == null || target.IsDestroyed)
+        {
+            request.Texture?.Release();
+            cards?.Failed(index);
+            yield break;
+        }
         target.sprite = Sprite.Whole(request.Texture!);
+        // A card that gave its picture up and fetched it again is tappable already.
+        if (cards != null && !cards.Arrived(index, request.Texture!)) yield break;
         var button = target.transform.Parent?.GetComponent<Button>();
         if (button == null) yield break;
         var tap = tapFor(index);
@@ -208,6 +236,9 @@ internal sealed class CatalogSource
         button.onClick.AddListener(tap);
         if (index == 0) templateTap = tap;
     }
+
+    /// <summary>How many cards hold their picture now (at most <see cref="CardPictures.MostHeld"/>).</summary>
+    internal int PicturesHeld => pictures?.Held ?? 0;
 
     /// <summary>How many items show a downloaded picture rather than the template's empty look.</summary>
     public int PicturesShown(ScrollListManager? list)

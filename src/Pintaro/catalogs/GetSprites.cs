@@ -24,7 +24,7 @@ public class GetSprites : MonoBehaviour
 
     protected override void Start() => Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
 
-    protected override void OnDestroy() => Source.Unsubscribe(HandleValueChanged);
+    protected override void OnDestroy() => Source.Close(HandleValueChanged);
 
     public void HandleValueChanged(object? sender, ValueChangedEventArgs args)
     {
@@ -45,7 +45,7 @@ public class GetSprites : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count,
+        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count, null,
             (item, i) => GetTexture(ImgLinks[i], CatalogSource.PictureOf(item), i));
 
     IEnumerator GetTexture(string _url, Image? target, int index)
@@ -53,4 +53,7 @@ public class GetSprites : MonoBehaviour
 
     /// <summary>The items' tap actions wait for their pictures; this tells how many have arrived.</summary>
     internal int PicturesShown => Source.PicturesShown(scrollList);
+
+    /// <summary>How many items hold their picture now (only those near the middle of the carousel do).</summary>
+    internal int PicturesHeld => Source.PicturesHeld;
 }

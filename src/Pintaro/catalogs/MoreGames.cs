@@ -22,7 +22,7 @@ public class MoreGames : MonoBehaviour
 
     protected override void Start() => Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
 
-    protected override void OnDestroy() => Source.Unsubscribe(HandleValueChanged);
+    protected override void OnDestroy() => Source.Close(HandleValueChanged);
 
     public void HandleValueChanged(object? sender, ValueChangedEventArgs args)
     {
@@ -36,12 +36,9 @@ public class MoreGames : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count, (item, i) =>
-        {
-            var download = GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i);
-            SetTitle(item, ImgLinks[i].Title);
-            return download;
-        });
+        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count,
+            (item, i) => SetTitle(item, ImgLinks[i].Title),
+            (item, i) => GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i));
 
     /// <summary>Opens the page of game <paramref name="index"/>.</summary>
     public void OpenGame(int index)
