@@ -11,9 +11,11 @@ public sealed class PictureDecodeTests
 
     /// <summary>
     /// A PNG of raw <paramref name="rows"/> (already packed at the format's bit depth), each row
-    /// filtered with the next of the five filters in turn, so every filter is met.
+    /// filtered with the next of the five filters in turn, so every filter is met, or all with
+    /// <paramref name="onlyFilter"/>.
     /// </summary>
-    internal static byte[] Png(int w, int h, byte colourType, byte depth, byte[][] rows, byte[]? palette = null, byte[]? transparency = null)
+    internal static byte[] Png(int w, int h, byte colourType, byte depth, byte[][] rows, byte[]? palette = null, byte[]? transparency = null,
+        int? onlyFilter = null)
     {
         int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bpp = Math.Max(1, channels * depth / 8);
@@ -21,7 +23,7 @@ public sealed class PictureDecodeTests
         var above = new byte[rows[0].Length];
         for (int y = 0; y < h; y++)
         {
-            int filter = y % 5;
+            int filter = onlyFilter ?? y % 5;
             raw.WriteByte((byte)filter);
             raw.Write(Filter(filter, rows[y], above, bpp));
             above = rows[y];
