@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
-# Measures the game on a real window under Xvfb: idle CPU on the main screen, resident memory.
-# Usage: bench/window/measure.sh [seconds-per-sample]
-# Prints one line per figure. Needs Xvfb, xdotool and python3 (for seeding the preferences).
+# Measures the game on a real window under Xvfb: idle CPU on the main screen, resident memory on
+# the bundled catalog, with 1000 pages from a local `python3 -m http.server`, and over round trips
+# home <-> paint.
+# Usage: bench/window/measure.sh [seconds-per-sample] [round-trips]
+# Prints one line per figure. Needs Xvfb, xdotool and python3 (for seeding the preferences and
+# serving the pages).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 secs=${1:-10}
+trips=${2:-100}
 out=$(mktemp -d)
 trap 'kill $(jobs -p) 2>/dev/null || true; rm -rf "$out"' EXIT
 
@@ -15,24 +19,94 @@ for _ in $(seq 50); do [ -s "$out/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(cat "$out/display")"
 
 # A family that has already agreed on the consent panel: the main screen shows at once.
-mkdir -p "$out/data/data"
-python3 - "$out/data/data/prefs.db" <<'PY'
+seed_consent() {
+    mkdir -p "$1/data"
+    python3 - "$1/data/prefs.db" <<'PY'
 import sqlite3, sys
 c = sqlite3.connect(sys.argv[1])
 c.execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT)")
 c.execute("INSERT OR REPLACE INTO preferences VALUES ('GDPR', 0, 1, NULL)")
 c.commit()
 PY
+}
 
-PINTARO_DATA_DIR="$out/data" "$out/bin/Pintaro" >"$out/game.log" 2>&1 &
-pid=$!
-sleep 5
+# Starts the game on a fresh data folder $1 (further arguments: environment settings); sets $pid.
+launch() {
+    local data=$1; shift
+    seed_consent "$data"
+    env "$@" PINTARO_DATA_DIR="$data" "$out/bin/Pintaro" >"$data/game.log" 2>&1 &
+    pid=$!
+}
+
+stop() { kill "$1"; wait "$1" 2>/dev/null || true; }
 
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 rss() { awk '/VmRSS/ {print int($2/1024)}' "/proc/$1/status"; }
 hz=$(getconf CLK_TCK)
 
+# ----- the main screen on the bundled catalog: idle CPU and resident memory -----
+
+launch "$out/bundled"
+sleep 5
 t0=$(ticks $pid); sleep "$secs"; t1=$(ticks $pid)
 echo "main screen idle CPU: $(( (t1 - t0) * 100 / (hz * secs) )) % of a core"
 echo "main screen resident memory: $(rss $pid) MiB"
-kill $pid; wait $pid 2>/dev/null || true
+stop $pid
+
+# ----- 1000 pages from a local server: resident memory, and pictures lost -----
+
+# The 1000 pages are the bundled ones over and over, each under its own address.
+thousand_pages() {
+    local site="$out/site" pages=(src/Pintaro/assets/pages/*.png)
+    mkdir -p "$site"
+    for i in $(seq 0 999); do cp "${pages[$((i % ${#pages[@]}))]}" "$site/p$i.png"; done
+    local port
+    port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+    (cd "$site" && exec python3 -m http.server "$port" --bind 127.0.0.1 >"$out/http.log" 2>&1) &
+    local server=$!
+    python3 - "$out/catalog-1000.json" "$port" <<'PY'
+import json, sys
+sprites = {str(i): f"http://127.0.0.1:{sys.argv[2]}/p{i}.png" for i in range(1000)}
+json.dump({"Sprites": sprites, "Games": {}}, open(sys.argv[1], "w"))
+PY
+    launch "$out/thousand" PINTARO_CATALOG_URL="file://$out/catalog-1000.json"
+    sleep 5
+    echo "1000 pages, resident memory at the start: $(rss $pid) MiB"
+    # Flings through the carousel, each a quick drag from right to left, to fetch and give up pictures on the way.
+    local wid
+    wid=$(xdotool search --name '^Pintaro$' | head -1)
+    for _ in $(seq 40); do
+        xdotool mousemove --window "$wid" 1000 405 mousedown 1
+        for x in 900 750 600 450 300; do xdotool mousemove --window "$wid" $x 405; sleep 0.01; done
+        xdotool mouseup 1
+        sleep 0.3
+    done
+    sleep 3
+    echo "1000 pages, resident memory after 40 flings through the carousel: $(rss $pid) MiB"
+    echo "1000 pages, pictures served: $(grep -c '" 200 ' "$out/http.log" || true), lost: $(grep -c 'image download of .* failed' "$out/thousand/data/pintaro.log" || true)"
+    stop $pid
+    kill $server
+}
+
+# ----- round trips home <-> paint: resident memory after the first and after the last -----
+
+round_trips() {
+    launch "$out/trips"
+    sleep 5
+    local first=0
+    for i in $(seq "$trips"); do
+        # The centred card opens its picture; Escape goes home.
+        xdotool mousemove 640 405 mousedown 1 sleep 0.05 mouseup 1
+        sleep 1.2
+        xdotool keydown Escape sleep 0.05 keyup Escape
+        sleep 1.0
+        [ "$i" = 1 ] && first=$(rss $pid)
+    done
+    local last
+    last=$(rss $pid)
+    echo "round trips home <-> paint: $first MiB after the first, $last MiB after $trips ($(( last - first )) MiB apart)"
+    stop $pid
+}
+
+thousand_pages
+round_trips

@@ -73,6 +73,9 @@ public sealed class ImageDiskCache
     {
         var path = PathOf(address);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // The first look at the folder clears what a stopped run left half-written; it must come
+        // before this run writes temporary files of its own.
+        lock (gate) Scan();
         try
         {
             Directory.CreateDirectory(Folder);
@@ -86,7 +89,6 @@ public sealed class ImageDiskCache
             File.Move(temp, path, overwrite: true);
             lock (gate)
             {
-                Scan();
                 if (entries.TryGetValue(path, out var old)) total -= old.size;
                 entries[path] = (size, DateTime.UtcNow);
                 total += size;
@@ -147,7 +149,7 @@ public sealed class ImageDiskCache
 
     // ----- the size limit -----
 
-    /// <summary>Learns what the folder holds, once; temporary files left by a stopped run are removed.</summary>
+    /// <summary>Learns what the folder holds, once, before anything is written; temporary files there are a stopped run's and are removed.</summary>
     void Scan()
     {
         if (scanned) return;

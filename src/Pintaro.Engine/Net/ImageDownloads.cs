@@ -157,7 +157,13 @@ public static class ImageDownloads
 
     internal static void Complete(GameEngine engine, ImageRequest request, Texture2D? texture, string? error)
     {
-        if (request.IsCancelled) { texture = null; error = CancelledError; }
+        if (request.IsCancelled) error = CancelledError;
+        if (texture != null && error != null)
+        {
+            // Nobody will look at it: its buffer serves the next picture.
+            texture.Recycle();
+            texture = null;
+        }
         if (texture == null && error == null) error = "no picture was decoded";
         engine.Post(() =>
         {

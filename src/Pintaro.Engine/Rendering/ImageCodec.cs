@@ -31,9 +31,15 @@ public static class ImageCodec
         {
             if (h.Kind == PictureKind.Png && !h.Interlaced)
             {
-                var tex = new Texture2D(w, ht);
+                // Every pixel of the buffer is written, so one left by a picture given up will do.
+                var tex = new Texture2D(w, ht, PixelBuffers.Rent(w * ht * 4));
                 var problem = PngRows.Read(bytes, h, new RowShrinker(h.Width, h.Height, w, ht, tex.RawData));
-                if (problem != null) { error = $"the data is not a readable picture ({problem})"; return null; }
+                if (problem != null)
+                {
+                    tex.Recycle();
+                    error = $"the data is not a readable picture ({problem})";
+                    return null;
+                }
                 tex.Apply();
                 return tex;
             }
@@ -64,7 +70,7 @@ public static class ImageCodec
                 whole.Apply();
                 return whole;
             }
-            var tex = new Texture2D(w, h);
+            var tex = new Texture2D(w, h, PixelBuffers.Rent(w * h * 4));
             var shrinker = new RowShrinker(img.Width, img.Height, w, h, tex.RawData);
             for (int y = 0; y < img.Height; y++) shrinker.Add(img.Data.AsSpan(y * stride, stride));
             tex.Apply();

@@ -128,6 +128,19 @@ public sealed class Texture2D
         GameEngine.Current?.Backend.ReleaseTexture(this);
     }
 
+    /// <summary>
+    /// Frees the device copy and hands the pixels' buffer on to the next picture decoded at this
+    /// size. For a picture nothing will look at again (a card's, given up): its pixels are gone.
+    /// </summary>
+    public void Recycle()
+    {
+        if (Released && data.Length == 0) return;
+        Release();
+        var buffer = data;
+        data = Array.Empty<byte>();
+        PixelBuffers.Return(buffer);
+    }
+
     public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(this, quality);
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(this);
 

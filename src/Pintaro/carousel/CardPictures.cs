@@ -138,7 +138,7 @@ internal sealed class CardPictures
         {
             if (card.Target != null && !card.Target.IsDestroyed && ReferenceEquals(card.Target.sprite?.texture, card.Picture))
                 card.Target.sprite = placeholder;
-            card.Picture.Release();
+            card.Picture.Recycle();
         }
         card.Fetch = null;
         card.Request = null;

@@ -222,7 +222,7 @@ internal sealed class CatalogSource
         yield return request;
         if (!request.Succeeded || target == null || target.IsDestroyed)
         {
-            request.Texture?.Release();
+            request.Texture?.Recycle();
             cards?.Failed(index);
             yield break;
         }

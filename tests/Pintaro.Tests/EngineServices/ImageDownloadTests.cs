@@ -373,6 +373,18 @@ public sealed class ImageDownloadTests : IDisposable
     }
 
     [Fact]
+    public void PicturesKeptAtTheSameMomentAreAllKept()
+    {
+        // A fresh folder: the first look at it (which clears a stopped run's leftovers) must not take the others' half-written files.
+        var cache = UseDiskCache();
+        Parallel.For(0, 16, i => cache.Store($"https://pictures.example/{i}.png", CatPng, null, null));
+
+        Assert.Equal(16, CacheFiles().Length);
+        Assert.All(Enumerable.Range(0, 16), i => Assert.NotNull(cache.Read($"https://pictures.example/{i}.png")));
+        Assert.False(Log.Contains("cannot be kept"));
+    }
+
+    [Fact]
     public void TheCacheStaysWithinItsSizeByDroppingWhatWasUsedLongestAgo()
     {
         var body = new byte[10_000];
