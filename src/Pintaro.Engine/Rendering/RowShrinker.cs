@@ -13,7 +13,9 @@ internal sealed class RowShrinker
     readonly int sourceWidth, sourceHeight;
     public readonly int Width, Height;
     public readonly byte[] Target;
-    readonly int[] columnOf;
+    // Source column x falls into target column x * Width / sourceWidth: target column c gathers
+    // the source columns from columnEnd[c - 1] up to columnEnd[c].
+    readonly int[] columnEnd;
     // Per target pixel of the row being gathered: alpha-weighted colour, plain colour, alpha, count.
     readonly long[]? weighted;
     readonly long[]? plain;
@@ -29,8 +31,8 @@ internal sealed class RowShrinker
         Width = width;
         Height = height;
         Target = target ?? new byte[width * height * 4];
-        columnOf = new int[sourceWidth];
-        for (int x = 0; x < sourceWidth; x++) columnOf[x] = (int)((long)x * width / sourceWidth);
+        columnEnd = new int[width];
+        for (int x = 0; x < sourceWidth; x++) columnEnd[(int)((long)x * width / sourceWidth)] = x + 1;
         if (Shrinks)
         {
             weighted = new long[width * 3];
@@ -73,14 +75,25 @@ internal sealed class RowShrinker
         var plain = this.plain!;
         var alphaSum = this.alphaSum!;
         var count = this.count!;
-        for (int x = 0; x < sourceWidth; x++)
+        // The run of one target column is summed in locals and added once: a few thousand source
+        // pixels at most, so their sums fit in an int.
+        int x = 0;
+        for (int c = 0; c < Width; c++)
         {
-            int c = columnOf[x], s = x * 4, k = c * 3;
-            int a = row[s + 3];
-            weighted[k] += row[s] * a; weighted[k + 1] += row[s + 1] * a; weighted[k + 2] += row[s + 2] * a;
-            plain[k] += row[s]; plain[k + 1] += row[s + 1]; plain[k + 2] += row[s + 2];
+            int end = columnEnd[c], k = c * 3;
+            int wr = 0, wg = 0, wb = 0, pr = 0, pg = 0, pb = 0, a = 0;
+            count[c] += end - x;
+            for (; x < end; x++)
+            {
+                var p = row.Slice(x * 4, 4);
+                int r = p[0], g = p[1], b = p[2], al = p[3];
+                wr += r * al; wg += g * al; wb += b * al;
+                pr += r; pg += g; pb += b;
+                a += al;
+            }
+            weighted[k] += wr; weighted[k + 1] += wg; weighted[k + 2] += wb;
+            plain[k] += pr; plain[k + 1] += pg; plain[k + 2] += pb;
             alphaSum[c] += a;
-            count[c]++;
         }
         if (rowsIn == sourceHeight) Flush();
     }
