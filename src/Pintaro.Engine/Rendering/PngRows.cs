@@ -59,7 +59,7 @@ internal static class PngRows
         var rgba = new byte[width * 4];
         var converter = new RowConverter(colourType, depth, palette, transparency);
 
-        using var inflater = new ZLibStream(new ChunkStream(png, data), CompressionMode.Decompress);
+        using var inflater = new ZLibStream(Compressed(png, data), CompressionMode.Decompress);
         try
         {
             for (int y = 0; y < header.Height; y++)
@@ -76,6 +76,19 @@ internal static class PngRows
             return $"the compressed picture data is damaged ({e.Message})";
         }
         return null;
+    }
+
+    /// <summary>
+    /// The compressed picture data: read where it lies when it is one chunk, as it mostly is;
+    /// several are joined first (compressed bytes, a small fraction of the pixels).
+    /// </summary>
+    static Stream Compressed(byte[] png, List<(int offset, int length)> data)
+    {
+        if (data.Count == 1) return new MemoryStream(png, data[0].offset, data[0].length, writable: false);
+        var joined = new MemoryStream(data.Sum(d => d.length));
+        foreach (var (offset, length) in data) joined.Write(png, offset, length);
+        joined.Position = 0;
+        return joined;
     }
 
     static bool ReadAll(Stream s, byte[] into)
@@ -193,34 +206,5 @@ internal static class PngRows
         {
             rgba[x * 4] = (byte)r; rgba[x * 4 + 1] = (byte)g; rgba[x * 4 + 2] = (byte)b; rgba[x * 4 + 3] = (byte)a;
         }
-    }
-
-    /// <summary>The picture data chunks read as one stream, without copying them together.</summary>
-    sealed class ChunkStream(byte[] file, List<(int offset, int length)> chunks) : Stream
-    {
-        int chunk, within;
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            while (chunk < chunks.Count && within == chunks[chunk].length) { chunk++; within = 0; }
-            if (chunk == chunks.Count || buffer.Length == 0) return 0;
-            var (offset, length) = chunks[chunk];
-            int n = Math.Min(buffer.Length, length - within);
-            file.AsSpan(offset + within, n).CopyTo(buffer);
-            within += n;
-            return n;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

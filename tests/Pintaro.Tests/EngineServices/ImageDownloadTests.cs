@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Text;
 using Pintaro.Engine;
+using static Pintaro.Tests.Support.PngFiles;
 
 namespace Pintaro.Tests.EngineServices;
 
@@ -104,7 +104,7 @@ public sealed class ImageDownloadTests : IDisposable
                 await s.WriteAsync(CatPng, ct);
                 break;
             case "/huge.png":
-                await LocalHttpServer.Answer(s, 200, "OK", "image/png", PictureDecodeTests.PngHeaderClaiming(60000, 60000), ct);
+                await LocalHttpServer.Answer(s, 200, "OK", "image/png", PngHeaderClaiming(60000, 60000), ct);
                 break;
             case "/cat.png" or "/counted.png":
             case var wanted when wanted.StartsWith("/wanted/"):
@@ -455,41 +455,5 @@ public sealed class ImageDownloadTests : IDisposable
         using var ms = new MemoryStream();
         new StbImageWriteSharp.ImageWriter().WritePng(topDownRgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
-    }
-
-    /// <summary>A PNG signature and header chunk announcing a picture of w x h, with no pixel data behind it.</summary>
-    static byte[] PngHeaderClaiming(int w, int h)
-    {
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = 6; // 8 bits per channel, RGBA
-        var png = new List<byte> { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
-
-    static void Chunk(List<byte> png, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        png.AddRange(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.AddRange(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        png.AddRange(crc);
-    }
-
-    static uint Crc32(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Pintaro.Engine;
 using Pintaro.Tests.EngineServices;
+using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.MainScreen;
 
@@ -12,7 +13,6 @@ public sealed class CardPictureTests : IDisposable
 {
     readonly ScreenKit kit = new();
     readonly ScrollListManager list;
-    readonly Image template;
     readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "pintaro-cards-" + Guid.NewGuid().ToString("N"));
     readonly ImageDiskCache? previousCache = ImageDownloads.DiskCache;
     LocalHttpServer? server;
@@ -24,7 +24,6 @@ public sealed class CardPictureTests : IDisposable
         list = kit.Carousel(1);
         list.cellSizeX = MainScene.CellWidth;
         list.cellSizeY = MainScene.CellHeight;
-        template = list.transform.GetChild(0).GetComponent<Image>()!;
         kit.Picture("pages/page.png", Color.FromBytes(90, 0, 0), 1024, 576);
     }
 
@@ -36,22 +35,10 @@ public sealed class CardPictureTests : IDisposable
         try { Directory.Delete(cacheFolder, true); } catch (IOException) { }
     }
 
-    GetSprites Catalog(string url = "file:catalog.json")
-    {
-        using (kit.Engine.BeginBuild())
-        {
-            var c = new SceneObject("PictureCatalog").AddComponent<GetSprites>();
-            c.CatalogUrl = url;
-            c.scrollList = list;
-            c.sprite = template;
-            return c;
-        }
-    }
-
     /// <summary>A catalog of <paramref name="n"/> entries, all given by <paramref name="address"/>.</summary>
     GetSprites Fill(int n, Func<int, string> address, string url = "file:catalog.json")
     {
-        var catalog = Catalog(url);
+        var catalog = kit.PictureCatalog(list, url);
         kit.Engine.Step(1f / 60);
         var entries = new JsonArray();
         for (int i = 0; i < n; i++) entries.Add(address(i));
@@ -200,7 +187,7 @@ public sealed class CardPictureTests : IDisposable
         // 4096 x 4096 of one colour: a few dozen kilobytes as a file, 64 MiB decoded whole.
         var row = new byte[4096 * 4];
         for (int x = 0; x < 4096; x++) { row[x * 4 + 1] = 160; row[x * 4 + 3] = 255; }
-        var png = PictureDecodeTests.Png(4096, 4096, 6, 8, Enumerable.Repeat(row, 4096).ToArray(), onlyFilter: 2);
+        var png = PngFiles.Png(4096, 4096, 6, 8, Enumerable.Repeat(row, 4096).ToArray(), onlyFilter: 2);
         server = new LocalHttpServer((_, s, ct) => LocalHttpServer.Answer(s, 200, "OK", "image/png", png, ct));
 
         long before = Heap();

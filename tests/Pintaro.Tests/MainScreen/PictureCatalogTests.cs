@@ -21,18 +21,7 @@ public sealed class PictureCatalogTests : IDisposable
 
     public void Dispose() => kit.Dispose();
 
-    GetSprites Catalog(string url = "file:catalog.json")
-    {
-        using (kit.Engine.BeginBuild())
-        {
-            var c = new SceneObject("PictureCatalog").AddComponent<GetSprites>();
-            c.CatalogUrl = url;
-            c.scrollList = list;
-            c.sprite = template;
-            c.NoConnetion = offline;
-            return c;
-        }
-    }
+    GetSprites Catalog(string url = "file:catalog.json") => kit.PictureCatalog(list, url, offline);
 
     FakeReference Sprites => kit.Database["Sprites"];
     Transform Items => list.transform;

@@ -92,6 +92,20 @@ public sealed class ScreenKit : IDisposable
         }
     }
 
+    /// <summary>The picture catalog filling <paramref name="list"/>, whose first element is the item template.</summary>
+    public GetSprites PictureCatalog(ScrollListManager list, string url = "file:catalog.json", Image? noConnection = null)
+    {
+        using (Engine.BeginBuild())
+        {
+            var c = new SceneObject("PictureCatalog").AddComponent<GetSprites>();
+            c.CatalogUrl = url;
+            c.scrollList = list;
+            c.sprite = list.transform.GetChild(0).GetComponent<Image>();
+            c.NoConnetion = noConnection;
+            return c;
+        }
+    }
+
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds, giving the downloads (which finish on
     /// worker threads) real time between frames. Returns whether it held.
