@@ -79,10 +79,16 @@ def _game_job(g):
     return g["file"], al.to_u8(ui_art.game_icon(g))
 
 
+def _app_icon_job(size):
+    return size, al.to_u8(ui_art.app_icon(size))
+
+
 def build_icons(out, pool):
     icons = pool.apply(_icon_job, (None,))
     for name, img in icons.items():
         al.write_png(os.path.join(out, "icons", name + ".png"), img)
+    for size, img in pool.imap(_app_icon_job, ui_art.APP_ICON_SIZES):
+        al.write_png(os.path.join(out, "icons", "app", f"pintaro_{size}.png"), img)
     for name, img in pool.imap(_game_job, ui_art.GAMES):
         al.write_png(os.path.join(out, "games", name + ".png"), img)
     print(f"  {len(icons)} icons, {len(ui_art.GAMES)} game icons", flush=True)
@@ -108,6 +114,32 @@ def build_sounds(out, tmp):
          "fade", "q", "0.001", "0.07", "0.065", "gain", "-5", "pad", "0", "0.06")
     _sox(a, b, os.path.join(d, "shutter.wav"))
     print("  2 sounds", flush=True)
+
+
+# The text font's scripts: Latin with the letters of Polish, Turkish and the other languages of
+# the string tables, Greek, Cyrillic, and the punctuation the texts use. The Japanese of the
+# original (3.5 MB of its 3.6) is left out.
+TEXT_FONT_RANGES = [(0x20, 0x7E), (0xA0, 0x17F), (0x370, 0x3FF), (0x400, 0x4FF), (0x2010, 0x2027),
+                    (0x2030, 0x203A), (0x20AC, 0x20AC), (0x2116, 0x2116), (0x2122, 0x2122)]
+TEXT_FONT = "MPlusRounded1c-ExtraBold.ttf"
+
+
+def build_text_font(out, mplus_dir):
+    from fontTools import subset
+    d = os.path.join(out, "fonts")
+    os.makedirs(d, exist_ok=True)
+    options = subset.Options()
+    options.layout_features = ["kern", "liga", "locl", "ccmp", "mark", "mkmk"]
+    options.name_IDs = ["*"]
+    options.notdef_outline = True
+    font = subset.load_font(os.path.join(mplus_dir, "800ExtraBold", "MPLUSRounded1c_800ExtraBold.ttf"), options)
+    s = subset.Subsetter(options)
+    s.populate(unicodes=[c for a, b in TEXT_FONT_RANGES for c in range(a, b + 1)])
+    s.subset(font)
+    # The same bytes on every run: no build time in the file.
+    font["head"].modified = font["head"].created
+    subset.save_font(font, os.path.join(d, TEXT_FONT), options)
+    shutil.copyfile(os.path.join(mplus_dir, "LICENSE_FONT"), os.path.join(d, "OFL-MPlusRounded1c.txt"))
 
 
 def build_fonts(out, fredoka_dir):
@@ -197,12 +229,17 @@ def build_credits(out, openmoji_dir):
         + ", ".join(label(c) for c in ui_art.ICON_EMOJIS) + "; on the game icons: "
         + ", ".join(label(c) for c in sorted({g["glyph"] for g in ui_art.GAMES} | {g["extra"] for g in ui_art.GAMES if g.get("extra")})) + ".",
         "",
-        "## Font: Fredoka",
+        "## Fonts",
         "",
-        "- `fonts/Fredoka-Bold.ttf` and `fonts/Fredoka-SemiBold.ttf`: Fredoka, Copyright 2016 The Fredoka Project",
-        "  Authors (https://github.com/hafontia/Fredoka-One), from the `@expo-google-fonts/fredoka` package,",
-        "  version 0.4.1, from the npm registry; unchanged, renamed.",
-        "- Licence: SIL Open Font License 1.1; the full text is in `fonts/OFL.txt`.",
+        "- `fonts/Fredoka-Bold.ttf` and `fonts/Fredoka-SemiBold.ttf` (the lettering drawn into the pictures): Fredoka,",
+        "  Copyright 2016 The Fredoka Project Authors (https://github.com/hafontia/Fredoka-One), from the",
+        "  `@expo-google-fonts/fredoka` package, version 0.4.1, from the npm registry; unchanged, renamed.",
+        "  Licence: SIL Open Font License 1.1; the full text is in `fonts/OFL.txt`.",
+        "- `fonts/MPlusRounded1c-ExtraBold.ttf` (every text the game writes, in all its languages): M PLUS Rounded 1c",
+        "  ExtraBold, Copyright 2021 The M+ FONTS Project Authors (https://github.com/coz-m/MPLUS_FONTS), from the",
+        "  `@expo-google-fonts/m-plus-rounded-1c` package, version 0.4.4, from the npm registry; cut down with",
+        "  fontTools to its Latin, Greek and Cyrillic letters and punctuation (the Japanese left out), renamed.",
+        "  Licence: SIL Open Font License 1.1; the full text is in `fonts/OFL-MPlusRounded1c.txt`.",
         "",
         "## Sounds",
         "",
@@ -312,6 +349,7 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--openmoji", required=True, help="the unpacked openmoji package")
     ap.add_argument("--fredoka", required=True, help="the unpacked @expo-google-fonts/fredoka package")
+    ap.add_argument("--mplus", required=True, help="the unpacked @expo-google-fonts/m-plus-rounded-1c package")
     ap.add_argument("--out", required=True, help="the game's assets folder")
     ap.add_argument("--static", required=True, help="folder of hand-written files copied as they are")
     ap.add_argument("--cache", required=True, help="scratch folder")
@@ -326,6 +364,7 @@ def main():
     os.makedirs(out, exist_ok=True)
 
     build_fonts(out, args.fredoka)
+    build_text_font(out, args.mplus)
     fc = fontconfig_for(os.path.join(out, "fonts"), args.cache)
     _init_worker(args.openmoji, fc)
     shutil.copyfile(os.path.join(args.openmoji, "LICENSE.txt"), os.path.join(out, "CC-BY-SA-4.0.txt"))

@@ -232,6 +232,25 @@ def logo(w=900, h=240):
     return img
 
 
+# sizes of the game's own icon: the freedesktop hicolor sizes, which also serve the window
+APP_ICON_SIZES = [16, 22, 24, 32, 48, 64, 128, 256, 512]
+
+
+def app_icon(size):
+    """The game's icon: the logo's pink "P" on a rounded square, with the logo's pencil from 48 px
+    up (smaller, it would only be a smudge). Each size is drawn at its own size, not scaled."""
+    face = rounded_square("#FFFFFF", size, radius=size * 0.24, inset=size * 0.04)
+    letter = (f'<text x="0" y="0" font-family="Fredoka" font-weight="700" font-size="200" text-anchor="middle" '
+              f'fill="{LOGO_COLOURS[0]}" stroke="{INK}" stroke-width="18" stroke-linejoin="round" paint-order="stroke">P</text>')
+    with_pencil = size >= 48
+    box = (size * 0.26, size * 0.14, size * 0.56, size * 0.66) if with_pencil else (size * 0.17, size * 0.12, size * 0.66, size * 0.70)
+    img = al.render_svg(al.svg_doc(size, size, face + al.fit_fragment(letter, size, size, box)), size, size)
+    if with_pencil:
+        g = int(size * 0.42)
+        al.over(img, _small_glyph("270F", g, max(2, round(size * 0.02))), int(size * 0.06), int(size * 0.50))
+    return img
+
+
 def _small_glyph(code, size, outline):
     g = al.emoji_image(code, size, size, margin=outline + 2)
     layer = al.blank(size, size)
@@ -343,6 +362,8 @@ def icons():
     out["home"] = icon(BLUE, glyph="1F3E0")
     out["clear"] = icon(RED, glyph="1F5D1")
     out["theme"] = icon(PURPLE, glyph="1F3A8")
+    out["print"] = icon(GREEN, glyph="1F5A8")
+    out["print_off"] = icon(GREEN, glyph="1F5A8", disabled=True)
     out["zoom_in"] = icon(TEAL, pictogram=ZOOM_IN)
     out["zoom_out"] = icon(TEAL, pictogram=ZOOM_OUT)
     out["zoom_exit"] = icon(TEAL, pictogram=ZOOM_EXIT)
@@ -370,7 +391,7 @@ def icons():
 
 # emojis used above, for the credits
 ICON_EMOJIS = ["270F", "1FAA3", "2B50", "1F50A", "1F507", "1F4F7", "1F3E0", "1F5D1", "1F3A8", "1F58D", "1F58C",
-               "1F3AE", "2601", "1F50C", "1F634", "1F6E1", "1F9D2", "2764", "1F4E3", "2728"]
+               "1F3AE", "2601", "1F50C", "1F634", "1F6E1", "1F9D2", "2764", "1F4E3", "2728", "1F5A8"]
 
 GAMES = [
     dict(file="tux_paint", title="Tux Paint", link="https://tuxpaint.org/", colour=ORANGE, glyph="1F427", extra="1F58C"),

@@ -52,14 +52,9 @@ public sealed partial class RaylibBackend
         RL.BeginDrawing();
         inFrame = true;
         var view = frameView = CurrentView();
-        // One full-window fill in the view's colour, then black bars where the window is not 16:9:
-        // on a software renderer every full-window pass costs milliseconds.
+        // One full-window fill in the screen's background colour, which is also what a window that
+        // is not 16:9 shows beside the view: on a software renderer every full-window pass costs milliseconds.
         RL.ClearBackground(ToRl(list.Background));
-        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
-        if (view.Y > 0) RL.DrawRectangle(0, 0, ww, view.Y, RColor.Black);
-        if (view.Y + view.H < wh) RL.DrawRectangle(0, view.Y + view.H, ww, wh - view.Y - view.H, RColor.Black);
-        if (view.X > 0) RL.DrawRectangle(0, 0, view.X, wh, RColor.Black);
-        if (view.X + view.W < ww) RL.DrawRectangle(view.X + view.W, 0, ww - view.X - view.W, wh, RColor.Black);
         scissor = default;
         SetScissor(view.X, view.Y, view.W, view.H);
 

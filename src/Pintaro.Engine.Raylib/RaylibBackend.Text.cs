@@ -8,20 +8,23 @@ namespace Pintaro.Engine.RaylibBackend;
 public sealed partial class RaylibBackend
 {
     /// <summary>Distance between the tops of two lines, in units of the font size.</summary>
-    public const float LineSpacing = 1.15f;
+    public const float LineSpacing = Text.LineSpacing;
 
     /// <summary>Fonts loaded at more sizes than this drop the ones unused longest.</summary>
     const int FontCacheLimit = 48;
 
-    // Printable ASCII, Latin-1 letters and the typographic marks that turn up in names and titles.
-    static readonly int[] Codepoints = BuildCodepoints();
+    // Printable ASCII, Latin-1 letters and the typographic marks that turn up in names and titles,
+    // and the letters of the game's language in force; the atlases are built again when those change.
+    int[] codepoints = AtlasCodepoints(Font.Characters);
+    int codepointsVersion = Font.CharactersVersion;
 
-    static int[] BuildCodepoints()
+    internal static int[] AtlasCodepoints(IEnumerable<int> extra)
     {
-        var list = new List<int>();
+        var list = new SortedSet<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        foreach (var c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 }) list.Add(c);
+        foreach (var c in extra) list.Add(c);
         return list.ToArray();
     }
 
@@ -41,10 +44,20 @@ public sealed partial class RaylibBackend
     TextFont FontFor(Font? font, float sizePixels)
     {
         int size = Math.Max(1, (int)MathF.Round(sizePixels));
+        if (codepointsVersion != Font.CharactersVersion && !disposed)
+        {
+            if (inFrame) Rlgl.DrawRenderBatchActive();
+            UnloadFonts();
+            codepoints = AtlasCodepoints(Font.Characters);
+            codepointsVersion = Font.CharactersVersion;
+        }
         if (!disposed)
         {
-            if (TryFont(font?.path, size, out var f)) return new TextFont(f, 0);
-            if (TryFont(DefaultFontPath, size, out f)) return new TextFont(f, 0);
+            // On a scaled screen the glyphs are rasterised at the screen's own pixels and drawn at the
+            // window's size, so that each texel lands on one pixel instead of being stretched.
+            int raster = Math.Max(1, (int)MathF.Round(size * PixelScale));
+            if (TryFont(font?.path, raster, out var f)) return new TextFont(f, 0);
+            if (TryFont(DefaultFontPath, raster, out f)) return new TextFont(f, 0);
         }
         // raylib's built-in font is drawn with its own letter spacing of a tenth of the size.
         return new TextFont(RL.GetFontDefault(), size / 10f);
@@ -66,7 +79,7 @@ public sealed partial class RaylibBackend
             Log.Warning($"font '{path}' was not found; text falls back to the default font");
             return false;
         }
-        var f = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        var f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!RL.IsFontValid(f) || f.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
             badFontPaths.Add(path);

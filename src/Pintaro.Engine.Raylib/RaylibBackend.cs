@@ -43,7 +43,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         var probe = OperatingSystem.IsLinux() ? WaitForDisplay() : IntPtr.Zero;
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | DensityFlag);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!RL.IsWindowReady())
@@ -51,6 +51,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         open = this;
 
         RL.SetWindowMinSize(Math.Min(MinWindowWidth, width), Math.Min(MinWindowHeight, height));
+        ScaleForScreen(width, height);
         // Escape is the game's "back" key, never a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, targetFps));
@@ -116,8 +117,10 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
             throw new ArgumentException("the engine draws through another backend", nameof(engine));
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!backend.ShouldClose && !Application.QuitRequested)
+        while (!Application.QuitRequested)
         {
+            // The close button asks the game first; a closed window (disposed) always ends.
+            if (backend.ShouldClose && (backend.disposed || Application.MayClose())) break;
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, MaxFrameTime);
             last = now;
@@ -135,6 +138,7 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     {
         var f = new InputFrame();
         if (disposed) return f;
+        ServeWindow();
         var view = CurrentView();
         f.MousePosition = view.FromWindow(RL.GetMousePosition());
         for (int b = 0; b < 3; b++) f.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);

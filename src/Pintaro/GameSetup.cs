@@ -1,6 +1,7 @@
 using Pintaro.Database;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
 
 namespace Pintaro;
@@ -35,6 +36,15 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
+        InstallGrownUpGates();
+        OwnPages.MyPages.Start();
+    }
+
+    /// <summary>Quitting (when the grown-ups' corner says so) and every print ask a grown-up first.</summary>
+    public static void InstallGrownUpGates()
+    {
+        QuitGuard.Install();
+        Printing.PrintCard.GrownUpGate = allow => GrownUpGate.Ask(Printing.PrintCard.Purpose, allow);
     }
 
     /// <summary>The scenes in build order: the main screen first, then the paint screen.</summary>
@@ -47,6 +57,7 @@ public static class GameSetup
     /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing).</summary>
     public static void Shutdown()
     {
+        OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
         StoredPreferences.Store.Dispose();
         Log.Info("Pintaro stopped");

@@ -1,4 +1,6 @@
+using Pintaro.Desktop;
 using Pintaro.Engine;
+using Pintaro.Languages;
 using Pintaro.Engine.RaylibBackend;
 
 namespace Pintaro;
@@ -7,9 +9,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var options = CommandLine.Parse(args);
+        if (CommandLine.Answer(options, Console.Out, Console.Error) is { } exit) return exit;
+        CommandLine.Apply(options);
+        using var instance = SingleInstance.Claim(DataFolders.UserData);
+        if (instance == null) { SingleInstance.HandOver(DataFolders.UserData, Console.Out); return 0; }
         GameSetup.ConfigureServices();
-        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
-        using var backend = new RaylibBackend(1280, 720, "Pintaro");
+        GameLanguage.Start(options.Language);
+        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, BundledArt.TextFont);
+        using var backend = GameWindow.Open(options);
+        instance.ShowRequested = backend.RequestFront;
         using var engine = new GameEngine(backend);
         try
         {
@@ -19,6 +28,7 @@ public static class Program
         }
         finally
         {
+            GameWindow.Remember(backend);
             GameSetup.Shutdown();
         }
         return 0;

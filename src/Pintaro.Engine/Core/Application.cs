@@ -34,6 +34,12 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Asked when the window's close button is pressed: true lets the game end now. The game puts
+    /// its own question here (a grown-up may have to agree); a false answer keeps the game running.
+    /// </summary>
+    public static Func<bool> MayClose { get; set; } = static () => true;
+
     public static void Quit() => QuitRequested = true;
 
     internal static void ResetQuit() => QuitRequested = false;

@@ -102,4 +102,20 @@ public sealed class Font
     public readonly string path;
     public readonly string name;
     public Font(string path) { this.path = path; name = Path.GetFileNameWithoutExtension(path); }
+
+    /// <summary>
+    /// The characters text will be written with beyond printable ASCII and Latin-1 (the game's
+    /// language in force): a backend that rasterises glyphs ahead builds them from these, so that
+    /// no letter shows as a box. <see cref="CharactersVersion"/> counts the changes.
+    /// </summary>
+    public static IReadOnlyList<int> Characters { get; private set; } = [];
+    public static int CharactersVersion { get; private set; }
+
+    public static void UseCharacters(IEnumerable<char> text)
+    {
+        var set = text.Where(c => c > 0xFF && !char.IsSurrogate(c)).Select(c => (int)c).Distinct().Order().ToArray();
+        if (set.SequenceEqual(Characters)) return;
+        Characters = set;
+        CharactersVersion++;
+    }
 }

@@ -8,6 +8,7 @@ public sealed class UIEvent : ICopyable
     readonly List<Action> listeners = new();
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
 
     public void Invoke()
@@ -122,16 +123,26 @@ public sealed class Image : Graphic
 /// <summary>A line of text inside the widget's rectangle; the size is in layout units.</summary>
 public sealed class Text : Graphic
 {
+    /// <summary>Distance between the tops of two wrapped lines, in units of the font size (as the backends draw them).</summary>
+    public const float LineSpacing = 1.15f;
+
     public string text = "";
     public Font? font;
     public int fontSize = 48;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>Shrinks the text, down to <see cref="resizeTextMinSize"/>, until its lines wrapped between words fit the rectangle.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+
+    (string text, float width, float height, float size, Font? font) fitFor;
+    float fitted;
 
     public Text() { raycastTarget = false; }
 
     internal override void AddDraws(List<OverlayDraw> overlay, Rect view, Rect? clip, Vector2 lossyScale)
     {
         if (string.IsNullOrEmpty(text)) return;
+        float size = fontSize * Canvas.ScaleFactor * MathF.Abs(lossyScale.Y);
         overlay.Add(new OverlayDraw
         {
             Kind = OverlayKind.Text,
@@ -139,10 +150,52 @@ public sealed class Text : Graphic
             Tint = color,
             Text = text,
             Font = font,
-            FontSize = fontSize * Canvas.ScaleFactor * MathF.Abs(lossyScale.Y),
+            FontSize = resizeTextForBestFit ? FittedSize(size, view) : size,
             Alignment = alignment,
             Clip = clip,
         });
+    }
+
+    /// <summary>
+    /// The largest size, at most <paramref name="size"/>, at which every word fits the width and
+    /// the wrapped lines fit the height. The words are measured once at full size and scaled, and
+    /// the answer is kept until the text, the rectangle or the size change: labels are drawn every frame.
+    /// </summary>
+    float FittedSize(float size, Rect view)
+    {
+        if (GameEngine.Current?.Backend is not { } backend || view.width <= 0 || view.height <= 0 || size <= 0) return size;
+        var key = (text, view.width, view.height, size, font);
+        if (key == fitFor) return fitted;
+        fitFor = key;
+        var paragraphs = text.Replace("\r", "").Split('\n')
+            .Select(p => p.Split(' ').Select(w => backend.MeasureText(font, w, size).X).ToArray()).ToArray();
+        float space = Math.Max(0, backend.MeasureText(font, "a a", size).X - backend.MeasureText(font, "aa", size).X);
+        float smallest = Math.Max(1f, resizeTextMinSize * size / Math.Max(1, fontSize));
+        float s = size;
+        while (s > smallest && !Fits(paragraphs, space, s / size, s, view)) s = Math.Max(smallest, s * 0.95f);
+        return fitted = s;
+    }
+
+    static bool Fits(float[][] paragraphs, float space, float scale, float size, Rect view)
+    {
+        // Text is drawn at whole pixel sizes, up to half a pixel larger than asked, and a word that
+        // touches the edges of its button looks squeezed: a small margin answers both.
+        float width = view.width * 0.94f;
+        int lines = 0;
+        foreach (var words in paragraphs)
+        {
+            float line = -1;
+            foreach (var word in words)
+            {
+                float w = word * scale;
+                if (w > width) return false;
+                if (line < 0) { line = w; lines++; }
+                else if (line + space * scale + w > width) { line = w; lines++; }
+                else line += space * scale + w;
+            }
+            if (words.Length == 0) lines++;
+        }
+        return size + (lines - 1) * size * LineSpacing <= view.height + 0.5f;
     }
 }
 

@@ -38,6 +38,8 @@ public class ScrollListManager : MonoBehaviour
 
     ScrollRect? scrollRect;
     Routine? buttonLock;
+    /// <summary>The element the next build stays on instead of the saved one; -1 for the saved one.</summary>
+    int keepIndex = -1;
 
     /// <summary>
     /// Thumbnails made from stored entries, by key, so that a rebuild does not decode the same text
@@ -55,6 +57,9 @@ public class ScrollListManager : MonoBehaviour
     internal bool Lerping => lerping;
     internal bool ArrowLocked => buttonPressed;
     internal Vector3 LerpTarget => newLerpPosition;
+
+    /// <summary>The element centred now; none in an empty list.</summary>
+    internal SceneObject? CurrentElement => currentCharacter >= 0 && currentCharacter < listOfCharacters.Count ? listOfCharacters[currentCharacter] : null;
 
     RectTransform Content => (RectTransform)transform;
     int Count => snapPositions.Count;
@@ -96,6 +101,8 @@ public class ScrollListManager : MonoBehaviour
         buttonPressed = false;
         if (buttonLock != null) { StopCoroutine(buttonLock); buttonLock = null; }
         firstPos = moreGames ? 0 : saved;
+        if (keepIndex >= 0) firstPos = keepIndex;
+        keepIndex = -1;
 
         var grid = GetComponent<GridLayoutGroup>();
         scrollRect = transform.Parent?.GetComponent<ScrollRect>();
@@ -173,6 +180,20 @@ public class ScrollListManager : MonoBehaviour
         SetNewPos(firstPos);
         LoadAllTexture();
         ReportCentre(always: true);
+    }
+
+    /// <summary>
+    /// Builds the carousel again from the children the content has now, staying on
+    /// <paramref name="element"/> while it is still one of them (and otherwise on the place the
+    /// centred element had) rather than going back to the element opened last: elements that come
+    /// and go beside it do not move what the child looks at.
+    /// </summary>
+    internal void RebuildKeeping(SceneObject? element)
+    {
+        keepIndex = element != null && !element.IsDestroyed && element.transform.Parent == transform
+            ? element.transform.GetSiblingIndex()
+            : Math.Max(0, currentCharacter);
+        MyAwake();
     }
 
     /// <summary>Puts the content on element <paramref name="num"/> at once, without a glide.</summary>
@@ -395,6 +416,11 @@ public class ScrollListManager : MonoBehaviour
             Log.Warning($"carousel '{name}' has no element {index} to open");
             return;
         }
+        if (SaveKeyOf(index) is not { } key)
+        {
+            Log.Warning($"carousel '{name}': element {index} stands in for pictures that are not there and opens nothing");
+            return;
+        }
         Time.timeScale = 0f;
         // Before the child has agreed to ads there is no ad front: the picture simply opens.
         var ads = AdsManager.inctance;
@@ -410,7 +436,7 @@ public class ScrollListManager : MonoBehaviour
         StoredPreferences.Save();
 
         PintaroManager.maskTexIndex = transform.GetChild(index).childCount == 0 ? -1 : index;
-        PintaroManager.ID = saveIndexString + index.ToString(CultureInfo.InvariantCulture);
+        PintaroManager.ID = key;
         SceneManager.LoadScene("PaintScene");
     }
 
@@ -427,8 +453,7 @@ public class ScrollListManager : MonoBehaviour
         {
             var element = transform.GetChild(i);
             var image = element.GetComponent<Image>();
-            string key = saveIndexString + i.ToString(CultureInfo.InvariantCulture);
-            var sprite = ThumbnailFor(key);
+            var sprite = SaveKeyOf(i) is { } key ? ThumbnailFor(key) : null;
             if (image == null) continue;
             if (sprite != null)
             {
@@ -446,6 +471,19 @@ public class ScrollListManager : MonoBehaviour
                 image.sprite = original;
             }
         }
+    }
+
+    /// <summary>
+    /// The key element <paramref name="index"/>'s canvas and thumbnail are kept under: the list's
+    /// name and the index, or, for a family's own page, the key its file gives it; none for an
+    /// element that stands in for pictures that are not there.
+    /// </summary>
+    string? SaveKeyOf(int index)
+    {
+        var element = transform.GetChild(index);
+        if (element.GetComponent<OwnPages.OwnPageCard>() is { } own) return own.SaveKey;
+        if (element.GetComponent<StandInCard>() is { enabled: true }) return null;
+        return saveIndexString + index.ToString(CultureInfo.InvariantCulture);
     }
 
     Sprite? ThumbnailFor(string key)

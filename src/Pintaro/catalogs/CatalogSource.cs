@@ -179,9 +179,9 @@ internal sealed class CatalogSource
     /// <summary>
     /// Takes the last build's copies off the list at once (they are destroyed at the end of the
     /// frame, but would still count as elements until then) and gives the template back its
-    /// empty look, so that new copies start clean.
+    /// empty look, so that new copies start clean. The downloads still running stop.
     /// </summary>
-    void ClearPreviousBuild(ScrollListManager list, Image template)
+    public void ClearPreviousBuild(ScrollListManager list, Image template)
     {
         pictures?.Close();
         pictures = null;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 
 namespace Pintaro;
 
@@ -40,6 +41,11 @@ public class MoreGames : MonoBehaviour
             (item, i) => SetTitle(item, ImgLinks[i].Title),
             (item, i) => GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i));
 
+    public const string OpenPurpose = HouseAds.HouseAdOverlay.OpenPurpose;
+
+    /// <summary>What tapping a card does: a grown-up answers first, then the game's page opens.</summary>
+    public void AskToOpenGame(int index) => GrownUpGate.Ask(OpenPurpose, () => OpenGame(index));
+
     /// <summary>Opens the page of game <paramref name="index"/>.</summary>
     public void OpenGame(int index)
     {
@@ -52,7 +58,7 @@ public class MoreGames : MonoBehaviour
     }
 
     IEnumerator GetTexture(string _url, Image? target, int index)
-        => Source.Download(CatalogUrl, _url, target, index, i => () => OpenGame(i));
+        => Source.Download(CatalogUrl, _url, target, index, i => () => AskToOpenGame(i));
 
     static void SetTitle(Image item, string title)
     {

@@ -58,6 +58,63 @@ public sealed class FileSaveData : ISaveData
         return null;
     }
 
+    /// <summary>The keys of the saved entries, read back from their file names (a cut long key cannot be, and is left out).</summary>
+    public IEnumerable<string> Names()
+    {
+        string[] files;
+        try { files = Directory.GetFiles(Folder, "*" + Extension); }
+        catch (Exception e) when (e is DirectoryNotFoundException) { return Array.Empty<string>(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the save folder {Folder} cannot be listed: {e.Message}");
+            return Array.Empty<string>();
+        }
+        var names = new List<string>();
+        foreach (var file in files)
+            if (KeyOf(Path.GetFileName(file)) is { } key) names.Add(key);
+        return names;
+    }
+
+    public bool Delete(string name)
+    {
+        var path = PathOf(name);
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save '{name}' cannot be removed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The key a file name was made from by <see cref="FileNameOf"/>, or null when it is not one of ours.</summary>
+    public static string? KeyOf(string fileName)
+    {
+        if (!fileName.EndsWith(Extension, StringComparison.Ordinal)) return null;
+        var stem = fileName[..^Extension.Length];
+        if (stem.Contains('~')) return null;
+        var bytes = new List<byte>(stem.Length);
+        for (int i = 0; i < stem.Length; i++)
+        {
+            char c = stem[i];
+            if (c == '_' && i + 1 < stem.Length && stem[i + 1] is >= 'a' and <= 'z') bytes.Add((byte)(stem[++i] - 32));
+            else if (c == '%' && i + 2 < stem.Length && byte.TryParse(stem.AsSpan(i + 1, 2), System.Globalization.NumberStyles.HexNumber, null, out var b))
+            {
+                bytes.Add(b);
+                i += 2;
+            }
+            else if (c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-') bytes.Add((byte)c);
+            else return null;
+        }
+        var key = Encoding.UTF8.GetString(bytes.ToArray());
+        // Only a name that encodes back to itself is a key of ours.
+        return FileNameOf(key) == fileName ? key : null;
+    }
+
     /// <summary>The file that holds the entry of a key, or null (logged) when there is no key.</summary>
     internal string? PathOf(string name)
     {

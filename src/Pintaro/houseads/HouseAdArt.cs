@@ -15,7 +15,6 @@ internal sealed class HouseAdArt
     public static readonly Color Ink = BundledArt.Ink;
     public static readonly Color SoftInk = Color.FromHex("#6B6B8A");
     public static readonly Color Play = Color.FromHex("#2EC27E");
-    public static readonly Color Confirm = Color.FromHex("#FF8C42");
     public static readonly Color Badge = Color.FromHex("#FFD23F");
     public static readonly Color IconTile = Color.FromHex("#8FD3FF");
     public static readonly Color Shadow = new(0f, 0f, 0.1f, 0.28f);

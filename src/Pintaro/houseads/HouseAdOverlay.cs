@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro.HouseAds;
 
@@ -13,8 +15,8 @@ namespace Pintaro.HouseAds;
 internal sealed class HouseAdOverlay : MonoBehaviour
 {
     public const int SortingOrder = 1000;
-    public const string PlayCaption = "Play";
-    public const string ConfirmCaption = "Ask a grown-up \u2014 tap again to open";
+    public static string PlayCaption => Strings.Get("ad.play");
+    public const string OpenPurpose = "purpose.open_game";
     public const float CloseSize = 128f;
     public const float BannerHeight = 120f;
 
@@ -25,27 +27,21 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     // The banner strip.
     internal RectTransform Banner { get; private set; } = null!;
     Image bannerIcon = null!;
-    Text bannerTitle = null!, bannerAction = null!;
-    Image bannerActionFace = null!;
+    Text bannerTitle = null!;
     Game? bannerGame;
     bool bannerChildDirected;
-    float bannerConfirmUntil = -1;
 
     // The interstitial.
     internal RectTransform Interstitial { get; private set; } = null!;
     internal RectTransform CloseButton { get; private set; } = null!;
     internal RectTransform PlayButton { get; private set; } = null!;
-    Image interstitialIcon = null!, playFace = null!;
+    Image interstitialIcon = null!;
     Text interstitialTitle = null!, playLabel = null!;
     internal Game? InterstitialGame { get; private set; }
     bool interstitialChildDirected;
-    float playConfirmUntil = -1;
 
     public bool BannerShown => Banner.gameObject.activeSelf;
     public bool InterstitialShown => Interstitial.gameObject.activeSelf;
-    /// <summary>True while a child-directed ad waits for its second tap.</summary>
-    public bool PlayAwaitsConfirmation => playConfirmUntil >= 0;
-    public bool BannerAwaitsConfirmation => bannerConfirmUntil >= 0;
     internal string PlayText => playLabel.text;
     internal string? BannerTitle => bannerTitle.text;
 
@@ -95,9 +91,8 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         bannerTitle = Label(title, "", 54, HouseAdArt.Ink, TextAnchor.MiddleLeft);
 
         var action = Widget("Action", Banner, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(260f, 88f));
-        bannerActionFace = Rounded(action, art.Pill, HouseAdArt.Play, 62f / 44f);
-        bannerActionFace.raycastTarget = false;
-        bannerAction = Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter);
+        Rounded(action, art.Pill, HouseAdArt.Play, 62f / 44f).raycastTarget = false;
+        Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter);
 
         Banner.gameObject.SetActive(false);
     }
@@ -108,7 +103,6 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         bannerChildDirected = childDirected;
         bannerIcon.sprite = Sprite.Whole(ad.Icon);
         bannerTitle.text = ad.Game.Title;
-        ResetBannerConfirmation();
 
         // The smart banner spans the screen; the others sit in its middle.
         float height = size == BannerSize.Large ? 180f : BannerHeight;
@@ -139,34 +133,28 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         Banner.gameObject.SetActive(false);
         bannerGame = null;
-        ResetBannerConfirmation();
     }
 
     void OnBannerTapped()
     {
         var game = bannerGame;
         if (game == null) return;
-        if (bannerChildDirected && !StillConfirming(bannerConfirmUntil))
-        {
-            bannerConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
-            bannerAction.text = "Tap again";
-            bannerAction.fontSize = 38;
-            bannerActionFace.color = HouseAdArt.Confirm;
-            bannerTitle.text = "Ask a grown-up \u2014 tap again to open";
-            return;
-        }
-        ResetBannerConfirmation();
-        Application.OpenURL(game.GameLink);
-        service.OnBannerClicked();
+        OpenThroughGate(bannerChildDirected, game, service.OnBannerClicked);
     }
 
-    void ResetBannerConfirmation()
+    /// <summary>
+    /// A game's page opens at once for an audience of grown-ups; for children (the child-directed
+    /// flag) only once a grown-up has answered the gate.
+    /// </summary>
+    static void OpenThroughGate(bool childDirected, Game game, Action clicked)
     {
-        bannerConfirmUntil = -1;
-        bannerAction.text = PlayCaption;
-        bannerAction.fontSize = 46;
-        bannerActionFace.color = HouseAdArt.Play;
-        if (bannerGame != null) bannerTitle.text = bannerGame.Title;
+        void Open()
+        {
+            Application.OpenURL(game.GameLink);
+            clicked();
+        }
+        if (childDirected) GrownUpGate.Ask(OpenPurpose, Open);
+        else Open();
     }
 
     // ----- the interstitial -----
@@ -191,7 +179,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         Badge(card, new Vector2(0f, 1f), new Vector2(64f, -76f), 84f, 46);
 
         var tagline = Widget("Tagline", card, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 60f));
-        Label(tagline, "A game for children", 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter);
+        Label(tagline, Strings.Get("ad.tagline"), 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter);
 
         var tile = Widget("IconTile", card, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(360f, 360f));
         Rounded(tile, art.Tile, HouseAdArt.IconTile, 45f / 64f).raycastTarget = false;
@@ -204,7 +192,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         interstitialTitle = Label(title, "", 86, HouseAdArt.Ink, TextAnchor.MiddleCenter);
 
         PlayButton = Widget("Play", card, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(600f, 156f));
-        playFace = Rounded(PlayButton, art.Pill, HouseAdArt.Play, 62f / 74f);
+        Rounded(PlayButton, art.Pill, HouseAdArt.Play, 62f / 74f);
         playLabel = Label(Widget("Label", PlayButton), PlayCaption, 80, Color.white, TextAnchor.MiddleCenter);
         ((RectTransform)playLabel.transform).Stretch();
         PlayButton.gameObject.AddComponent<HouseAdPress>();
@@ -241,7 +229,6 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         interstitialChildDirected = childDirected;
         interstitialIcon.sprite = Sprite.Whole(ad.Icon);
         interstitialTitle.text = ad.Game.Title;
-        ResetPlayConfirmation();
         Interstitial.gameObject.SetActive(true);
     }
 
@@ -249,27 +236,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         var game = InterstitialGame;
         if (game == null || !InterstitialShown) return;
-        if (interstitialChildDirected && !StillConfirming(playConfirmUntil))
-        {
-            playConfirmUntil = Time.realtimeSinceStartup + service.ConfirmWindow;
-            playLabel.text = ConfirmCaption;
-            playLabel.fontSize = 46;
-            playFace.color = HouseAdArt.Confirm;
-            PlayButton.sizeDelta = new Vector2(900f, 156f);
-            return;
-        }
-        ResetPlayConfirmation();
-        Application.OpenURL(game.GameLink);
-        service.OnInterstitialClicked();
-    }
-
-    void ResetPlayConfirmation()
-    {
-        playConfirmUntil = -1;
-        playLabel.text = PlayCaption;
-        playLabel.fontSize = 80;
-        playFace.color = HouseAdArt.Play;
-        PlayButton.sizeDelta = new Vector2(600f, 156f);
+        OpenThroughGate(interstitialChildDirected, game, service.OnInterstitialClicked);
     }
 
     /// <summary>What the close button does: the ad goes and the game hears that it closed.</summary>
@@ -278,17 +245,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         if (!InterstitialShown) return;
         Interstitial.gameObject.SetActive(false);
         InterstitialGame = null;
-        ResetPlayConfirmation();
         service.OnInterstitialClosed();
-    }
-
-    static bool StillConfirming(float until) => until >= 0 && Time.realtimeSinceStartup <= until;
-
-    protected override void Update()
-    {
-        // An unanswered question goes away by itself, so the next tap asks again.
-        if (playConfirmUntil >= 0 && !StillConfirming(playConfirmUntil)) ResetPlayConfirmation();
-        if (bannerConfirmUntil >= 0 && !StillConfirming(bannerConfirmUntil)) ResetBannerConfirmation();
     }
 
     // ----- widgets -----
@@ -301,13 +258,14 @@ internal sealed class HouseAdOverlay : MonoBehaviour
             // Without the bundled badge, a yellow pill carries the word itself.
             var pill = Widget("AdBadge", parent, anchor, left + new Vector2(size * 0.75f, 0f), new Vector2(size * 1.5f, size * 0.8f));
             Rounded(pill, art.Tile, HouseAdArt.Badge, 45f / (size * 0.4f)).raycastTarget = false;
-            Label(pill, "Ad", fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
+            Label(pill, Strings.Get("ad.label"), fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
             return;
         }
         var badge = Widget("AdBadge", parent, anchor, left + new Vector2(size / 2f, 0f), new Vector2(size, size));
         Picture(badge, art.BadgePicture);
-        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 40f, 0f), new Vector2(80f, size));
-        Label(word, "Ad", fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
+        // Room for the longer words other languages have for "Ad" before the banner's game icon.
+        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 48f, 0f), new Vector2(96f, size));
+        Label(word, Strings.Get("ad.label"), fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
     }
 
     static Image Rounded(RectTransform rect, Sprite sprite, Color color, float multiplier)

@@ -13,9 +13,9 @@ namespace Pintaro.HouseAds;
 /// more-games catalog. A banner strip (one game's icon and title) sits at the bottom of the
 /// screen once loaded; an interstitial is a full-screen card of one game with a big play button
 /// and a clear close button. Nothing is fetched or shown before consent, and with the
-/// child-directed flag no ad opens a link on a single tap. Consent and meta-data are kept in a
-/// small file of the service's own, so that they hold in later runs too. Every notification is
-/// raised on the main thread, from the frame loop.
+/// child-directed flag no ad opens a link before a grown-up has answered the grown-up gate.
+/// Consent and meta-data are kept in a small file of the service's own, so that they hold in
+/// later runs too. Every notification is raised on the main thread, from the frame loop.
 /// </summary>
 public sealed class HouseAdService : IAdService
 {
@@ -60,8 +60,6 @@ public sealed class HouseAdService : IAdService
     public float LoadDelay { get; set; } = 0.5f;
     /// <summary>Real seconds the catalog may take to arrive before a load gives up.</summary>
     public float CatalogWait { get; set; } = 10f;
-    /// <summary>Real seconds within which the second tap of a child-directed ad opens its link.</summary>
-    public float ConfirmWindow { get; set; } = 4f;
 
     public string? AppKey { get; private set; }
     public IReadOnlyList<string> AdUnits => adUnits;

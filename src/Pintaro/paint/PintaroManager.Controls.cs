@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 
 namespace Pintaro;
 
@@ -301,9 +302,10 @@ public partial class PintaroManager
 
     public void QuitApplication() => Application.Quit();
 
-    public void RateUsButton() => Application.OpenURL(StorePages.AppPage());
+    // The store is a way out of the game: a grown-up answers first.
+    public void RateUsButton() => GrownUpGate.Ask("purpose.store_page", () => Application.OpenURL(StorePages.AppPage()));
 
-    public void OtherApps() => Application.OpenURL(StorePages.DeveloperPage());
+    public void OtherApps() => GrownUpGate.Ask("purpose.store_list", () => Application.OpenURL(StorePages.DeveloperPage()));
 
     protected override void OnApplicationPause(bool paused) => Services.Ads?.OnApplicationPause(paused);
 

@@ -107,7 +107,9 @@ public partial class PintaroManager : MonoBehaviour
         if (GetComponent<MeshRenderer>() is { } board) board.sortingOrder = -99;
         if (maskTexIndex >= 0)
         {
-            var url = StoredPreferences.GetString(maskTexIndex.ToString(CultureInfo.InvariantCulture), "");
+            // A family's own page is named by its save key; a catalog picture by the address stored under its index.
+            var url = OwnPages.MyPages.AddressOfSaveKey(ID)
+                ?? StoredPreferences.GetString(maskTexIndex.ToString(CultureInfo.InvariantCulture), "");
             StartCoroutine(GetTexture(url));
         }
         else
@@ -126,6 +128,14 @@ public partial class PintaroManager : MonoBehaviour
         if (string.IsNullOrWhiteSpace(_url))
         {
             LeaveForHome($"no address is stored for picture {maskTexIndex}");
+            yield break;
+        }
+        if (OwnPages.MyPages.IsAddress(_url))
+        {
+            // A family's own page is on this machine already.
+            maskTex = OwnPages.MyPages.Open(_url, out var problem);
+            if (maskTex == null) LeaveForHome(problem);
+            else InitializeEverything();
             yield break;
         }
         var request = ImageDownloads.Get(_url);

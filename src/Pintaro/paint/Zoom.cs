@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 
 namespace Pintaro;
 
@@ -144,7 +145,7 @@ public class Zoom : MonoBehaviour
                 if (s == 0 && CountTxt != null && CountTxt.gameObject.activeSelf) ShowInterstitial();
                 CountTxt?.gameObject.SetActive(false);
             }
-            else if (s >= 57 && InterstitialReady() && CountTxt != null)
+            else if (s >= 57 && InterstitialReady() && GrownUpSettings.AdBreakAtMinute(Min + 1) && AdBreaks.Due && CountTxt != null)
             {
                 CountTxt.gameObject.SetActive(true);
                 CountTxt.text = (60 - s).ToString(CultureInfo.InvariantCulture);

@@ -14,13 +14,16 @@ internal static class BundledArt
     /// <summary>The dark ink every screen writes in.</summary>
     public static readonly Color Ink = Color.FromHex("#3B3B58");
 
+    /// <summary>The rounded font every text is written in: Latin, Greek and Cyrillic letters, for all the game's languages.</summary>
+    public const string TextFont = "fonts/MPlusRounded1c-ExtraBold.ttf";
+
     static readonly object Gate = new();
     static readonly Dictionary<string, (DateTime written, long length, int maxWidth, int maxHeight, object? art)> Loaded = new(StringComparer.Ordinal);
 
     /// <summary>The game's rounded font, when it is bundled.</summary>
     public static Font? Font()
     {
-        var path = Path.Combine(ImageDownloads.AssetsRoot, "fonts", "Fredoka-Bold.ttf");
+        var path = Path.Combine(ImageDownloads.AssetsRoot, TextFont);
         return File.Exists(path) ? new Font(path) : null;
     }
 

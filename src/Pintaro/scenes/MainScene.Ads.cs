@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro;
 
@@ -10,11 +12,9 @@ public static partial class MainScene
 {
     public const string ConsentPanelName = "GDPRPanel";
 
-    public const string ConsentTitle = "Hello, grown-ups!";
-    public const string ConsentText =
-        "Pintaro is a colouring game for children. Between pictures, and in a small strip at the bottom " +
-        "of the menu, it shows ads \u2014 only for other children's games. Tapping an ad always asks for a " +
-        "grown-up first. We collect no data about your child.";
+    public const string PrivacyPurpose = "purpose.privacy";
+    public static string ConsentTitle => Strings.Get("consent.title");
+    public static string ConsentText => Strings.Get("consent.text");
 
     static readonly Color ConsentBackdrop = Color.FromHex("#23264F").WithAlpha(0.78f);
     static readonly Color ConsentCard = Color.FromHex("#FFF8EC");
@@ -54,9 +54,9 @@ public static partial class MainScene
         gdpr.GDPRObj = panel.gameObject;
         gdpr.AdsManager = adFront;
 
-        var privacy = ConsentButton("Privacy", card, new Vector2(-350f, 120f), new Vector2(400f, 132f), "Privacy", 58, PrivacyColor, buttonSprite, font);
-        privacy.onMyOwnEvent.AddListener(gdpr.ShowPrivacy);
-        var next = ConsentButton("Continue", card, new Vector2(190f, 120f), new Vector2(640f, 156f), "Continue", 74, ContinueColor, buttonSprite, font);
+        var privacy = ConsentButton("Privacy", card, new Vector2(-350f, 120f), new Vector2(400f, 132f), Strings.Get("consent.privacy"), 58, PrivacyColor, buttonSprite, font);
+        privacy.onMyOwnEvent.AddListener(() => GrownUpGate.Ask(PrivacyPurpose, gdpr.ShowPrivacy));
+        var next = ConsentButton("Continue", card, new Vector2(190f, 120f), new Vector2(640f, 156f), Strings.Get("consent.continue"), 74, ContinueColor, buttonSprite, font);
         next.onMyOwnEvent.AddListener(gdpr.Continue);
 
         panel.gameObject.SetActive(false);

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using static Pintaro.SceneParts;
+using Pintaro.Languages;
 
 namespace Pintaro;
 
@@ -113,11 +115,11 @@ public static partial class MainScene
         gamesCatalog.NoConnetion = gamesOffline;
 
         // ----- the tabs -----
-        manager.coloringMenu = Tab("ColoringTab", root, art, "Coloring", "icons/tab_coloring.png", ColoringTab, -250f,
+        manager.coloringMenu = Tab("ColoringTab", root, art, Strings.Get("tab.coloring"), "icons/tab_coloring.png", ColoringTab, -250f,
             coloringPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.OnMenuButtonClicked, false));
-        manager.paintingMenu = Tab("PaintingTab", root, art, "Painting", "icons/tab_painting.png", PaintingTab, 150f,
+        manager.paintingMenu = Tab("PaintingTab", root, art, Strings.Get("tab.painting"), "icons/tab_painting.png", PaintingTab, 150f,
             paintingPanel.gameObject, PaintingBackground, b => b.onMyOwnEvent.AddListener(manager.OnMenuButtonClicked, true));
-        manager.moreGames = Tab("MoreGamesTab", root, art, "More games", "icons/tab_games.png", GamesTab, 550f,
+        manager.moreGames = Tab("MoreGamesTab", root, art, Strings.Get("tab.more_games"), "icons/tab_games.png", GamesTab, 550f,
             gamesPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.MoreGames));
 
         // ----- ads and consent -----
@@ -125,6 +127,8 @@ public static partial class MainScene
         var ads = new SceneObject("AdsManager");
         ads.AddComponent<AdsManager>();
         ads.SetActive(false);
+        // The grown-ups' corner: its quiet button at the top right, its panel over the screen.
+        GrownUpsCorner.Add(root);
         // The consent panel goes last, so that it lies over everything else.
         AddConsentPanel(root, ads);
     }

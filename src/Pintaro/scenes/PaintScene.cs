@@ -7,7 +7,7 @@ namespace Pintaro;
 /// <summary>
 /// The paint screen, built in code. The canvas fills the screen; the picture a save keeps is its
 /// top-left four fifths, so every control lives in the right fifth (tools, brush, undo and redo,
-/// clear, theme, home, save, sound, zoom, the play-time clock) and the bottom fifth (the sliding
+/// clear, theme, print, home, save, sound, zoom, the play-time clock) and the bottom fifth (the sliding
 /// colour and sticker panels). Every control carries a screen collider, so touching one never
 /// paints the picture underneath.
 /// </summary>
@@ -139,10 +139,11 @@ public static class PaintScene
         redo.button.onMyOwnEvent.AddListener(manager.OnRedoButtonClicked);
         manager.UndoRedoButtons.Add(Pictures("undo", undo.image, art, "icons/undo_on.png", "icons/undo_off.png"));
         manager.UndoRedoButtons.Add(Pictures("redo", redo.image, art, "icons/redo_on.png", "icons/redo_off.png"));
-        var clear = IconButton("ClearButton", root, art.Picture("icons/clear.png"), SideCentre - ColumnStep / 2f, 305f, SmallButton);
+        var clear = IconButton("ClearButton", root, art.Picture("icons/clear.png"), SideCentre - ColumnStep, 305f, SmallButton);
         clear.button.onMyOwnEvent.AddListener(manager.OnClearButtonClicked);
-        var theme = IconButton("ThemeButton", root, art.Picture("icons/theme.png"), SideCentre + ColumnStep / 2f, 305f, SmallButton);
+        var theme = IconButton("ThemeButton", root, art.Picture("icons/theme.png"), SideCentre, 305f, SmallButton);
         theme.button.onMyOwnEvent.AddListener(manager.OnChangeThemeButtonClicked);
+        var print = IconButton("PrintButton", root, art.Picture("icons/print.png"), SideCentre + ColumnStep, 305f, SmallButton);
 
         var zoomIn = IconButton("ZoomInButton", root, art.Picture("icons/zoom_in.png"), SideCentre - ColumnStep, 108f, SmallButton);
         zoomIn.button.onMyOwnEvent.AddListener(zoom.ZoomIn);
@@ -160,6 +161,10 @@ public static class PaintScene
         mark.gameObject.SetActive(false);
         manager.waterMark = mark.gameObject;
 
+        // ----- the print card, over everything else -----
+        var printCard = Printing.PrintCard.Build(root, art, manager, print.image);
+        print.button.onMyOwnEvent.AddListener(printCard.OnPrintButtonClicked);
+
         // ----- the colour themes -----
         manager.themes.spList = new List<Image> { sideBar, bottomEdge, tray, bottomBar, sideFoot, sideEdge };
         foreach (var (themeName, colours) in ThemeColours)
@@ -171,6 +176,7 @@ public static class PaintScene
                 ["home"] = home.button, ["save"] = save.button, ["sound"] = sound.button,
                 ["pencil"] = tools[0], ["marker"] = tools[1], ["bucket"] = tools[2], ["sticker"] = tools[3],
                 ["brush"] = brush.button, ["undo"] = undo.button, ["redo"] = redo.button, ["clear"] = clear.button, ["theme"] = theme.button,
+                ["print"] = print.button,
                 ["zoomIn"] = zoomIn.button, ["zoomOut"] = zoomOut.button, ["exit"] = exit.button,
             });
     }

@@ -32,6 +32,9 @@ internal static class SceneParts
         label.fontSize = size;
         label.color = color;
         label.alignment = alignment;
+        // Every language's words must fit the game's buttons and cards: a long one makes its text smaller.
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = size / 2;
         return label;
     }
 

@@ -1,4 +1,5 @@
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 
 namespace Pintaro;
 
@@ -62,7 +63,8 @@ public class AdsManager : MonoBehaviour
         ads.ValidateIntegration();
         ads.LoadInterstitial();
         SubscribeBanner(ads);
-        ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
+        // A grown-up may have switched the main screen's banner off in the grown-ups' corner.
+        if (GrownUpSettings.HouseAdsOnMain) ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
     }
 
     void SubscribeBanner(IAdService ads)
@@ -111,11 +113,13 @@ public class AdsManager : MonoBehaviour
 
     public void HideBanner() => Services.Ads?.DestroyBanner();
 
-    /// <summary>Shows the interstitial if one is ready; never loads one.</summary>
+    /// <summary>Shows the interstitial if one is ready and an ad break is due (the grown-ups' corner sets how often); never loads one.</summary>
     public void showInterstitial()
     {
         var ads = Services.Ads;
-        if (ads?.IsInterstitialReady() == true) ads.ShowInterstitial();
+        if (ads?.IsInterstitialReady() != true || !AdBreaks.Due) return;
+        AdBreaks.Taken();
+        ads.ShowInterstitial();
     }
 
     // ----- the notifications -----

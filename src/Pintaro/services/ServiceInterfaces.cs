@@ -8,6 +8,10 @@ public interface ISaveData
     void Write(string name, byte[] bytes);
     /// <summary>The entry's bytes, or null when there is none or it cannot be read.</summary>
     byte[]? Read(string name);
+    /// <summary>The names of the entries there are (a store that cannot list them lists none).</summary>
+    IEnumerable<string> Names() => Array.Empty<string>();
+    /// <summary>Removes the entry; true when it was there and is gone.</summary>
+    bool Delete(string name) => false;
 }
 
 public enum PermissionState { Denied, Granted, ShouldAsk }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Pintaro.Engine;
 using Pintaro.Engine.RaylibBackend;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
 using Pintaro.Tests.Support;
 
@@ -79,11 +80,13 @@ public sealed class AdsWindowTests : IDisposable
             window.Run(0.3f);
             window.Screenshot($"interstitial-{width}x{height}");
 
-            // The game is for children: one tap on play only asks for a grown-up.
+            // The game is for children: a tap on play only asks for a grown-up, and closing the question opens nothing.
             window.Click(ads.Overlay!.PlayButton);
-            Assert.True(ads.Overlay!.PlayAwaitsConfirmation);
+            Assert.True(GrownUpGate.IsOpen);
             Assert.Empty(opener.Opened);
-            window.Screenshot($"interstitial-confirm-{width}x{height}");
+            window.Screenshot($"interstitial-gate-{width}x{height}");
+            window.Click(GrownUp.Gate.CloseButton);
+            Assert.False(GrownUpGate.IsOpen);
 
             window.Click(ads.Overlay!.CloseButton);
             Assert.True(window.RunUntil(() => !ads.IsInterstitialShowing, 5), "the close button did not close the interstitial");

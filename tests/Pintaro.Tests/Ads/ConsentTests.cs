@@ -1,4 +1,5 @@
 using Pintaro.Engine;
+using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.Ads;
 
@@ -128,7 +129,16 @@ public sealed class ConsentTests : IDisposable
         kit.Seconds(1.1f);
         var card = kit.Panel.transform.Find("Card")!;
 
-        card.Find("Privacy")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+        // The privacy page is a way out of the game: it opens only once a grown-up has answered.
+        var privacy = card.Find("Privacy")!.gameObject.GetComponent<ButtonScript>()!;
+        privacy.OnPointerClick(new PointerEventData());
+        GrownUp.AnswerWrong();
+        privacy.OnPointerClick(new PointerEventData());
+        GrownUp.Gate.Close();
+        Assert.Empty(kit.Opener.Opened);
+        privacy.OnPointerClick(new PointerEventData());
+        Assert.Equal(MainScene.PrivacyPurpose, GrownUp.Gate.Purpose);
+        GrownUp.Answer();
         Assert.Equal(new[] { Path.Combine(assets, "privacy.html") }, kit.Opener.Opened);
         Assert.True(kit.Panel.activeSelf);
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pintaro.Database;
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.HouseAds;
+using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.Ads;
 
@@ -179,12 +181,15 @@ public sealed class HouseAdServiceTests : IDisposable
         Assert.Equal(1, gameClicks);
     }
 
+    public enum AtTheGate { NoOneAnswers, RightAnswer, WrongAnswer, Closed }
+
     [Theory]
-    [InlineData(false, 1, 0f, 1)]
-    [InlineData(true, 1, 0f, 0)]
-    [InlineData(true, 2, 0.5f, 1)]
-    [InlineData(true, 2, 6f, 0)]
-    public void AChildDirectedInterstitialAsksForAGrownUpBeforeItOpensALink(bool childDirected, int taps, float gap, int opens)
+    [InlineData(false, AtTheGate.NoOneAnswers, 1)]
+    [InlineData(true, AtTheGate.NoOneAnswers, 0)]
+    [InlineData(true, AtTheGate.WrongAnswer, 0)]
+    [InlineData(true, AtTheGate.Closed, 0)]
+    [InlineData(true, AtTheGate.RightAnswer, 1)]
+    public void AChildDirectedInterstitialOpensALinkOnlyThroughTheGrownUpGate(bool childDirected, AtTheGate answer, int opens)
     {
         Agree(childDirected);
         ReadyInterstitial();
@@ -192,20 +197,29 @@ public sealed class HouseAdServiceTests : IDisposable
         var overlay = ads.Overlay!;
         engine.Step(1f / 60);
 
-        for (int i = 0; i < taps; i++)
-        {
-            if (i > 0) engine.Run((int)(gap * 60));
-            Tap(overlay.PlayButton);
-            if (childDirected && opener.Opened.Count == 0) Assert.Equal(HouseAdOverlay.ConfirmCaption, overlay.PlayText);
-        }
+        Tap(overlay.PlayButton);
+        Assert.Equal(childDirected, GrownUpGate.IsOpen);
+        if (childDirected) Answer(answer);
 
         Assert.Equal(Enumerable.Repeat("https://games.example/zoo", opens), opener.Opened);
         Assert.Equal(opens, heard.Count(h => h == "InterstitialAdClicked"));
+        Assert.Equal(childDirected && answer == AtTheGate.NoOneAnswers, GrownUpGate.IsOpen);
         Assert.True(overlay.InterstitialShown);
     }
 
+    /// <summary>What happens at the gate, with real taps on its keys.</summary>
+    void Answer(AtTheGate answer)
+    {
+        switch (answer)
+        {
+            case AtTheGate.RightAnswer: GrownUp.Answer(TapAt); break;
+            case AtTheGate.WrongAnswer: GrownUp.AnswerWrong(TapAt); break;
+            case AtTheGate.Closed: Tap(GrownUp.Gate.CloseButton); break;
+        }
+    }
+
     [Fact]
-    public void TheBannerAppearsAtTheBottomWhenLoadedGoesWhenDestroyedAndNeedsTwoTapsFromAChild()
+    public void TheBannerAppearsAtTheBottomWhenLoadedGoesWhenDestroyedAndOpensOnlyThroughTheGate()
     {
         Agree();
         ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
@@ -223,8 +237,13 @@ public sealed class HouseAdServiceTests : IDisposable
 
         Tap(overlay.Banner);
         Assert.Empty(opener.Opened);
-        Assert.True(overlay.BannerAwaitsConfirmation);
+        Assert.True(GrownUpGate.IsOpen);
+        Answer(AtTheGate.WrongAnswer);
         Tap(overlay.Banner);
+        Answer(AtTheGate.Closed);
+        Assert.Empty(opener.Opened);
+        Tap(overlay.Banner);
+        Answer(AtTheGate.RightAnswer);
         Assert.Equal(new[] { "https://games.example/zoo" }, opener.Opened);
         Assert.Equal(new[] { "BannerAdLoaded", "BannerAdClicked", "BannerAdLeftApplication" }, heard);
 

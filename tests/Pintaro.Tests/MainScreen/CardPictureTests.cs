@@ -13,6 +13,7 @@ public sealed class CardPictureTests : IDisposable
 {
     readonly ScreenKit kit = new();
     readonly ScrollListManager list;
+    readonly Image noConnection;
     readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "pintaro-cards-" + Guid.NewGuid().ToString("N"));
     readonly ImageDiskCache? previousCache = ImageDownloads.DiskCache;
     LocalHttpServer? server;
@@ -21,7 +22,7 @@ public sealed class CardPictureTests : IDisposable
     public CardPictureTests()
     {
         kit.RegisterPaintScene();
-        list = kit.Carousel(1);
+        (list, _, noConnection) = kit.CatalogCarousel();
         list.cellSizeX = MainScene.CellWidth;
         list.cellSizeY = MainScene.CellHeight;
         kit.Picture("pages/page.png", Color.FromBytes(90, 0, 0), 1024, 576);
@@ -38,7 +39,7 @@ public sealed class CardPictureTests : IDisposable
     /// <summary>A catalog of <paramref name="n"/> entries, all given by <paramref name="address"/>.</summary>
     GetSprites Fill(int n, Func<int, string> address, string url = "file:catalog.json")
     {
-        var catalog = kit.PictureCatalog(list, url);
+        var catalog = kit.PictureCatalog(url, list, list.transform.GetChild(0).GetComponent<Image>()!, noConnection);
         kit.Engine.Step(1f / 60);
         var entries = new JsonArray();
         for (int i = 0; i < n; i++) entries.Add(address(i));

@@ -1,4 +1,6 @@
 using Pintaro.Engine;
+using Pintaro.GrownUps;
+using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.MainScreen;
 
@@ -59,7 +61,16 @@ public sealed class MoreGamesTests : IDisposable
         Assert.Empty(kit.Opener.Opened);
 
         Assert.True(kit.Until(() => Items.GetChild(1).GetChild(0).GetComponent<Image>()!.sprite != null));
+        // A card opens its page only once a grown-up has answered the gate.
         Items.GetChild(1).GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        Assert.True(GrownUpGate.IsOpen);
+        GrownUp.AnswerWrong();
+        Assert.Empty(kit.Opener.Opened);
+        Items.GetChild(1).GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        GrownUp.Gate.Close();
+        Assert.Empty(kit.Opener.Opened);
+        Items.GetChild(1).GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        GrownUp.Answer();
         Assert.Equal(new[] { "https://games.example/farm" }, kit.Opener.Opened);
         Assert.Equal("Space Farm", catalog.ImgLinks[1].Title);
         // The games list writes nothing to the stored preferences.

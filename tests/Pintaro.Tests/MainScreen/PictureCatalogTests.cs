@@ -12,16 +12,13 @@ public sealed class PictureCatalogTests : IDisposable
     public PictureCatalogTests()
     {
         kit.RegisterPaintScene();
-        list = kit.Carousel(1);
-        template = list.transform.GetChild(0).GetComponent<Image>()!;
-        offline = SceneObject.CreateUI("NoConnection").AddComponent<Image>();
-        offline.gameObject.SetActive(false);
+        (list, template, offline) = kit.CatalogCarousel();
         for (int i = 0; i < 4; i++) kit.Picture($"pages/p{i}.png", Color.FromBytes((byte)(40 * i), 0, 0));
     }
 
     public void Dispose() => kit.Dispose();
 
-    GetSprites Catalog(string url = "file:catalog.json") => kit.PictureCatalog(list, url, offline);
+    GetSprites Catalog(string url = "file:catalog.json") => kit.PictureCatalog(url, list, template, offline);
 
     FakeReference Sprites => kit.Database["Sprites"];
     Transform Items => list.transform;

@@ -92,15 +92,29 @@ public sealed class ScreenKit : IDisposable
         }
     }
 
-    /// <summary>The picture catalog filling <paramref name="list"/>, whose first element is the item template.</summary>
-    public GetSprites PictureCatalog(ScrollListManager list, string url = "file:catalog.json", Image? noConnection = null)
+    /// <summary>
+    /// What the picture catalog fills: a carousel whose one element is the item template, and a
+    /// hidden no-connection picture.
+    /// </summary>
+    public (ScrollListManager list, Image template, Image noConnection) CatalogCarousel()
+    {
+        var list = Carousel(1);
+        var template = list.transform.GetChild(0).GetComponent<Image>()!;
+        var noConnection = SceneObject.CreateUI("NoConnection").AddComponent<Image>();
+        noConnection.sprite = Sprite.Whole(Texture2D.Solid(8, 8, Color.blue));
+        noConnection.gameObject.SetActive(false);
+        return (list, template, noConnection);
+    }
+
+    /// <summary>The picture catalog filling <paramref name="list"/>, set up as the main screen sets it up.</summary>
+    public GetSprites PictureCatalog(string url, ScrollListManager list, Image template, Image noConnection)
     {
         using (Engine.BeginBuild())
         {
             var c = new SceneObject("PictureCatalog").AddComponent<GetSprites>();
             c.CatalogUrl = url;
             c.scrollList = list;
-            c.sprite = list.transform.GetChild(0).GetComponent<Image>();
+            c.sprite = template;
             c.NoConnetion = noConnection;
             return c;
         }

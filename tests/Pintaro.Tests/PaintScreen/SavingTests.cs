@@ -1,6 +1,7 @@
 using System.Collections;
 using Pintaro.Device;
 using Pintaro.Engine;
+using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.PaintScreen;
 
@@ -189,8 +190,16 @@ public sealed class SavingTests
         try
         {
             var m = kit.Open();
+            // The store is a way out of the game: each page opens once a grown-up has answered.
             m.RateUsButton();
+            GrownUp.AnswerWrong();
             m.OtherApps();
+            GrownUp.Gate.Close();
+            Assert.Empty(opener.Opened);
+            m.RateUsButton();
+            GrownUp.Answer();
+            m.OtherApps();
+            GrownUp.Answer();
             Assert.Equal(new[] { "https://example.org/app/pintaro/?l=fa", "https://example.org/developer/pintaro?l=fa" }, opener.Opened);
 
             m.GotoNextLevel();

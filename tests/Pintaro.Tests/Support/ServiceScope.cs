@@ -6,7 +6,7 @@ namespace Pintaro.Tests.Support;
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
 /// the reachability probe, the stored preferences, the assets and data folders, the picture cache, the catalog
-/// setting, the window font, the save clock) and puts it back when the test ends. The screens'
+/// setting, the window font, the save clock, the print gate, the language) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
 /// </summary>
@@ -23,6 +23,8 @@ public sealed class ServiceScope : IDisposable
     readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
+    readonly Func<bool> mayClose = Application.MayClose;
+    readonly Action<Action> printGate = Pintaro.Printing.PrintCard.GrownUpGate;
 
     public ServiceScope()
     {
@@ -43,7 +45,11 @@ public sealed class ServiceScope : IDisposable
         Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
+        Application.MayClose = mayClose;
+        Pintaro.Printing.PrintCard.GrownUpGate = printGate;
+        Application.ResetQuit();
         ClearScreens();
+        Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English);
     }
 
     static void ClearScreens()
@@ -52,5 +58,6 @@ public sealed class ServiceScope : IDisposable
         MusicController.USE = null;
         PintaroManager.maskTexIndex = -1;
         PintaroManager.ID = "0";
+        Pintaro.OwnPages.MyPages.Stop();
     }
 }

@@ -49,5 +49,29 @@ public sealed class DrawListTests
         Assert.Equal(30 * 2f / 3f * 2f, t.FontSize, 3);
     }
 
+    // The headless backend measures a character as half the size wide: "Privacy" at 60 is 210 wide.
+    [Theory]
+    [InlineData("Privacy", 60, 60)]
+    [InlineData("Supercalifragilisticexpialidocious", 60, 20)]
+    [InlineData("Konfidentsialnost", 60, 32)]
+    [InlineData("Two words", 60, 60)]
+    [InlineData("Far too many words for one line here", 60, 38)]
+    public void ABestFitTextShrinksUntilItsWordsAndLinesFitItsRectangle(string words, int size, int expected)
+    {
+        // 1920 x 1080: one view pixel per layout unit. A 300 x 130 button.
+        using var ui = new UiScene(1920, 1080);
+        var label = UiScene.Widget("Label", Canvas.Create("Buttons").transform, new Vector2(960, 540), new Vector2(300, 130));
+        var text = label.gameObject.AddComponent<Text>();
+        text.text = words;
+        text.fontSize = size;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 20;
+        ui.Step();
+        var drawn = Assert.Single(ui.Backend.LastFrame!.Overlay);
+        Assert.InRange(drawn.FontSize, expected - 1, expected + 1);
+        var m = ui.Backend.MeasureText(null, words.Split(' ').MaxBy(w => w.Length)!, drawn.FontSize);
+        Assert.True(m.X <= 300 || drawn.FontSize <= 20, "the longest word is wider than its button");
+    }
+
     static Rect Round(Rect r) => new(MathF.Round(r.x), MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height));
 }

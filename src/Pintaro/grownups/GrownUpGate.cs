@@ -1,0 +1,277 @@
+using System.Globalization;
+using System.Numerics;
+using Pintaro.Engine;
+using Pintaro.HouseAds;
+using static Pintaro.SceneParts;
+using Pintaro.Languages;
+
+namespace Pintaro.GrownUps;
+
+/// <summary>
+/// The one question between a child and every way out of the game (a game's page, the privacy
+/// page, the store, the pictures folder, the grown-ups' corner, quitting). It asks for four
+/// digits written out in words, "seven, two, five, one", on a keypad of digits: a reading adult
+/// answers at once, a child who cannot read the words hits the answer by chance once in ten
+/// thousand tries. A wrong answer or the close button takes the child back to where they were and
+/// opens nothing; after three wrong answers in a row the gate rests, for half a minute the first
+/// time and twice as long each time after, so hammering at it gets nowhere.
+/// </summary>
+public sealed class GrownUpGate : MonoBehaviour
+{
+    public const int SortingOrder = 2000;
+    public const int AnswerLength = 4;
+    public const int TriesBeforeRest = 3;
+    public const float FirstRestSeconds = 30f, LongestRestSeconds = 600f;
+    public static string Title => Strings.Get("gate.title");
+    // The keys in two rows, as a phone's number row reads.
+    static readonly int[] KeyOrder = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 0 };
+    static readonly Color[] KeyColours = { Color.FromHex("#FF8C42"), Color.FromHex("#3D9BFF"), Color.FromHex("#2EC27E"), Color.FromHex("#9B6BFF"), Color.FromHex("#FF5C8A") };
+    static readonly Color SlotColour = Color.FromHex("#E9EDF5");
+    static readonly Color Warning = Color.FromHex("#D9480F");
+
+    // The rest between rounds of wrong answers belongs to the game, not to one opening of the
+    // gate: closing and opening it again does not start a fresh round. It is kept per engine, so
+    // every test starts with a gate that has never been tried.
+    static GameEngine? restEngine;
+    static int wrongInARow, rests;
+    static float restUntil = -1f;
+
+    static GrownUpGate? instance;
+
+    Action? passed;
+    readonly List<int> typed = new();
+    int[] answer = Array.Empty<int>();
+    /// <summary>Where the questions come from; tests set a seeded one.</summary>
+    internal System.Random Questions { get; set; } = new();
+
+    bool showingRest;
+    long openedInFrame = -1;
+    RectTransform card = null!, keypad = null!, slots = null!;
+    Text purposeText = null!, questionText = null!, messageText = null!;
+    readonly Text[] slotTexts = new Text[AnswerLength];
+    readonly Dictionary<int, RectTransform> keys = new();
+    internal RectTransform CloseButton { get; private set; } = null!;
+    internal RectTransform EraseButton { get; private set; } = null!;
+
+    /// <summary>The gate of the running game, when one has been made and is still there.</summary>
+    public static GrownUpGate? Current => instance is { IsDestroyed: false } g && GameEngine.Current != null
+        && GameEngine.Current.AllObjects().Contains(g.gameObject) ? g : null;
+
+    public static bool IsOpen => Current is { Shown: true };
+
+    public bool Shown => gameObject.activeSelf;
+
+    /// <summary>The frame in which the gate last closed, so that the key that closed it does nothing more.</summary>
+    public long ClosedInFrame { get; private set; } = -1;
+
+    /// <summary>What the answer opens: the key of its text in the string tables ("purpose.open_game").</summary>
+    public string Purpose { get; private set; } = "";
+
+    /// <summary>The question as written, e.g. "Tap the numbers: seven, two, five, one".</summary>
+    public string Question => questionText.text;
+
+    /// <summary>The digits that pass (for tests that play the grown-up).</summary>
+    internal IReadOnlyList<int> Answer => answer;
+
+    internal bool Resting => restUntil >= 0 && Time.realtimeSinceStartup < restUntil;
+
+    internal RectTransform KeyFor(int digit) => keys[digit];
+
+    /// <summary>
+    /// Asks a grown-up before <paramref name="passed"/> runs; <paramref name="purpose"/> is the key of
+    /// the text that says what the answer opens ("purpose.open_game": "to open a game's page"; a
+    /// text no table has is shown as it is). Nothing runs on a wrong answer or a close.
+    /// </summary>
+    public static void Ask(string purpose, Action passed)
+    {
+        if (GameEngine.Current == null)
+        {
+            Log.Warning($"no game is running to ask a grown-up {Strings.InEnglish(purpose)}; nothing is opened");
+            return;
+        }
+        var gate = Current ?? Create();
+        gate.Open(purpose, passed);
+    }
+
+    static GrownUpGate Create()
+    {
+        var canvas = Canvas.Create("GrownUpGate");
+        canvas.sortingOrder = SortingOrder;
+        var gate = canvas.gameObject.AddComponent<GrownUpGate>();
+        gate.Build(canvas.transform);
+        canvas.gameObject.SetActive(false);
+        instance = gate;
+        return gate;
+    }
+
+    void Open(string purpose, Action onPassed)
+    {
+        KeepRestOfThisEngine();
+        passed = onPassed;
+        Purpose = purpose;
+        openedInFrame = GameEngine.Current?.FrameCount ?? -1;
+        var said = Strings.Get(purpose);
+        purposeText.text = said.Length > 0 ? char.ToUpperInvariant(said[0]) + said[1..] : "";
+        gameObject.SetActive(true);
+        NewQuestion();
+        ShowRestOrKeypad();
+        Log.Info($"the grown-up gate asks, {Strings.InEnglish(purpose)}");
+    }
+
+    /// <summary>The close button: back to the child, nothing opens.</summary>
+    public void Close()
+    {
+        if (!Shown) return;
+        passed = null;
+        typed.Clear();
+        gameObject.SetActive(false);
+        ClosedInFrame = GameEngine.Current?.FrameCount ?? -1;
+    }
+
+    /// <summary>One digit of the answer; the fourth one decides.</summary>
+    public void Type(int digit)
+    {
+        if (!Shown || Resting || digit < 0 || digit > 9) return;
+        typed.Add(digit);
+        ShowTyped();
+        if (typed.Count < AnswerLength) return;
+
+        bool right = typed.SequenceEqual(answer);
+        var action = passed;
+        if (right)
+        {
+            wrongInARow = 0;
+            rests = 0;
+            Log.Info("the grown-up gate was answered");
+            Close();
+            action?.Invoke();
+            return;
+        }
+        if (++wrongInARow >= TriesBeforeRest)
+        {
+            wrongInARow = 0;
+            float rest = MathF.Min(LongestRestSeconds, FirstRestSeconds * MathF.Pow(2f, rests));
+            rests++;
+            restUntil = Time.realtimeSinceStartup + rest;
+            Log.Info($"the grown-up gate rests for {rest:0} s after {TriesBeforeRest} wrong answers");
+        }
+        Close();
+    }
+
+    /// <summary>Takes back the last digit typed.</summary>
+    public void Erase()
+    {
+        if (!Shown || typed.Count == 0) return;
+        typed.RemoveAt(typed.Count - 1);
+        ShowTyped();
+    }
+
+    void NewQuestion()
+    {
+        typed.Clear();
+        answer = new int[AnswerLength];
+        for (int i = 0; i < AnswerLength; i++) answer[i] = Questions.Next(10);
+        questionText.text = Strings.Format("gate.question", string.Join(", ", answer.Select(d => Strings.Get("gate.digit." + d.ToString(CultureInfo.InvariantCulture)))));
+        ShowTyped();
+    }
+
+    void ShowTyped()
+    {
+        for (int i = 0; i < AnswerLength; i++)
+            slotTexts[i].text = i < typed.Count ? typed[i].ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    void ShowRestOrKeypad()
+    {
+        bool resting = showingRest = Resting;
+        keypad.gameObject.SetActive(!resting);
+        slots.gameObject.SetActive(!resting);
+        questionText.gameObject.SetActive(!resting);
+        messageText.color = resting ? Warning : GrownUpsArt.SoftInk;
+        if (resting)
+            messageText.text = Strings.Format("gate.rest", Clock(restUntil - Time.realtimeSinceStartup));
+        else if (wrongInARow > 0)
+            messageText.text = TriesBeforeRest - wrongInARow == 1 ? Strings.Get("gate.wrong.one") : Strings.Format("gate.wrong.many", TriesBeforeRest - wrongInARow);
+        else messageText.text = "";
+    }
+
+    static string Clock(float seconds)
+    {
+        int s = Math.Max(1, (int)MathF.Ceiling(seconds));
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    static void KeepRestOfThisEngine()
+    {
+        if (restEngine == GameEngine.Current) return;
+        restEngine = GameEngine.Current;
+        wrongInARow = 0;
+        rests = 0;
+        restUntil = -1f;
+    }
+
+    protected override void Update()
+    {
+        if (!Shown) return;
+        // The Escape that asked (to quit, on the main screen) is not also the one that closes.
+        if (Input.GetKeyDown(Key.Escape) && GameEngine.Current?.FrameCount != openedInFrame)
+        {
+            Close();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Backspace)) Erase();
+        // The rest counts down on the card, and a fresh question comes by itself when it is over.
+        bool resting = Resting;
+        if (resting == showingRest && !resting) return;
+        if (!resting) NewQuestion();
+        ShowRestOrKeypad();
+    }
+
+    // ----- the card -----
+
+    void Build(Transform root)
+    {
+        var font = BundledArt.Font();
+        var face = HouseAdArt.SlicedOrRounded("icons/button.png", 62);
+        card = GrownUpsArt.Card(root, new Vector2(1240f, 940f), Title, font, Close, out var close);
+        CloseButton = close;
+        purposeText = Label(Widget("Purpose", card, new Vector2(0.5f, 1f), new Vector2(0f, -168f), new Vector2(900f, 60f)), "", 42, GrownUpsArt.SoftInk, font);
+        questionText = Label(Widget("Question", card, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(1120f, 90f)), "", 56, BundledArt.Ink, font);
+        messageText = Label(Widget("Message", card, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(1120f, 64f)), "", 38, GrownUpsArt.SoftInk, font);
+
+        slots = Widget("Answer", card, new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(4 * 130f, 130f));
+        for (int i = 0; i < AnswerLength; i++)
+        {
+            var slot = Widget("Slot" + i, slots, new Vector2(0f, 0.5f), new Vector2(58f + i * 135f, 0f), new Vector2(116f, 116f));
+            Face(slot, face, SlotColour);
+            slotTexts[i] = Label(Widget("Digit", slot), "", 76, BundledArt.Ink, font);
+            ((RectTransform)slotTexts[i].transform).Stretch();
+        }
+        EraseButton = Widget("Erase", slots, new Vector2(1f, 0.5f), new Vector2(150f, 0f), new Vector2(120f, 120f));
+        var erase = EraseButton.gameObject.AddComponent<Image>();
+        erase.sprite = HouseAdArt.Picture("icons/undo_on.png") ?? face;
+        erase.preserveAspect = true;
+        GrownUpsArt.Press(EraseButton, Erase);
+
+        keypad = Widget("Keypad", card, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(5 * 168f + 4 * 24f, 2 * 150f + 24f));
+        for (int k = 0; k < KeyOrder.Length; k++)
+        {
+            int digit = KeyOrder[k], column = k % 5, row = k / 5;
+            var key = Widget("Key" + digit, keypad, new Vector2(0f, 1f), new Vector2(84f + column * 192f, -75f - row * 174f), new Vector2(168f, 150f));
+            Face(key, face, KeyColours[k % KeyColours.Length]);
+            var label = Label(Widget("Label", key), digit.ToString(CultureInfo.InvariantCulture), 84, Color.white, font);
+            ((RectTransform)label.transform).Stretch();
+            GrownUpsArt.Press(key, () => Type(digit));
+            keys[digit] = key;
+        }
+    }
+
+    static void Face(RectTransform rect, Sprite sprite, Color colour)
+    {
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = sprite;
+        image.type = ImageType.Sliced;
+        image.pixelsPerUnitMultiplier = 63f / (MathF.Min(rect.sizeDelta.X, rect.sizeDelta.Y) / 2.4f);
+        image.color = colour;
+    }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Pintaro.Device;
+using Pintaro.Engine;
+using Pintaro.HouseAds;
+using static Pintaro.SceneParts;
+using Pintaro.Languages;
+
+namespace Pintaro.GrownUps;
+
+/// <summary>
+/// The grown-ups' corner: a small shield button at the top right of the main screen that opens,
+/// through the grown-up gate, the settings a grown-up may lock: sound and theme, ad breaks, the
+/// house ads of the main screen, consent, quitting, printing and how often, the saved pictures,
+/// the family's own pages folder and the language. Every choice is stored at once and acts at once. The component also takes Escape on the main screen:
+/// it closes the corner when it is open, and otherwise asks to quit.
+/// </summary>
+public sealed class GrownUpsCorner : MonoBehaviour
+{
+    public const int SortingOrder = 1500;
+    public const string ButtonName = "GrownUpsButton";
+    public const string PanelName = "GrownUpsCorner";
+    public static string Title => Strings.Get("corner.title");
+    public const string Purpose = "purpose.corner";
+    public const string ClearPurpose = "purpose.clear";
+
+    static readonly Color Chosen = Color.FromHex("#2EC27E");
+    static readonly Color NotChosen = Color.FromHex("#E3E7EF");
+    static readonly Color Action = Color.FromHex("#3D9BFF");
+    static readonly Color Danger = Color.FromHex("#FF5C5C");
+    // The keys under which the carousels keep a picture: the list's name and the picture's place,
+    // or, for a family's own page, the key its file gives it.
+    static readonly Regex SavedPictureKey = new(@"^((ColoringList|PaintingList)[0-9]+|" + Regex.Escape(OwnPages.OwnPagesFolder.SaveKeyPrefix) + ".+)$",
+        RegexOptions.CultureInvariant);
+
+    /// <summary>The panel (its own canvas, over the banner and under the gate).</summary>
+    public SceneObject? Panel;
+
+    readonly List<(ButtonScript button, Func<bool> chosen, Image face, Text label, Color? own)> choices = new();
+    Text status = null!;
+    Font? font;
+    Sprite pill = null!;
+    long closedInFrame = -1;
+    bool languageTouched;
+
+    public bool Shown => Panel != null && Panel.activeSelf;
+
+    /// <summary>The corner's own controls by name, for the tests and the screenshots.</summary>
+    internal readonly Dictionary<string, RectTransform> Controls = new();
+    internal string Status => status.text;
+
+    /// <summary>Puts the button on the main screen's canvas and builds the hidden corner.</summary>
+    public static GrownUpsCorner Add(Transform mainCanvas)
+    {
+        var corner = SceneObject.CreateUI("GrownUps", mainCanvas).AddComponent<GrownUpsCorner>();
+        corner.font = BundledArt.Font();
+        corner.pill = HouseAdArt.SlicedOrRounded("icons/button.png", 62);
+
+        // Small and quiet: a grown-up who read the consent panel looks for it; a child's eye goes to the pictures.
+        var button = Widget(ButtonName, mainCanvas, new Vector2(1f, 1f), new Vector2(-78f, -78f), new Vector2(104f, 104f));
+        var round = button.gameObject.AddComponent<Image>();
+        round.sprite = HouseAdArt.RoundedSprite(128, 64);
+        round.color = new Color(1f, 1f, 1f, 0.55f);
+        var shield = Widget("Shield", button);
+        shield.Stretch();
+        shield.sizeDelta = new Vector2(-18f, -18f);
+        Picture(shield, HouseAdArt.Picture("icons/consent.png")).color = new Color(1f, 1f, 1f, 0.85f);
+        GrownUpsArt.Press(button, corner.AskToOpen);
+
+        corner.Panel = corner.BuildPanel();
+        return corner;
+    }
+
+    /// <summary>The button: the gate first, then the corner.</summary>
+    public void AskToOpen() => GrownUpGate.Ask(Purpose, Open);
+
+    public void Open()
+    {
+        if (Panel == null) return;
+        status.text = "";
+        Panel.SetActive(true);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (!Shown) return;
+        Panel!.SetActive(false);
+        closedInFrame = GameEngine.Current?.FrameCount ?? -1;
+        if (languageTouched) GameLanguage.ApplyChoice();
+        languageTouched = false;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        long frame = GameEngine.Current?.FrameCount ?? 0;
+        // The gate takes its own Escape; the key that closed the gate or the corner does nothing more.
+        if (GrownUpGate.IsOpen || GrownUpGate.Current?.ClosedInFrame == frame || closedInFrame == frame) return;
+        if (Shown) Close();
+        else QuitGuard.RequestQuit();
+    }
+
+    // ----- what the settings do -----
+
+    static bool SoundOn => AudioListener.volume == 1f;
+
+    void SetSound(bool on)
+    {
+        if (SoundOn == on) return;
+        var player = MusicController.USE;
+        if (player != null && !player.IsDestroyed) player.ChangeMusicSetting();
+        else
+        {
+            // The same switch the paint screen's sound button turns, without the player.
+            AudioListener.volume = on ? 1f : 0f;
+            StoredPreferences.SetInt("MusicSetting", on ? 1 : 0);
+            StoredPreferences.Save();
+        }
+    }
+
+    static int Theme
+    {
+        get
+        {
+            int t = StoredPreferences.GetInt(PintaroManager.ThemeKey, 0);
+            return t >= 0 && t < PaintScene.ThemeColours.Length ? t : 0;
+        }
+        set
+        {
+            StoredPreferences.SetInt(PintaroManager.ThemeKey, value);
+            StoredPreferences.Save();
+        }
+    }
+
+    static void SetHouseAdsOnMain(bool on)
+    {
+        GrownUpSettings.HouseAdsOnMain = on;
+        var ads = Services.Ads;
+        if (ads == null) return;
+        if (!on) ads.DestroyBanner();
+        // Only a started ad front (consent given) may bring a banner.
+        else if (AdsManager.inctance is { IsDestroyed: false }) ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
+    }
+
+    void WithdrawConsent()
+    {
+        StoredPreferences.SetInt(GDPR.ConsentKey, 0);
+        StoredPreferences.Save();
+        Services.Ads?.SetConsent(false);
+        Log.Info("a grown-up withdrew the consent to ads; the consent panel shows at the next start");
+        status.text = Strings.Get("corner.status.withdrawn");
+    }
+
+    void OpenPicturesFolder() => OpenFolder(DesktopServices.AlbumFolder, "corner.status.folder_opens", "corner.status.folder_failed");
+
+    /// <summary>The folder whose pictures become colouring pages, inside the album.</summary>
+    void OpenOwnPagesFolder() => OpenFolder(OwnPages.MyPages.Folder?.Folder ?? OwnPages.OwnPagesFolder.DefaultFolder,
+        "corner.status.own_pages_opens", "corner.status.own_pages_failed");
+
+    void OpenFolder(string? folder, string opens, string failed)
+    {
+        if (folder == null)
+        {
+            status.text = Strings.Get("corner.status.no_folder");
+            return;
+        }
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the folder {folder} cannot be made: {e.Message}");
+        }
+        status.text = Strings.Format(Application.UrlOpener.Open(folder) ? opens : failed, folder);
+    }
+
+    void AskToClear() => GrownUpGate.Ask(ClearPurpose, ClearSavedPictures);
+
+    /// <summary>Every saved canvas and its thumbnail go; the carousels show the pictures fresh again.</summary>
+    internal void ClearSavedPictures()
+    {
+        int cleared = 0;
+        var saves = Services.SaveData;
+        foreach (var name in saves?.Names().ToList() ?? new())
+        {
+            if (saves!.Delete(name)) cleared++;
+            // The carousel's thumbnail of a canvas is kept under the canvas's own key.
+            if (SavedPictureKey.IsMatch(name) && StoredPreferences.HasKey(name)) StoredPreferences.DeleteKey(name);
+        }
+        var engine = GameEngine.Current;
+        var lists = engine?.AllObjects().Select(o => o.GetComponent<ScrollListManager>()).Where(l => l != null).ToList() ?? new();
+        // Thumbnails left without their canvas, for the pictures the carousels hold.
+        foreach (var list in lists)
+            for (int i = 0; i < list!.transform.childCount; i++)
+            {
+                var key = list.saveIndexString + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (SavedPictureKey.IsMatch(key) && StoredPreferences.HasKey(key)) StoredPreferences.DeleteKey(key);
+            }
+        foreach (var page in OwnPages.MyPages.Current)
+            if (StoredPreferences.HasKey(page.SaveKey)) StoredPreferences.DeleteKey(page.SaveKey);
+        StoredPreferences.Save();
+        foreach (var list in lists) list!.MyAwake();
+        Log.Info($"a grown-up cleared the saved pictures ({cleared} canvases)");
+        status.text = Strings.Get("corner.status.cleared");
+    }
+
+    // ----- the panel -----
+
+    // The card's layout, in units of the 1920 x 1080 reference: two columns of five rows, each row
+    // a caption with its choices under it. A row whose choices are one button shares its line
+    // with another such row.
+    const float ColumnWidth = 780f, ChipHeight = 96f, ChipGap = 15f;
+    const float Left = -430f, Right = 430f, Top = 272f, Step = 158f;
+
+    static float RowY(int row) => Top - row * Step;
+
+    SceneObject BuildPanel()
+    {
+        var canvas = Canvas.Create(PanelName);
+        canvas.sortingOrder = SortingOrder;
+        var root = canvas.transform;
+
+        var card = GrownUpsArt.Card(root, new Vector2(1760f, 1040f), Title, font, Close, out var close);
+        Controls["Close"] = close;
+
+        Row(card, "corner.sound", Left, RowY(0), ("corner.on", () => SoundOn, () => SetSound(true)), ("corner.off", () => !SoundOn, () => SetSound(false)));
+        Themes(card, Left, RowY(1));
+        LanguageChoice(card, Left, RowY(2));
+        Row(card, "corner.quitting", Left, RowY(3),
+            ("corner.quit.allowed", () => GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = true),
+            ("corner.quit.ask", () => !GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = false));
+        Row(card, "corner.printing", Left, RowY(4),
+            ("corner.printing.allowed", () => GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = true),
+            ("corner.printing.not_allowed", () => !GrownUpSettings.PrintingAllowed, () => GrownUpSettings.PrintingAllowed = false));
+
+        Row(card, "corner.ad_breaks", Right, RowY(0),
+            ("corner.ad_breaks.every_minute", () => GrownUpSettings.AdBreakMinutes == 1, () => GrownUpSettings.AdBreakMinutes = 1),
+            ("corner.ad_breaks.every_five", () => GrownUpSettings.AdBreakMinutes == 5, () => GrownUpSettings.AdBreakMinutes = 5),
+            ("corner.ad_breaks.never", () => GrownUpSettings.AdBreaksNever, () => GrownUpSettings.AdBreakMinutes = GrownUpSettings.NeverMinutes));
+        Row(card, "corner.main_ads", Right, RowY(1),
+            ("corner.on", () => GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(true)),
+            ("corner.off", () => !GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(false)));
+        Actions(card, "corner.consent", Right - ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("corner.consent.withdraw", Danger, WithdrawConsent));
+        Actions(card, "corner.own_pages", Right + ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("corner.own_pages.open", Action, OpenOwnPagesFolder));
+        Actions(card, "corner.saved", Right, RowY(3), ColumnWidth, ("corner.saved.open", Action, OpenPicturesFolder), ("corner.saved.clear", Danger, AskToClear));
+        Row(card, "corner.print_every", Right, RowY(4), PrintEvery(GrownUpSettings.NoPrintLimit, "corner.print_every.none"),
+            PrintEvery(5, "corner.print_every.five"), PrintEvery(15, "corner.print_every.fifteen"), PrintEvery(30, "corner.print_every.thirty"));
+
+        status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1600f, 60f)), "", 36, GrownUpsArt.SoftInk, font);
+
+        canvas.gameObject.SetActive(false);
+        return canvas.gameObject;
+    }
+
+    static (string label, Func<bool> chosen, Action choose) PrintEvery(int minutes, string label)
+        => (label, () => GrownUpSettings.PrintEveryMinutes == minutes, () => GrownUpSettings.PrintEveryMinutes = minutes);
+
+    // Captions and chips are named by their English texts (the tests and screenshots find them so)
+    // and show the texts of the language in force. A caption spans its row's width, centred on x.
+    void Caption(RectTransform card, string key, float x, float y, float width = ColumnWidth)
+        => Label(Widget(Strings.InEnglish(key) + "Caption", card, new Vector2(0.5f, 0.5f), new Vector2(x, y + 50f), new Vector2(width, 52f)),
+            Strings.Get(key), 42, BundledArt.Ink, font, TextAnchor.MiddleLeft);
+
+    static string ChipName(string captionKey, string labelKey) => Strings.InEnglish(captionKey) + ": " + Strings.InEnglish(labelKey);
+
+    /// <summary>Where the centre of choice <paramref name="i"/> of a row lies: the choices run from the row's left edge.</summary>
+    static Vector2 ChoiceAt(float x, float y, float rowWidth, float width, int i)
+        => new(x - rowWidth / 2f + width / 2f + i * (width + ChipGap), y - 20f);
+
+    void Row(RectTransform card, string caption, float x, float y, params (string label, Func<bool> chosen, Action choose)[] options)
+    {
+        Caption(card, caption, x, y);
+        // As wide as a column holds: three or four choices share it, one or two take 300 each.
+        float width = options.Length <= 2 ? 300f : (ColumnWidth - (options.Length - 1) * ChipGap) / options.Length;
+        for (int i = 0; i < options.Length; i++)
+        {
+            var (label, chosen, choose) = options[i];
+            var rect = Chip(card, ChipName(caption, label), Strings.Get(label), ChoiceAt(x, y, ColumnWidth, width, i), width, NotChosen, out var face, out var text);
+            var button = GrownUpsArt.Press(rect, () => { choose(); Refresh(); });
+            choices.Add((button, chosen, face, text, null));
+        }
+    }
+
+    void Themes(RectTransform card, float x, float y)
+    {
+        Caption(card, "corner.theme", x, y);
+        const float width = 180f;
+        for (int i = 0; i < PaintScene.ThemeColours.Length; i++)
+        {
+            var (name, colours) = PaintScene.ThemeColours[i];
+            var own = Color.FromHex(colours[0]);
+            int index = i;
+            var rect = Chip(card, "Theme: " + name, Strings.Get("theme." + name.ToLowerInvariant()), ChoiceAt(x, y, ColumnWidth, width, i), width, own, out var face, out var text);
+            var button = GrownUpsArt.Press(rect, () => { Theme = index; Refresh(); });
+            choices.Add((button, () => Theme == index, face, text, own));
+        }
+    }
+
+    /// <summary>
+    /// One chip for the twelve languages and "like the computer": each tap shows the next, in its own
+    /// name. The screens are built again in the chosen language when the corner closes, so the
+    /// grown-up is not left reading a language they tapped past.
+    /// </summary>
+    void LanguageChoice(RectTransform card, float x, float y)
+    {
+        Caption(card, "corner.language", x, y);
+        var order = new[] { GrownUpSettings.DefaultLanguage }.Concat(LanguageList.All.Select(l => l.code)).ToArray();
+        string Name(string code) => code == GrownUpSettings.DefaultLanguage ? Strings.Get("corner.language.system") : LanguageList.NameOf(code);
+        var rect = Chip(card, Strings.InEnglish("corner.language"), Name(GrownUpSettings.Language), ChoiceAt(x, y, ColumnWidth, 600f, 0), 600f, Chosen, out _, out var text);
+        GrownUpsArt.Press(rect, () =>
+        {
+            var next = order[(Array.IndexOf(order, GrownUpSettings.Language) + 1) % order.Length];
+            GrownUpSettings.Language = next;
+            languageTouched = true;
+            text.text = Name(next);
+            status.text = Strings.Format("corner.status.language", LanguageList.NameOf(GameLanguage.Chosen));
+        });
+    }
+
+    void Actions(RectTransform card, string caption, float x, float y, float rowWidth, params (string label, Color colour, Action act)[] actions)
+    {
+        Caption(card, caption, x, y, rowWidth);
+        float width = MathF.Min(380f, rowWidth - 20f);
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var (label, colour, act) = actions[i];
+            var rect = Chip(card, ChipName(caption, label), Strings.Get(label), ChoiceAt(x, y, rowWidth, width, i), width, colour, out _, out _);
+            GrownUpsArt.Press(rect, act);
+        }
+    }
+
+    RectTransform Chip(RectTransform card, string name, string label, Vector2 position, float width, Color colour, out Image face, out Text text)
+    {
+        var rect = Widget(name, card, new Vector2(0.5f, 0.5f), position, new Vector2(width, ChipHeight));
+        face = rect.gameObject.AddComponent<Image>();
+        face.sprite = pill;
+        face.type = ImageType.Sliced;
+        face.pixelsPerUnitMultiplier = 63f / 50f;
+        face.color = colour;
+        var labelRect = Widget("Label", rect);
+        labelRect.Stretch();
+        text = Label(labelRect, label, 36, Color.white, font);
+        Controls[name] = rect;
+        return rect;
+    }
+
+    /// <summary>Every choice shows whether it is the one in force: green and white for the chosen one.</summary>
+    void Refresh()
+    {
+        foreach (var (_, chosen, face, label, own) in choices)
+        {
+            bool on = chosen();
+            if (own is { } colour)
+            {
+                face.color = on ? colour : colour.WithAlpha(0.35f);
+                label.color = on ? Color.white : BundledArt.Ink;
+            }
+            else
+            {
+                face.color = on ? Chosen : NotChosen;
+                label.color = on ? Color.white : BundledArt.Ink;
+            }
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Pintaro.Engine;
+
+namespace Pintaro.OwnPages;
+
+/// <summary>
+/// The own pages' cards in the colouring carousel: copies of the catalog's item template, one per
+/// page in the folder's order, after the elements before them (the catalog's pictures, or the card
+/// that stands in for them). A change of the folder only adds, removes, reorders and repaints these
+/// cards; the catalog's items and their downloads are left as they are.
+/// </summary>
+internal static class OwnPageCards
+{
+    /// <summary>
+    /// Makes the cards from element <paramref name="first"/> on show <paramref name="pages"/>, in
+    /// their order; returns whether any element came, went or moved.
+    /// </summary>
+    public static bool Match(ScrollListManager list, Image template, int first, IReadOnlyList<OwnPageFile> pages)
+    {
+        var items = list.transform;
+        var cards = new Dictionary<string, OwnPageCard>(StringComparer.Ordinal);
+        for (int i = 0; i < items.childCount; i++)
+            if (items.GetChild(i).GetComponent<OwnPageCard>() is { } card) cards[card.SaveKey] = card;
+
+        bool changed = false;
+        var wanted = pages.Select(p => p.SaveKey).ToHashSet(StringComparer.Ordinal);
+        foreach (var (key, card) in cards)
+        {
+            if (wanted.Contains(key)) continue;
+            Remove(card.gameObject);
+            changed = true;
+        }
+
+        int place = first;
+        foreach (var page in pages)
+        {
+            if (!cards.TryGetValue(page.SaveKey, out var card))
+            {
+                card = Make(list, template, page);
+                if (card == null) continue;
+                changed = true;
+            }
+            else if (!ReferenceEquals(card.Page, page)) Show(card, page);
+            if (card.transform.GetSiblingIndex() != place)
+            {
+                card.transform.SetSiblingIndex(place);
+                changed = true;
+            }
+            place++;
+        }
+        return changed;
+    }
+
+    /// <summary>Takes every own page's card off the list.</summary>
+    public static bool RemoveAll(ScrollListManager list)
+    {
+        bool removed = false;
+        var items = list.transform;
+        for (int i = items.childCount - 1; i >= 0; i--)
+        {
+            var item = items.GetChild(i);
+            if (item.GetComponent<OwnPageCard>() == null) continue;
+            Remove(item.gameObject);
+            removed = true;
+        }
+        return removed;
+    }
+
+    /// <summary>A copy of the template with the page's picture, and a tap that opens whatever place the card has then.</summary>
+    static OwnPageCard? Make(ScrollListManager list, Image template, OwnPageFile page)
+    {
+        if (MyPages.Card(page) == null) return null;
+        var item = SceneObject.Instantiate(template, list.transform);
+        item.gameObject.name = page.SaveKey;
+        if (item.GetComponent<StandInCard>() is { } standIn) standIn.enabled = false;
+        var card = item.gameObject.AddComponent<OwnPageCard>();
+        card.SaveKey = page.SaveKey;
+        Show(card, page);
+        if (item.GetComponent<Button>() is { } button)
+        {
+            // The template may already carry its own picture's tap.
+            button.onClick.RemoveAllListeners();
+            var element = item.gameObject;
+            button.onClick.AddListener(() => list.LoadGame(element.transform.GetSiblingIndex()));
+        }
+        return card;
+    }
+
+    static void Show(OwnPageCard card, OwnPageFile page)
+    {
+        card.Page = page;
+        var item = card.GetComponent<Image>();
+        if (MyPages.Card(page) is { } texture && CatalogSource.PictureOf(item) is { } picture) picture.sprite = Sprite.Whole(texture);
+    }
+
+    /// <summary>Off the list at once (a destroyed object still counts as a child until the end of the frame).</summary>
+    static void Remove(SceneObject item)
+    {
+        item.SetActive(false);
+        item.transform.SetParent(null);
+        SceneObject.Destroy(item);
+    }
+}

@@ -1,0 +1,92 @@
+using OpenCvSharp;
+
+namespace Pintaro.OwnPages;
+
+/// <summary>
+/// Turns a family's picture (PNG, JPEG or SVG) into a colouring page. A drawing on paper keeps
+/// its own lines; a photo or colour picture becomes an outline of its main areas. Bad input
+/// (not a picture, damaged, too big) gives no page and the reason, never an exception.
+/// </summary>
+public static class PageMaker
+{
+    /// <summary>Paper: pixels this close to the brightest paper around them, and this grey.</summary>
+    const double PaperShareCut = 0.84, PaperSaturation = 60;
+
+    /// <summary>A picture is a drawing on paper when at least this much of it is paper.</summary>
+    const double DrawingPaperShare = 0.6;
+
+    /// <summary>The page made from <paramref name="bytes"/>, or null with the reason in <paramref name="problem"/>.</summary>
+    public static OwnPage? Make(byte[] bytes, out string problem)
+    {
+        try
+        {
+            if (SniffKind(bytes) is not { } kind) { problem = "it is not a PNG, JPEG or SVG picture"; return null; }
+            using var picture = PageSource.Decode(bytes, kind, out problem);
+            if (picture == null) return null;
+            return IsDrawing(picture) ? LineArt.Make(picture, out problem) : PhotoOutline.Make(picture);
+        }
+        catch (Exception e) when (IsMissingLibrary(e))
+        {
+            problem = $"the imaging library cannot be loaded ({e.GetBaseException().Message})";
+            return null;
+        }
+        catch (OpenCVException e)
+        {
+            problem = $"it cannot be turned into a page ({e.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>What .NET throws when a native library (here OpenCV's or Skia's) cannot be loaded on this machine.</summary>
+    internal static bool IsMissingLibrary(Exception e)
+        => e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException;
+
+    internal static SourceKind? SniffKind(byte[] bytes) => PageSource.Sniff(bytes);
+
+    /// <summary>
+    /// A drawing on paper is mostly paper: pale, nearly grey, and as bright as the paper around
+    /// it (which follows light falling across the sheet). A photo is mostly not.
+    /// </summary>
+    internal static bool IsDrawing(Mat bgr) => PaperShare(bgr) >= DrawingPaperShare;
+
+    internal static double PaperShare(Mat bgr)
+    {
+        const int Side = 256;
+        double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
+        using var small = new Mat();
+        Cv2.Resize(bgr, small, new Size(Math.Max(1, (int)(bgr.Width * f)), Math.Max(1, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
+        using var hsv = new Mat();
+        Cv2.CvtColor(small, hsv, ColorConversionCodes.BGR2HSV);
+        using var grey = new Mat();
+        Cv2.CvtColor(small, grey, ColorConversionCodes.BGR2GRAY);
+        // The paper's brightness nearby: the brightest value within a sixteenth of the picture.
+        int reach = Math.Max(3, Math.Max(small.Width, small.Height) / 16) | 1;
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(reach, reach));
+        using var paper = new Mat();
+        Cv2.Dilate(grey, paper, kernel);
+        Cv2.Blur(paper, paper, new Size(reach, reach));
+
+        // Paper is also bright for the picture: a dim, smooth part of a photo is as bright as
+        // what is around it too, but not as bright as the paper under the lamp.
+        double bright = Percentile(grey, 0.95);
+        double dimmest = Math.Max(48, 0.5 * bright);
+        var g = Masks.Bytes(grey);
+        var p = Masks.Bytes(paper);
+        using var saturation = hsv.ExtractChannel(1);
+        var s = Masks.Bytes(saturation);
+        int count = 0;
+        for (int i = 0; i < g.Length; i++)
+            if (p[i] >= dimmest && g[i] >= PaperShareCut * p[i] && s[i] <= PaperSaturation) count++;
+        return (double)count / g.Length;
+    }
+
+    static double Percentile(Mat grey, double share)
+    {
+        var counts = new int[256];
+        foreach (var v in Masks.Bytes(grey)) counts[v]++;
+        long want = (long)(share * grey.Rows * grey.Cols), seen = 0;
+        for (int v = 0; v < 256; v++)
+            if ((seen += counts[v]) >= want) return v;
+        return 255;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Buffers.Binary;
+using System.Text;
+using OpenCvSharp;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Pintaro.OwnPages;
+
+internal enum SourceKind { Png, Jpeg, Svg }
+
+/// <summary>
+/// Reads a picture a family put into the pages folder: tells PNG, JPEG and SVG apart by their
+/// first bytes (not by the file's name), refuses what is too big before decoding it, and decodes
+/// the rest into a colour picture on white paper.
+/// </summary>
+internal static class PageSource
+{
+    /// <summary>Larger pictures are refused: decoding one would take the memory of several hundred pages.</summary>
+    public const int MaxSide = 8000;
+    public const long MaxBytes = 50L * 1024 * 1024;
+
+    /// <summary>Pictures are decoded no larger than this a side; the page is far smaller.</summary>
+    public const int MaxWorkSide = 2400;
+
+    /// <summary>Smaller pictures hold too little to make a page of.</summary>
+    public const int MinSide = 24;
+
+    public static SourceKind? Sniff(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])) return SourceKind.Png;
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])) return SourceKind.Jpeg;
+        return LooksLikeSvg(bytes) ? SourceKind.Svg : null;
+    }
+
+    /// <summary>An SVG file is XML text whose first element is svg (after a declaration, comments or a doctype).</summary>
+    static bool LooksLikeSvg(ReadOnlySpan<byte> bytes)
+    {
+        var head = bytes[..Math.Min(bytes.Length, 4096)];
+        if (head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) head = head[3..];
+        if (head.IndexOf((byte)0) >= 0) return false;
+        var text = Encoding.UTF8.GetString(head).TrimStart();
+        if (!text.StartsWith('<')) return false;
+        return text.Contains("<svg", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The picture as 8-bit BGR on white, no side longer than <see cref="MaxWorkSide"/>; null with
+    /// the reason when it is too big, too small or damaged.
+    /// </summary>
+    public static Mat? Decode(byte[] bytes, SourceKind kind, out string problem)
+    {
+        problem = "";
+        if (bytes.LongLength > MaxBytes) { problem = $"it is {bytes.LongLength / (1024 * 1024)} MiB, larger than {MaxBytes / (1024 * 1024)} MiB"; return null; }
+        var picture = kind == SourceKind.Svg ? DrawSvg(bytes, out problem) : DecodeRaster(bytes, kind, out problem);
+        if (picture == null) return null;
+        if (picture.Width < MinSide || picture.Height < MinSide)
+        {
+            problem = $"it is only {picture.Width} x {picture.Height} pixels";
+            picture.Dispose();
+            return null;
+        }
+        return picture;
+    }
+
+    static Mat? DecodeRaster(byte[] bytes, SourceKind kind, out string problem)
+    {
+        problem = "";
+        if (HeaderSize(bytes, kind) is not { } header) { problem = "its header cannot be read"; return null; }
+        if (header.Width > MaxSide || header.Height > MaxSide)
+        {
+            problem = $"it is {header.Width} x {header.Height} pixels, more than {MaxSide} a side";
+            return null;
+        }
+        if (header.Width <= 0 || header.Height <= 0) { problem = "its header gives no size"; return null; }
+
+        Mat decoded;
+        try
+        {
+            // A JPEG decodes at a half, a quarter or an eighth of its size for a fraction of the
+            // time; the colour modes also turn a phone photo the way its camera held it.
+            var mode = kind == SourceKind.Jpeg ? ReducedMode(Math.Max(header.Width, header.Height)) : ImreadModes.Unchanged | ImreadModes.AnyDepth;
+            decoded = Cv2.ImDecode(bytes, mode);
+        }
+        catch (OpenCVException e) { problem = $"it cannot be decoded ({e.Message})"; return null; }
+        if (decoded.Empty()) { decoded.Dispose(); problem = "it is damaged and cannot be decoded"; return null; }
+
+        using (decoded)
+        {
+            var bgr = OnWhite(decoded);
+            return Shrunk(bgr);
+        }
+    }
+
+    /// <summary>The size a PNG or JPEG header gives, read before anything is decoded; null when there is no header to read.</summary>
+    internal static Size? HeaderSize(ReadOnlySpan<byte> bytes, SourceKind kind)
+    {
+        if (kind == SourceKind.Png)
+        {
+            // The signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
+            if (bytes.Length < 24 || !bytes[12..16].SequenceEqual("IHDR"u8)) return null;
+            long w = BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]);
+            return new Size((int)Math.Min(w, int.MaxValue), (int)Math.Min(h, int.MaxValue));
+        }
+        if (kind != SourceKind.Jpeg) return null;
+        // Markers follow one another, each with its length, up to the frame header (SOFn) that
+        // holds the size; the scan starts (SOS) only after it.
+        int i = 2;
+        while (i + 4 <= bytes.Length)
+        {
+            if (bytes[i] != 0xFF) return null;
+            byte marker = bytes[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            if (marker is 0xD8 or 0x01 or >= 0xD0 and <= 0xD7) { i += 2; continue; }
+            if (marker is 0xDA or 0xD9) return null;
+            int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 2)..]);
+            bool frame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (frame)
+            {
+                if (i + 9 > bytes.Length) return null;
+                return new Size(BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 5)..]));
+            }
+            if (length < 2) return null;
+            i += 2 + length;
+        }
+        return null;
+    }
+
+    static ImreadModes ReducedMode(int side)
+    {
+        if (side >= MaxWorkSide * 8) return ImreadModes.ReducedColor8;
+        if (side >= MaxWorkSide * 4) return ImreadModes.ReducedColor4;
+        if (side >= MaxWorkSide * 2) return ImreadModes.ReducedColor2;
+        return ImreadModes.Color;
+    }
+
+    /// <summary>Any depth and channel count as 8-bit BGR; transparent parts become white paper.</summary>
+    static Mat OnWhite(Mat m)
+    {
+        using var eight = new Mat();
+        if (m.Depth() == MatType.CV_16U) m.ConvertTo(eight, MatType.CV_8U, 1.0 / 257);
+        else if (m.Depth() == MatType.CV_32F) m.ConvertTo(eight, MatType.CV_8U, 255);
+        else m.CopyTo(eight);
+
+        var bgr = new Mat();
+        switch (eight.Channels())
+        {
+            case 1: Cv2.CvtColor(eight, bgr, ColorConversionCodes.GRAY2BGR); break;
+            case 3: eight.CopyTo(bgr); break;
+            case 4:
+                Cv2.CvtColor(eight, bgr, ColorConversionCodes.BGRA2BGR);
+                using (var alpha = eight.ExtractChannel(3))
+                using (var alphaF = new Mat())
+                using (var bgrF = new Mat())
+                using (var alpha3 = new Mat())
+                {
+                    alpha.ConvertTo(alphaF, MatType.CV_32F, 1.0 / 255);
+                    Cv2.Merge(new[] { alphaF, alphaF, alphaF }, alpha3);
+                    bgr.ConvertTo(bgrF, MatType.CV_32FC3, 1.0 / 255);
+                    // colour × alpha + white × (1 − alpha)
+                    Cv2.Multiply(bgrF, alpha3, bgrF);
+                    Cv2.Subtract(Scalar.All(1.0), alpha3, alpha3);
+                    Cv2.Add(bgrF, alpha3, bgrF);
+                    bgrF.ConvertTo(bgr, MatType.CV_8UC3, 255);
+                }
+                break;
+            default:
+                Cv2.CvtColor(eight.ExtractChannel(0), bgr, ColorConversionCodes.GRAY2BGR);
+                break;
+        }
+        return bgr;
+    }
+
+    static Mat Shrunk(Mat bgr)
+    {
+        int side = Math.Max(bgr.Width, bgr.Height);
+        if (side <= MaxWorkSide) return bgr;
+        double f = (double)MaxWorkSide / side;
+        var small = new Mat();
+        Cv2.Resize(bgr, small, new Size(Math.Max(1, (int)Math.Round(bgr.Width * f)), Math.Max(1, (int)Math.Round(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
+        bgr.Dispose();
+        return small;
+    }
+
+    /// <summary>
+    /// An SVG drawn on white at the size a page needs (its own size says nothing about how fine its
+    /// lines are): its longer side becomes <see cref="MaxWorkSide"/> / 2 pixels.
+    /// </summary>
+    static Mat? DrawSvg(byte[] bytes, out string problem)
+    {
+        problem = "";
+        try
+        {
+            using var svg = new SKSvg();
+            using (var stream = new MemoryStream(bytes, false)) svg.Load(stream);
+            var picture = svg.Picture;
+            var bounds = picture?.CullRect ?? SKRect.Empty;
+            if (picture == null || bounds.Width <= 0 || bounds.Height <= 0 || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
+            {
+                problem = "it is not a drawable SVG picture";
+                return null;
+            }
+            double scale = MaxWorkSide / 2.0 / Math.Max(bounds.Width, bounds.Height);
+            int w = Math.Max(1, (int)Math.Round(bounds.Width * scale)), h = Math.Max(1, (int)Math.Round(bounds.Height * scale));
+            var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul);
+            using var bitmap = new SKBitmap(info);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.White);
+                canvas.Scale((float)scale);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                canvas.DrawPicture(picture);
+            }
+            using var bgra = Mat.FromPixelData(h, w, MatType.CV_8UC4, bitmap.GetPixels(), bitmap.RowBytes);
+            var bgr = new Mat();
+            Cv2.CvtColor(bgra, bgr, ColorConversionCodes.BGRA2BGR);
+            return bgr;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not DllNotFoundException and not TypeInitializationException)
+        {
+            // The SVG reader throws whatever its XML and path parsers throw on a broken file.
+            problem = $"it is not a readable SVG picture ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
+    }
+}

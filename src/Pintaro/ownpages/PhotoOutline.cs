@@ -1,0 +1,330 @@
+using OpenCvSharp;
+
+namespace Pintaro.OwnPages;
+
+/// <summary>
+/// A photo or colour picture turned into a page: its colours are smoothed (keeping the edges
+/// between things) and sorted into a handful of groups, each group's areas are rounded off,
+/// areas too small to colour melt into their neighbours, and the borders between the areas
+/// that remain become the page's lines. Borders between areas are always closed, so every area
+/// a child sees can be filled; texture (grass, fur, brick) never becomes lines of its own.
+/// </summary>
+internal static class PhotoOutline
+{
+    /// <summary>How many colour groups a picture is sorted into.</summary>
+    const int Colours = 6;
+
+    /// <summary>At most this many areas are kept, the largest ones.</summary>
+    const int MaxAreas = 24;
+
+    /// <summary>An area smaller than this share of the picture melts into its neighbours.</summary>
+    const double MinAreaShare = 0.006;
+
+    /// <summary>No area smaller than this many page pixels is kept (about 40 x 40).</summary>
+    const int MinAreaPixels = 1600;
+
+    /// <summary>How much an area's border is rounded off, in page pixels.</summary>
+    const double Smoothing = 3.0;
+
+    public static OwnPage Make(Mat bgr)
+    {
+        var (areas, paper) = Segment(bgr);
+        using (areas)
+        {
+            // A picture on white or clear paper (a clip-art, a logo) is cut to the part that is
+            // not paper and made again, so that its figure, not its paper, fills the page.
+            if (paper != 0 && FigureBox(areas, paper) is { } figure)
+            {
+                var box = InSource(figure, areas.Size(), bgr.Size());
+                if (box.Width * box.Height < 0.8 * bgr.Width * bgr.Height)
+                {
+                    using var cut = new Mat(bgr, box);
+                    var (again, paperAgain) = Segment(cut);
+                    using (again) return Page(again, paperAgain);
+                }
+            }
+            return Page(areas, paper);
+        }
+    }
+
+    static OwnPage Page(Mat areas, int paper)
+    {
+        using var lines = Borders(areas, paper);
+        return PageFinish.Finish(lines, new Rect2d(0, 0, areas.Width, areas.Height), PageStyle.Outline);
+    }
+
+    /// <summary>
+    /// The picture's areas at the working size (twice the page's scale), numbered from 1, and
+    /// which of them is the paper it lies on (0: none).
+    /// </summary>
+    static (Mat areas, int paper) Segment(Mat bgr)
+    {
+        var fit = PageFinish.FitInBox(bgr.Width, bgr.Height);
+        int s = PageFinish.Supersample;
+        var pageSize = new Size(Math.Max(8, (int)Math.Round(fit.Width)), Math.Max(8, (int)Math.Round(fit.Height)));
+        var workSize = new Size(pageSize.Width * s, pageSize.Height * s);
+
+        using var small = new Mat();
+        Cv2.Resize(bgr, small, pageSize, 0, 0, bgr.Width > pageSize.Width ? InterpolationFlags.Area : InterpolationFlags.Cubic);
+        using var smooth = EdgeKeepingSmooth(small);
+        var groups = ColourGroups(smooth, out int k);
+
+        using var labels = RoundedGroups(groups, pageSize, k, workSize);
+        var areas = Areas(labels, k, out int areaCount);
+        KeepLargest(areas, areaCount, Math.Max(MinAreaPixels * s * s, (int)(MinAreaShare * workSize.Width * workSize.Height)));
+        MergeAcrossSoftBorders(areas, areaCount, smooth);
+        return (areas, PaperArea(areas, smooth));
+    }
+
+    /// <summary>
+    /// The area that holds most of the picture's edge, when it is white paper (or was clear, which
+    /// lies on white here); 0 when the picture has none, as a photo has not.
+    /// </summary>
+    static int PaperArea(Mat areas, Mat smooth)
+    {
+        int w = areas.Width, h = areas.Height;
+        var a = Masks.Ints(areas);
+        var edgeCount = new Dictionary<int, int>();
+        int edge = 0;
+        for (int x = 0; x < w; x++) { Count(a[x]); Count(a[(h - 1) * w + x]); }
+        for (int y = 1; y < h - 1; y++) { Count(a[y * w]); Count(a[y * w + w - 1]); }
+        void Count(int v) { edgeCount[v] = edgeCount.GetValueOrDefault(v) + 1; edge++; }
+        var (most, n) = edgeCount.MaxBy(kv => kv.Value);
+        if (n < edge / 2) return 0;
+
+        using var big = new Mat();
+        Cv2.Resize(smooth, big, areas.Size(), 0, 0, InterpolationFlags.Linear);
+        using var lab = new Mat();
+        Cv2.CvtColor(big, lab, ColorConversionCodes.BGR2Lab);
+        using var mask = new Mat();
+        Cv2.Compare(areas, Scalar.All(most), mask, CmpTypes.EQ);
+        var mean = Cv2.Mean(lab, mask);
+        bool pale = mean.Val0 >= PaperLightness && Math.Abs(mean.Val1 - 128) <= PaperTint && Math.Abs(mean.Val2 - 128) <= PaperTint;
+        return pale ? most : 0;
+    }
+
+    /// <summary>Paper is at least this light (OpenCV's 8-bit L, 235 is L* 92) and at most this far from grey.</summary>
+    const double PaperLightness = 235, PaperTint = 8;
+
+    /// <summary>The box round everything that is not the paper area, or null when everything is paper.</summary>
+    static Rect? FigureBox(Mat areas, int paper)
+    {
+        using var figure = new Mat();
+        Cv2.Compare(areas, Scalar.All(paper), figure, CmpTypes.NE);
+        return Masks.InkBox(figure);
+    }
+
+    /// <summary>A box at the working size as a box in the source picture, with a little paper round it.</summary>
+    static Rect InSource(Rect box, Size work, Size source)
+    {
+        double f = (double)source.Width / work.Width;
+        int pad = (int)Math.Ceiling(0.02 * Math.Max(source.Width, source.Height));
+        var r = new Rect((int)(box.X * f) - pad, (int)(box.Y * f) - pad, (int)Math.Ceiling(box.Width * f) + 2 * pad, (int)Math.Ceiling(box.Height * f) + 2 * pad);
+        return r.Intersect(new Rect(0, 0, source.Width, source.Height));
+    }
+
+    /// <summary>Two bilateral passes: texture and noise go, the edges between things stay sharp.</summary>
+    static Mat EdgeKeepingSmooth(Mat bgr)
+    {
+        using var once = new Mat();
+        Cv2.BilateralFilter(bgr, once, 9, 60, 7);
+        var twice = new Mat();
+        Cv2.BilateralFilter(once, twice, 9, 60, 7);
+        Cv2.MedianBlur(twice, twice, 5);
+        return twice;
+    }
+
+    /// <summary>
+    /// Each pixel's colour group (k-means in Lab, where distances follow what the eye sees),
+    /// learnt on every second pixel and applied to all. The seed is fixed: the same picture
+    /// always gives the same page.
+    /// </summary>
+    static byte[] ColourGroups(Mat bgr, out int k)
+    {
+        using var lab = new Mat();
+        Cv2.CvtColor(bgr, lab, ColorConversionCodes.BGR2Lab);
+        using var half = new Mat();
+        Cv2.Resize(lab, half, new Size(Math.Max(1, lab.Width / 2), Math.Max(1, lab.Height / 2)), 0, 0, InterpolationFlags.Nearest);
+        using var samples = new Mat();
+        half.Reshape(1, half.Width * half.Height).ConvertTo(samples, MatType.CV_32F);
+        k = Math.Min(Colours, samples.Rows);
+        using var bestLabels = new Mat();
+        using var centres = new Mat();
+        Cv2.SetTheRNG(0x5eed);
+        Cv2.Kmeans(samples, k, bestLabels, new TermCriteria(CriteriaTypes.Eps | CriteriaTypes.MaxIter, 12, 1.0), 2, KMeansFlags.PpCenters, centres);
+
+        var c = new float[k * 3];
+        for (int i = 0; i < k; i++)
+            for (int j = 0; j < 3; j++) c[i * 3 + j] = centres.At<float>(i, j);
+        var groups = new byte[lab.Width * lab.Height];
+        var px = Masks.Bytes(lab.Reshape(1, lab.Width * lab.Height * 3).Clone());
+        for (int p = 0; p < groups.Length; p++)
+        {
+            float l = px[p * 3], a = px[p * 3 + 1], b = px[p * 3 + 2];
+            int best = 0;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < k; i++)
+            {
+                float dl = l - c[i * 3], da = a - c[i * 3 + 1], db = b - c[i * 3 + 2];
+                float d = dl * dl + da * da + db * db;
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            groups[p] = (byte)best;
+        }
+        return groups;
+    }
+
+    /// <summary>
+    /// The groups at the working size with their borders rounded: every group's share is blurred
+    /// and each pixel goes to the group with the largest share, which smooths ragged borders and
+    /// swallows thin strands.
+    /// </summary>
+    static Mat RoundedGroups(byte[] groups, Size size, int k, Size workSize)
+    {
+        var best = new Mat(workSize, MatType.CV_8UC1, Scalar.All(0));
+        using var bestShare = new Mat(workSize, MatType.CV_32FC1, Scalar.All(-1));
+        using var member = new Mat(size, MatType.CV_32FC1);
+        using var blurred = new Mat();
+        using var share = new Mat();
+        using var more = new Mat();
+        var m = Masks.Floats(member);
+        for (int g = 0; g < k; g++)
+        {
+            for (int i = 0; i < groups.Length; i++) m[i] = groups[i] == g ? 1f : 0f;
+            Cv2.GaussianBlur(member, blurred, new Size(0, 0), Smoothing);
+            Cv2.Resize(blurred, share, workSize, 0, 0, InterpolationFlags.Linear);
+            Cv2.Compare(share, bestShare, more, CmpTypes.GT);
+            share.CopyTo(bestShare, more);
+            best.SetTo(Scalar.All(g), more);
+        }
+        return best;
+    }
+
+    /// <summary>Every 4-connected piece of one group is an area of its own: numbered 1 to <paramref name="count"/>.</summary>
+    static Mat Areas(Mat labels, int k, out int count)
+    {
+        var areas = new Mat(labels.Size(), MatType.CV_32SC1, Scalar.All(0));
+        using var mask = new Mat();
+        using var pieces = new Mat();
+        var a = Masks.Ints(areas);
+        count = 0;
+        for (int g = 0; g < k; g++)
+        {
+            Cv2.Compare(labels, Scalar.All(g), mask, CmpTypes.EQ);
+            int n = Cv2.ConnectedComponents(mask, pieces, PixelConnectivity.Connectivity4, MatType.CV_32S);
+            var p = Masks.Ints(pieces);
+            for (int i = 0; i < a.Length; i++)
+                if (p[i] != 0) a[i] = count + p[i];
+            count += n - 1;
+        }
+        return areas;
+    }
+
+    /// <summary>
+    /// Keeps the <see cref="MaxAreas"/> largest areas of at least <paramref name="minArea"/> pixels;
+    /// every pixel of the others goes to the nearest kept area.
+    /// </summary>
+    static void KeepLargest(Mat areas, int count, int minArea)
+    {
+        var a = Masks.Ints(areas);
+        var size = new int[count + 1];
+        foreach (var v in a) size[v]++;
+        var order = Enumerable.Range(1, count).OrderByDescending(i => size[i]).ToList();
+        var kept = new bool[count + 1];
+        for (int i = 0; i < order.Count && i < MaxAreas; i++)
+            if (size[order[i]] >= minArea || i == 0) kept[order[i]] = true;
+
+        // The distance transform numbers the kept pixels in reading order and tells each pixel
+        // which of them is nearest.
+        using var lost = new Mat(areas.Size(), MatType.CV_8UC1);
+        var l = Masks.Bytes(lost);
+        bool anyLost = false;
+        for (int i = 0; i < a.Length; i++)
+        {
+            l[i] = kept[a[i]] ? (byte)0 : (byte)255;
+            anyLost |= l[i] != 0;
+        }
+        if (!anyLost) return;
+        using var distance = new Mat();
+        using var nearest = new Mat();
+        Cv2.DistanceTransformWithLabels(lost, distance, nearest, DistanceTypes.L2, DistanceTransformMasks.Mask5, DistanceTransformLabelTypes.Pixel);
+        var n = Masks.Ints(nearest);
+        var areaOfSite = new List<int> { 0 };
+        for (int i = 0; i < a.Length; i++)
+            if (l[i] == 0) areaOfSite.Add(a[i]);
+        for (int i = 0; i < a.Length; i++)
+            if (l[i] != 0) a[i] = areaOfSite[n[i]];
+    }
+
+    /// <summary>
+    /// Joins neighbouring areas whose border has almost no colour step across it: k-means cuts a
+    /// sky that pales towards the horizon, or the lit and the shaded side of a ball, into bands
+    /// that nobody sees as separate things.
+    /// </summary>
+    static void MergeAcrossSoftBorders(Mat areas, int count, Mat smooth)
+    {
+        int w = areas.Width, h = areas.Height;
+        using var big = new Mat();
+        Cv2.Resize(smooth, big, areas.Size(), 0, 0, InterpolationFlags.Linear);
+        using var lab = new Mat();
+        Cv2.CvtColor(big, lab, ColorConversionCodes.BGR2Lab);
+        var c = Masks.Bytes(lab.Reshape(1, w * h * 3));
+        var a = Masks.Ints(areas);
+
+        // The step is measured a little way to either side of the border, past the rounding.
+        int reach = 2 * PageFinish.Supersample;
+        var steps = new Dictionary<long, (double sum, int n)>();
+        for (int y = reach; y < h - reach - 1; y++)
+            for (int x = reach; x < w - reach - 1; x++)
+            {
+                int i = y * w + x;
+                if (a[i] != a[i + 1]) Add(steps, a[i], a[i + 1], Step(c, i - reach, i + 1 + reach));
+                if (a[i] != a[i + w]) Add(steps, a[i], a[i + w], Step(c, i - reach * w, i + (1 + reach) * w));
+            }
+
+        var parent = Enumerable.Range(0, count + 1).ToArray();
+        int Root(int v) { while (parent[v] != v) v = parent[v] = parent[parent[v]]; return v; }
+        foreach (var (pair, (sum, n)) in steps)
+            if (sum / n < SoftBorderStep) parent[Root((int)(pair >> 32))] = Root((int)(pair & 0xFFFFFFFF));
+        for (int i = 0; i < a.Length; i++) a[i] = Root(a[i]);
+    }
+
+    /// <summary>A border whose mean colour step (in OpenCV's 8-bit Lab units) is below this is no edge.</summary>
+    const double SoftBorderStep = 10;
+
+    static void Add(Dictionary<long, (double sum, int n)> steps, int p, int q, double step)
+    {
+        long key = p < q ? ((long)p << 32) | (uint)q : ((long)q << 32) | (uint)p;
+        steps.TryGetValue(key, out var s);
+        steps[key] = (s.sum + step, s.n + 1);
+    }
+
+    static double Step(ReadOnlySpan<byte> lab, int i, int j)
+    {
+        double dl = lab[i * 3] - lab[j * 3], da = lab[i * 3 + 1] - lab[j * 3 + 1], db = lab[i * 3 + 2] - lab[j * 3 + 2];
+        return Math.Sqrt(dl * dl + da * da + db * db);
+    }
+
+    /// <summary>
+    /// Lines along every border between two areas and along the picture's edge, except where
+    /// the paper area meets the edge (it simply goes on into the page's paper), at the page's line width.
+    /// </summary>
+    static Mat Borders(Mat areas, int paper)
+    {
+        int w = areas.Width, h = areas.Height;
+        using var edge = new Mat(areas.Size(), MatType.CV_8UC1, Scalar.All(0));
+        var a = Masks.Ints(areas);
+        var e = Masks.Bytes(edge);
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x;
+                if (x == 0 || y == 0 || x == w - 1 || y == h - 1) { if (a[i] != paper) e[i] = 255; continue; }
+                if (a[i] != a[i + 1] || a[i] != a[i + w]) e[i] = 255;
+            }
+        }
+        return Masks.Grow(edge, PageGeometry.LineWidth * PageFinish.Supersample / 2.0 - 1);
+    }
+}
