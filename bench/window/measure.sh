@@ -3,6 +3,9 @@
 # the bundled catalog, with 1000 pages from a local `python3 -m http.server`, and over round trips
 # home <-> paint.
 # Usage: bench/window/measure.sh [seconds-per-sample] [round-trips]
+# With MEASURE_FLOOD=1 it also runs the game against a hosted database that floods the picture
+# catalog (10 and 100 puts a second, and as fast as it can), and tells CPU, memory, what the
+# server sent and whether Escape still closes the window.
 # Prints one line per figure. Needs Xvfb, xdotool and python3 (for seeding the preferences and
 # serving the pages).
 set -euo pipefail
@@ -100,7 +103,9 @@ round_trips() {
         sleep 1.2
         xdotool keydown Escape sleep 0.05 keyup Escape
         sleep 1.0
-        [ "$i" = 1 ] && first=$(rss $pid)
+        # Escape on the main screen closes the game: a trip that missed the card ends the count.
+        if ! kill -0 $pid 2>/dev/null; then echo "round trips home <-> paint: the game closed at trip $i"; return; fi
+        if [ "$i" = 1 ]; then first=$(rss $pid); fi
     done
     local last
     last=$(rss $pid)
@@ -110,3 +115,32 @@ round_trips() {
 
 thousand_pages
 round_trips
+
+# ----- a flooding catalog (MEASURE_FLOOD=1) -----
+measure_flood() {
+    local rate=$1 port=$((20000 + RANDOM % 20000)) data="$out/flood$1"
+    python3 bench/window/flood-server.py $port $rate src/Pintaro/assets/pages &
+    local server=$!
+    seed_consent "$data"
+    sleep 0.5
+    PINTARO_CATALOG_URL=http://127.0.0.1:$port PINTARO_DATA_DIR="$data" "$out/bin/Pintaro" >"$data/game.log" 2>&1 &
+    local game=$!
+    sleep 5
+    if ! kill -0 $game 2>/dev/null; then echo "flood at $rate puts/s: the game ended:"; tail -5 "$data/game.log"; kill $server; return; fi
+    local sent0 t0 t1 sent1
+    sent0=$(curl -s "127.0.0.1:$port/stats" | python3 -c 'import json,sys; print(json.load(sys.stdin)["events"])')
+    t0=$(ticks $game); sleep "$secs"; t1=$(ticks $game)
+    sent1=$(curl -s "127.0.0.1:$port/stats" | python3 -c 'import json,sys; d = json.load(sys.stdin); print(d["events"], d["streams"])')
+    echo "flood at $rate puts/s: CPU $(( (t1 - t0) * 100 / (hz * secs) )) % of a core, resident $(rss $game) MiB, server sent $(( ${sent1% *} - sent0 )) events in $secs s over ${sent1#* } streams"
+    local wid start
+    wid=$(xdotool search --name '^Pintaro$' | head -1)
+    start=$(date +%s%N)
+    xdotool keydown --window "$wid" Escape sleep 0.05 keyup --window "$wid" Escape 2>/dev/null || true
+    for _ in $(seq 200); do kill -0 $game 2>/dev/null || break; sleep 0.05; done
+    if kill -0 $game 2>/dev/null; then echo "  Escape: still open after 10 s"; kill $game; else echo "  Escape: closed after $(( ($(date +%s%N) - start) / 1000000 )) ms"; fi
+    wait $game 2>/dev/null || true
+    # The window went before the key came up: let it up, or the next window starts with Escape held.
+    xdotool keyup Escape 2>/dev/null || true
+    kill $server; wait $server 2>/dev/null || true
+}
+if [ "${MEASURE_FLOOD:-0}" = 1 ]; then for rate in 10 100 -1; do measure_flood $rate; done; fi

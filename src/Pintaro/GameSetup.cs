@@ -23,7 +23,7 @@ public static class GameSetup
 
     /// <summary>The catalog database address: the deployment setting, or the bundled catalog.</summary>
     public static string CatalogAddress =>
-        Environment.GetEnvironmentVariable(CatalogVariable) is { Length: > 0 } url ? url : DesktopDatabaseFactory.BundledCatalogAddress;
+        DeploymentSettings.Get(CatalogVariable) ?? DesktopDatabaseFactory.BundledCatalogAddress;
 
     /// <summary>Opens the data folder's log and preferences and installs the desktop services.</summary>
     public static void ConfigureServices()
@@ -59,6 +59,11 @@ public static class GameSetup
     {
         OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
+        if (Services.SaveData is FileSaveData saves)
+        {
+            saves.WriteWaiting();
+            if (saves.Waiting > 0) Log.Error($"saves: {saves.Waiting} canvases are lost: the disk did not take them before quitting");
+        }
         StoredPreferences.Store.Dispose();
         Log.Info("Pintaro stopped");
         Log.OpenFile(null);

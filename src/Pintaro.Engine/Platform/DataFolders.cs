@@ -8,7 +8,7 @@ public static class DataFolders
 {
     public const string EnvironmentVariable = "PINTARO_DATA_DIR";
 
-    static string? Root => Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } r ? Path.GetFullPath(r) : null;
+    static string? Root => DeploymentSettings.Get(EnvironmentVariable) is { } r ? Path.GetFullPath(r) : null;
 
     // On Linux the runtime already follows XDG_DATA_HOME here and reads XDG_PICTURES_DIR from
     // user-dirs.dirs for the pictures folder; without DoNotVerify it answers "" for a folder that

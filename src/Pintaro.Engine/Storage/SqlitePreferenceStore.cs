@@ -8,7 +8,9 @@ namespace Pintaro.Engine;
 /// until <see cref="Save"/>, which commits them all in one transaction, so the file only ever holds
 /// what was saved whole: a crash between two saves loses the unsaved writes, never the saved ones.
 /// Reads see the unsaved writes. An unreadable file is moved aside (never deleted) and the game
-/// starts with empty preferences.
+/// starts with empty preferences. A file the disk will not let us write (full, or read-only) is
+/// still read as it stands; the changes wait in memory, and each save tries the disk again, so
+/// they reach the file once it has room. The log hears about such a disk once, not at every save.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -27,8 +29,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     readonly object gate = new();
     readonly Dictionary<string, PendingWrite> pending = new(StringComparer.Ordinal);
+    readonly int? maxPages;
     SqliteConnection? db;
     SqliteCommand? select, upsert, delete;
+    // The file is open for reading only (or not at all) and each save tries to open it for writing.
+    bool waitingForDisk;
+    // Why saving fails, once it has been logged; null while saves work.
+    string? saveTrouble;
 
     /// <summary>The database file (full path).</summary>
     public string FilePath { get; }
@@ -36,28 +43,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>False when the file could not be used at all; the preferences then live in memory only.</summary>
     public bool IsPersistent => db != null;
 
-    SqlitePreferenceStore(string path) { FilePath = path; }
+    SqlitePreferenceStore(string path, int? maxPages) { FilePath = path; this.maxPages = maxPages; }
 
-    /// <summary>Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.</summary>
-    public static SqlitePreferenceStore Open(string path)
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.
+    /// <paramref name="maxPages"/> caps the file's size in pages of 4 KiB, which SQLite reports
+    /// exactly as a full disk (tests use it).
+    /// </summary>
+    public static SqlitePreferenceStore Open(string path, int? maxPages = null)
     {
         var full = Path.GetFullPath(path);
-        var store = new SqlitePreferenceStore(full);
+        var store = new SqlitePreferenceStore(full, maxPages);
         try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"stored preferences: the folder of {full} cannot be created ({e.Message}); preferences are kept in memory only");
+            Log.Error($"stored preferences: the folder of {full} cannot be created ({e.Message}); preferences are kept in memory only, and saved when the disk takes them");
+            store.waitingForDisk = true;
             return store;
         }
 
-        var outcome = store.Connect(out var reason);
+        var outcome = store.Connect(readOnly: false, out var reason);
         if (outcome == ConnectOutcome.Unreadable)
         {
             if (!MoveAside(full, reason)) return store;
-            outcome = store.Connect(out reason);
+            outcome = store.Connect(readOnly: false, out reason);
         }
-        if (outcome != ConnectOutcome.Ready)
-            Log.Error($"stored preferences: {full} cannot be used ({reason}); preferences are kept in memory only");
+        if (outcome == ConnectOutcome.Unavailable)
+        {
+            // A full or read-only disk, a lock: the saved preferences are still worth reading.
+            store.waitingForDisk = true;
+            bool read = File.Exists(full) && store.Connect(readOnly: true, out _) == ConnectOutcome.Ready;
+            Log.Error(read
+                ? $"stored preferences: {full} cannot be written ({reason}); its preferences are read as they stand, and changes are kept in memory and saved when the disk takes them"
+                : $"stored preferences: {full} cannot be used ({reason}); preferences are kept in memory only, and saved when the disk takes them");
+        }
         return store;
     }
 
@@ -66,15 +85,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>
     /// Opens the file and checks it is ours. Unreadable means the contents are bad (not a database,
     /// corrupt, someone else's tables); Unavailable means the file could not be reached at all
-    /// (permissions, a locked or missing disk), which is no reason to move a good file away.
+    /// (permissions, a full, locked or missing disk), which is no reason to move a good file away.
+    /// Read-only, the file is opened as immutable: reading a WAL database otherwise needs its
+    /// shared-memory file, which a full or read-only disk cannot give.
     /// </summary>
-    ConnectOutcome Connect(out string reason)
+    ConnectOutcome Connect(bool readOnly, out string reason)
     {
         reason = "";
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = readOnly ? new Uri(FilePath).AbsoluteUri + "?immutable=1" : FilePath,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             // Without pooling, closing the store really closes the file, so it can be moved or copied.
             Pooling = false,
@@ -83,10 +104,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         try
         {
             conn.Open();
+            if (maxPages is { } pages) Exec(conn, $"PRAGMA max_page_count={pages};");
             // Check before changing anything, so that a file moved aside keeps exactly its bytes.
             var check = Scalar(conn, "PRAGMA quick_check;") as string;
             if (check != "ok") { reason = $"the database is damaged: {check?.ReplaceLineEndings(" ")}"; conn.Dispose(); return ConnectOutcome.Unreadable; }
             if (!SchemaIsOurs(conn, out reason)) { conn.Dispose(); return ConnectOutcome.Unreadable; }
+            if (readOnly)
+            {
+                if (Scalar(conn, $"SELECT count(*) FROM sqlite_schema WHERE name = '{Table}';") is long n && n > 0)
+                    select = Prepare(conn, $"SELECT kind, int_value, text_value FROM {Table} WHERE key = $key;", "$key");
+                db = conn;
+                return ConnectOutcome.Ready;
+            }
             Exec(conn, "PRAGMA journal_mode=WAL;");
             // A save is the game's "this must survive" request: make the commit reach the disk.
             Exec(conn, "PRAGMA synchronous=FULL;");
@@ -241,12 +270,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (gate) pending[key] = write;
     }
 
-    /// <summary>Commits every write since the last save in one transaction. A failure is logged and the writes are kept for the next save.</summary>
+    /// <summary>
+    /// Commits every write since the last save in one transaction. A failure is logged (once, until
+    /// a save works again) and the writes are kept for the next save.
+    /// </summary>
     public void Save()
     {
         lock (gate)
         {
-            if (pending.Count == 0 || db == null) return;
+            if (pending.Count == 0) return;
+            if (waitingForDisk && !Reconnect(out var why)) { SaveFailed(why); return; }
+            if (db == null) return;
             try
             {
                 using var tx = db.BeginTransaction();
@@ -265,10 +299,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 }
                 tx.Commit();
                 pending.Clear();
+                if (saveTrouble != null) Log.Info($"stored preferences: saved to {FilePath} again");
+                saveTrouble = null;
             }
             catch (Exception e) when (e is SqliteException or InvalidOperationException)
             {
-                Log.Error($"stored preferences: saving to {FilePath} failed ({e.Message}); the changes are kept and saved again later");
+                SaveFailed(e.Message);
+                // A connection that met a full or read-only disk may stay read-only: the next save opens the file anew.
+                waitingForDisk = true;
             }
             finally
             {
@@ -279,18 +317,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    void SaveFailed(string reason)
+    {
+        if (saveTrouble != null) return;
+        saveTrouble = reason;
+        Log.Error($"stored preferences: saving to {FilePath} failed ({reason}); the changes are kept in memory and saved when the disk takes them");
+    }
+
+    /// <summary>
+    /// Tries to open the file for writing again (the disk may have room now). When it still cannot
+    /// be written it stays open for reading, as before. Called under the gate.
+    /// </summary>
+    bool Reconnect(out string reason)
+    {
+        CloseConnection();
+        reason = "";
+        try { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; return false; }
+        var outcome = Connect(readOnly: false, out reason);
+        if (outcome == ConnectOutcome.Ready)
+        {
+            waitingForDisk = false;
+            return true;
+        }
+        if (File.Exists(FilePath)) Connect(readOnly: true, out _);
+        return false;
+    }
+
     /// <summary>Saves what is pending (an orderly quit keeps everything) and closes the file.</summary>
     public void Dispose()
     {
         lock (gate)
         {
-            if (db == null) return;
             Save();
-            select?.Dispose(); upsert?.Dispose(); delete?.Dispose();
-            select = upsert = delete = null;
-            db.Dispose();
-            db = null;
+            if (pending.Count > 0 && saveTrouble != null)
+                Log.Error($"stored preferences: {pending.Count} changes could not be saved to {FilePath} ({saveTrouble})");
+            CloseConnection();
         }
+    }
+
+    void CloseConnection()
+    {
+        select?.Dispose(); upsert?.Dispose(); delete?.Dispose();
+        select = upsert = delete = null;
+        db?.Dispose();
+        db = null;
     }
 
     // ----- helpers -----

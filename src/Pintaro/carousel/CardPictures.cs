@@ -39,9 +39,9 @@ internal sealed class CardPictures
 
     readonly MonoBehaviour owner;
     readonly ScrollListManager list;
-    readonly Func<int, IEnumerator> fetch;
+    Func<int, IEnumerator> fetch;
     readonly Sprite? placeholder;
-    readonly Card[] cards;
+    Card[] cards;
     // The cards fetching or showing a picture: the only ones a move of the carousel can concern.
     readonly HashSet<int> busy = new();
     int centre = -1;
@@ -147,7 +147,30 @@ internal sealed class CardPictures
         busy.Remove(i);
     }
 
-    /// <summary>The carousel is rebuilt or its screen has gone: every download stops and every picture is let go.</summary>
+    /// <summary>The cards that are not kept give their pictures up and stop their downloads (their items are about to go).</summary>
+    public void KeepOnly(bool[] keep)
+    {
+        foreach (var i in busy.ToArray())
+            if (i >= keep.Length || !keep[i]) GiveUp(i);
+    }
+
+    /// <summary>
+    /// The carousel is built again: the kept cards (their entry is what it was, their item the
+    /// same) stay as they are, picture, download and tap and all; every other card starts afresh.
+    /// </summary>
+    public void Rebuilt(IReadOnlyList<Image?> targets, bool[] keep, Func<int, IEnumerator> fetch)
+    {
+        KeepOnly(keep);
+        var old = cards;
+        cards = new Card[targets.Count];
+        for (int i = 0; i < cards.Length; i++)
+            cards[i] = i < keep.Length && keep[i] && i < old.Length ? old[i] : new Card { Target = targets[i] };
+        busy.RemoveWhere(i => i >= cards.Length);
+        this.fetch = fetch;
+        centre = -1;
+    }
+
+    /// <summary>The screen has gone or the list is cleared: every download stops and every picture is let go.</summary>
     public void Close()
     {
         list.CentreChanged -= Follow;

@@ -278,7 +278,7 @@ public class ScrollListManager : MonoBehaviour
         ReportCentre(always: false);
     }
 
-    static bool PointerHeld()
+    internal static bool PointerHeld()
     {
         if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) return true;
         for (int i = 0; i < Input.touchCount; i++)

@@ -62,9 +62,21 @@ internal sealed class CatalogSource
     readonly string label;
     readonly string child;
     IDatabaseReference? reference;
+    // Which items hold their picture (and fetch it), and what each item of the last build shows.
     CardPictures? pictures;
+    string[] builtKeys = Array.Empty<string>();
     Sprite? placeholder;
     Action? templateTap;
+    bool built;
+    /// <summary>Whether a list has been built since the screen started.</summary>
+    public bool HasBuilt => built;
+
+    /// <summary>The most times a second a catalog replaces its list; a flood of changes waits, and the newest wins.</summary>
+    public const int MaxChangesPerSecond = 3;
+    // When the last changes were applied (real seconds), and the newest one waiting for its turn.
+    readonly Queue<float> applied = new();
+    Action? waitingChange;
+    Routine? waiting;
 
     /// <param name="owner">The catalog component: the downloads are its routines.</param>
     /// <param name="label">How the log names the catalog ("picture catalog").</param>
@@ -132,6 +144,8 @@ internal sealed class CatalogSource
         var entries = ReadIndexed(args.Snapshot, readEntry, out var problem);
         if (entries == null)
         {
+            // It is newer than a catalog still waiting for its turn, which must not follow it.
+            waitingChange = null;
             Log.Error($"{label} '{url}' cannot be used: {problem}");
             if (list != null) list.gameObject.SetActive(false);
             ShowNoConnection(noConnection, true);
@@ -140,13 +154,54 @@ internal sealed class CatalogSource
     }
 
     /// <summary>
+    /// Applies a checked catalog (stores it and rebuilds the list) now if it may, or as soon as
+    /// it may: a few times a second at most, and never while a finger is on the screen or has
+    /// just left it, so that a tap always opens the item it hit, as that item was shown. A newer
+    /// catalog replaces one that waits.
+    /// </summary>
+    public void ApplyWhenAllowed(Action apply)
+    {
+        waitingChange = apply;
+        if (waiting != null) return;
+        if (MayApply()) ApplyWaiting();
+        else waiting = owner.StartCoroutine(ApplyLater());
+    }
+
+    IEnumerator ApplyLater()
+    {
+        while (!MayApply()) yield return null;
+        waiting = null;
+        ApplyWaiting();
+    }
+
+    void ApplyWaiting()
+    {
+        var apply = waitingChange;
+        waitingChange = null;
+        if (apply == null) return;
+        applied.Enqueue(Time.realtimeSinceStartup);
+        apply();
+    }
+
+    bool MayApply()
+    {
+        if (ScrollListManager.PointerHeld() || Input.GetMouseButtonUp(0) || Input.touchCount > 0) return false;
+        float now = Time.realtimeSinceStartup;
+        while (applied.Count > 0 && now - applied.Peek() >= 1f) applied.Dequeue();
+        return applied.Count < MaxChangesPerSecond;
+    }
+
+    /// <summary>
     /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
     /// <paramref name="dress"/> fills in what an item shows besides its picture, and
     /// <paramref name="fetch"/> downloads an item's picture, which the cards near the middle of
     /// the carousel do, the nearest first (see <see cref="CardPictures"/>).
-    /// Offline, the no-connection picture shows instead.
+    /// <paramref name="keys"/> say what each entry shows (its addresses and title): on a rebuild,
+    /// an item whose entry is what it was is kept as it is, picture and tap and all, so a catalog
+    /// that keeps changing does not fetch the same pictures again and again, and an item keeps
+    /// opening what it shows. Offline, the no-connection picture shows instead.
     /// </summary>
-    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, int count,
+    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, IReadOnlyList<string> keys,
         Action<Image, int>? dress, Func<Image, int, IEnumerator> fetch)
     {
         if (!IsReachable(url))
@@ -156,51 +211,97 @@ internal sealed class CatalogSource
             return;
         }
         ShowNoConnection(noConnection, false);
+        int count = keys.Count;
         if (list == null || template == null || count == 0) return;
 
-        ClearPreviousBuild(list, template);
-        var items = new List<Image>(count);
+        var keep = new bool[count];
+        var items = new Image[count];
+        for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++)
+        {
+            keep[i] = builtKeys[i] == keys[i];
+            if (keep[i]) items[i] = list.transform.GetChild(i).GetComponent<Image>()!;
+        }
+        ClearPreviousBuild(list, template, keep);
         for (int i = 0; i < count; i++)
         {
+            if (keep[i]) continue;
             var item = template;
             if (i > 0)
             {
-                item = SceneObject.Instantiate(template, list.transform);
+                item = CleanCopy(template, list);
                 item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
+                item.transform.SetSiblingIndex(i);
             }
-            items.Add(item);
+            items[i] = item;
             dress?.Invoke(item, i);
         }
-        pictures = new CardPictures(owner, list, items.Select(PictureOf).ToList(), i => fetch(items[i], i), placeholder);
+        var targets = items.Select(PictureOf).ToList();
+        Func<int, IEnumerator> fetchCard = i => fetch(items[i], i);
+        if (pictures != null) pictures.Rebuilt(targets, keep, fetchCard);
+        else pictures = new CardPictures(owner, list, targets, fetchCard, placeholder);
+        builtKeys = keys.ToArray();
         list.gameObject.SetActive(true);
-        list.MyAwake();
+        // A later catalog keeps the child on the picture they were looking at.
+        if (built) list.RebuildKeeping(null);
+        else list.MyAwake();
+        built = true;
     }
 
     /// <summary>
-    /// Takes the last build's copies off the list at once (they are destroyed at the end of the
-    /// frame, but would still count as elements until then) and gives the template back its
-    /// empty look, so that new copies start clean. The downloads still running stop.
+    /// Takes every item of the last build off the list (see the overload below) and forgets what
+    /// they showed, so that the next build keeps none of them.
     /// </summary>
     public void ClearPreviousBuild(ScrollListManager list, Image template)
     {
+        ClearPreviousBuild(list, template, Array.Empty<bool>());
         pictures?.Close();
         pictures = null;
-        var button = template.GetComponent<Button>();
-        if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
-        templateTap = null;
-        var picture = PictureOf(template);
-        if (picture != null) picture.sprite = placeholder;
+        builtKeys = Array.Empty<string>();
+    }
+
+    /// <summary>
+    /// Takes the last build's items that are not kept off the list at once (they are destroyed
+    /// at the end of the frame, but would still count as elements until then) and, unless it is
+    /// kept, gives the template back its empty look.
+    /// </summary>
+    void ClearPreviousBuild(ScrollListManager list, Image template, bool[] keep)
+    {
+        bool Kept(int i) => i < keep.Length && keep[i];
+        // The items that go give their pictures up (each download has a texture of its own, which
+        // a catalog that keeps changing would otherwise leave behind) and stop their downloads.
+        pictures?.KeepOnly(keep);
+        if (!Kept(0))
+        {
+            var button = template.GetComponent<Button>();
+            if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
+            templateTap = null;
+            if (PictureOf(template) is { } picture) picture.sprite = placeholder;
+        }
 
         var items = list.transform;
         for (int i = items.childCount - 1; i >= 0; i--)
         {
             var item = items.GetChild(i).gameObject;
-            if (item == template.gameObject) continue;
+            if (item == template.gameObject || Kept(i)) continue;
             item.SetActive(false);
             item.transform.SetParent(null);
             SceneObject.Destroy(item);
         }
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
+    }
+
+    /// <summary>A copy of the template with its empty look, even while the template shows its own picture.</summary>
+    Image CleanCopy(Image template, ScrollListManager list)
+    {
+        var picture = PictureOf(template);
+        var shown = picture?.sprite;
+        var button = template.GetComponent<Button>();
+        if (picture != null) picture.sprite = placeholder;
+        if (templateTap != null) button?.onClick.RemoveListener(templateTap);
+        var copy = SceneObject.Instantiate(template, list.transform);
+        if (picture != null) picture.sprite = shown;
+        if (templateTap != null) button?.onClick.AddListener(templateTap);
+        return copy;
     }
 
     /// <summary>

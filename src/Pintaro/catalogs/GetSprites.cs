@@ -73,7 +73,11 @@ public class GetSprites : MonoBehaviour
             FollowCatalog(afterCatalog: false);
             return;
         }
+        Source.ApplyWhenAllowed(() => Apply(links));
+    }
 
+    void Apply(List<string> links)
+    {
         for (int i = 0; i < links.Count; i++)
             StoredPreferences.SetString(i.ToString(CultureInfo.InvariantCulture), links[i]);
         // A catalog that shrank leaves addresses behind that no item opens any more.
@@ -89,11 +93,13 @@ public class GetSprites : MonoBehaviour
     {
         // The list the own pages stood alone in is the catalog's again before it builds.
         LeaveOwnPagesAlone();
-        Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count, null,
+        // The first list goes to the element opened last; a later one keeps the child where they are.
+        bool first = !Source.HasBuilt;
+        Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks, null,
             (item, i) => GetTexture(ImgLinks[i], CatalogSource.PictureOf(item), i));
         catalogBuilt = ImgLinks.Count > 0 && CatalogSource.IsReachable(CatalogUrl) && scrollList != null && sprite != null;
         catalogFailed = false;
-        FollowCatalog(afterCatalog: true);
+        FollowCatalog(afterCatalog: first);
     }
 
     IEnumerator GetTexture(string _url, Image? target, int index)

@@ -30,6 +30,11 @@ public class MoreGames : MonoBehaviour
         if (IsDestroyed) return;
         var games = Source.Receive(args, CatalogUrl, scrollList, NoConnetion, static (entry, _) => GamesCatalog.ReadEntry(entry));
         if (games == null) return;
+        Source.ApplyWhenAllowed(() => Apply(games));
+    }
+
+    void Apply(List<Game> games)
+    {
         ImgLinks = games;
 
         CatalogSource.ShowNoConnection(NoConnetion, false);
@@ -37,7 +42,7 @@ public class MoreGames : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Count,
+        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Select(g => $"{g.IconLink}\n{g.Title}\n{g.GameLink}").ToList(),
             (item, i) => SetTitle(item, ImgLinks[i].Title),
             (item, i) => GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i));
 

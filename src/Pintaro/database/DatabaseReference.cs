@@ -5,8 +5,10 @@ namespace Pintaro.Database;
 
 /// <summary>
 /// The subscriber side of a desktop database reference: it remembers the last value it handed
-/// out and delivers every notification on the main thread of the engine that was running when
-/// the handler subscribed. Sources (a watched file, a network stream) publish from any thread.
+/// out and delivers notifications on the main thread of the engine that was running when the
+/// handler subscribed. Sources (a watched file, a network stream) publish from any thread, as
+/// often as they like: a subscriber hears at most one notification a frame, the newest, so a
+/// flood of changes costs the game work in proportion to its frames, not to the changes.
 /// </summary>
 public abstract class DatabaseReference : IDatabaseReference
 {
@@ -16,6 +18,8 @@ public abstract class DatabaseReference : IDatabaseReference
         public readonly EventHandler<ValueChangedEventArgs> Handler;
         public readonly GameEngine? Engine;
         public volatile bool Active = true;
+        // The newest notification not yet delivered; while there is one, a delivery is on its way.
+        public ValueChangedEventArgs? Waiting;
     }
 
     readonly object gate = new();
@@ -109,12 +113,29 @@ public abstract class DatabaseReference : IDatabaseReference
         Run(now);
     }
 
-    // Posting happens under the lock so that every subscriber hears the notifications in the
-    // order they were published, even a subscriber that joins while a change is on its way.
+    // Called under the lock, so that a newer notification always replaces an older one that has
+    // not gone out yet, even for a subscriber that joins while a change is on its way.
     void Deliver(Subscription s, ValueChangedEventArgs args, ref List<Action>? now)
     {
-        if (s.Engine != null) s.Engine.Post(() => Invoke(s, args));
-        else (now ??= new()).Add(() => Invoke(s, args));
+        if (s.Engine == null)
+        {
+            (now ??= new()).Add(() => Invoke(s, args));
+            return;
+        }
+        bool onItsWay = s.Waiting != null;
+        s.Waiting = args;
+        if (!onItsWay) s.Engine.Post(() => DeliverWaiting(s));
+    }
+
+    void DeliverWaiting(Subscription s)
+    {
+        ValueChangedEventArgs? args;
+        lock (gate)
+        {
+            args = s.Waiting;
+            s.Waiting = null;
+        }
+        if (args != null) Invoke(s, args);
     }
 
     static void Run(List<Action>? actions)

@@ -7,28 +7,35 @@ namespace Pintaro.Database;
 /// <summary>
 /// A catalog kept in a JSON file on this machine. The file is watched, so saving an edited
 /// catalog updates the running game: every reference whose child changed hears the new value.
-/// A missing or broken file is reported as a database error; the last good value stays.
+/// A missing or broken file, one beyond the catalog limits, or something that is not a regular
+/// file (a named pipe would hold the reader forever) is reported as a database error; the last
+/// good value stays. A file rewritten without pause is read a few times a second at most.
 /// </summary>
 public sealed class FileRealtimeDatabase : IRealtimeDatabase
 {
     public static readonly TimeSpan DefaultPollInterval = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>The shortest time between two reads, however often the file changes.</summary>
+    public static readonly TimeSpan MinReadGap = TimeSpan.FromMilliseconds(100);
 
     readonly object gate = new();
     readonly Dictionary<string, FileReference> references = new(StringComparer.Ordinal);
     readonly CancellationTokenSource stopping = new();
     readonly SemaphoreSlim poked = new(0, 1);
     readonly TimeSpan pollInterval;
+    readonly CatalogLimits limits;
     FileSystemWatcher? watcher;
     bool watching, disposed;
     JsonNode? root;
     bool rootKnown;
     string? problem;
 
-    public FileRealtimeDatabase(string address, string filePath, TimeSpan? pollInterval = null)
+    public FileRealtimeDatabase(string address, string filePath, TimeSpan? pollInterval = null, CatalogLimits? limits = null)
     {
         Address = address;
         FilePath = Path.GetFullPath(filePath);
         this.pollInterval = pollInterval is { } p && p > TimeSpan.Zero ? p : DefaultPollInterval;
+        this.limits = limits ?? CatalogLimits.Default;
     }
 
     public string Address { get; }
@@ -145,6 +152,8 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
                     }
                     else failing = stamp;
                 }
+                // The watcher may poke many times a second while something rewrites the file.
+                await Task.Delay(pollInterval < MinReadGap ? pollInterval : MinReadGap, token).ConfigureAwait(false);
                 forced = await poked.WaitAsync(pollInterval, token).ConfigureAwait(false);
             }
         }
@@ -160,28 +169,21 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = RegularFiles.ReadAll(FilePath, limits.MaxDocumentBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return (null, $"{FileName}: file not found ({FilePath})");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return (null, $"{FileName}: cannot be read: {e.Message}");
         }
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        try
-        {
-            return (JsonNode.Parse(span), null);
-        }
-        catch (JsonException e)
-        {
-            return (null, $"{FileName}: invalid JSON at line {(e.LineNumber ?? 0) + 1}");
-        }
+        var node = limits.Parse(span, envelope: 0, out var problem);
+        problem ??= limits.Check(node);
+        return problem != null ? (null, $"{FileName}: {problem}") : (node, null);
     }
 
     void Apply(JsonNode? node)

@@ -45,12 +45,7 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
 
     /// <summary>Why an address may not be used (null when it may): https anywhere, plain http only on this machine.</summary>
     public static string? Refusal(Uri address)
-    {
-        if (address.Scheme == Uri.UriSchemeHttps) return null;
-        if (address.Scheme == Uri.UriSchemeHttp)
-            return address.IsLoopback ? null : $"{Redacted(address)}: plain http is only allowed for this machine; use https";
-        return $"{Redacted(address)}: not an https address";
-    }
+        => OutsideAddresses.Refusal(address) is { } why ? $"{Redacted(address)}: {why}" : null;
 
     public IDatabaseReference Child(string path)
     {
@@ -102,21 +97,25 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
     internal static TimeSpan Spread(TimeSpan delay, Random random)
         => delay * (1 + RetrySpread * (2 * random.NextDouble() - 1));
 
-    enum Outcome { Dropped, Polled, Stopped }
+    enum Outcome { Dropped, Polled, Stopped, Flooded }
 
     /// <summary>A failed attempt to reach the database, with the reason to report.</summary>
     sealed class ReachFailure(string message) : Exception(message);
 
-    /// <summary>The state of one running subscription: the local copy and the back-off.</summary>
+    /// <summary>The state of one running subscription: the back-off, and why its last stream was dropped.</summary>
     sealed class Run
     {
-        public Run(CancellationTokenSource source, TimeSpan delay, JsonNode? local) { Source = source; Delay = delay; Local = local; }
+        public Run(CancellationTokenSource source, TimeSpan delay) { Source = source; Delay = delay; }
         public readonly CancellationTokenSource Source;
         public CancellationToken Token => Source.Token;
         public TimeSpan Delay;
         public bool InOutage;
-        public JsonNode? Local;
+        /// <summary>Why the last stream was dropped for sending too much; while set, connecting again does not reset the back-off.</summary>
+        public string? Flood;
     }
+
+    /// <summary>What a stream brought, waiting for the next frame: a put or patch of data at a path, or an error to tell.</summary>
+    readonly record struct Change(string Kind, string Path, JsonNode? Data, string? Error = null);
 
     sealed class RestReference : DatabaseReference
     {
@@ -127,21 +126,34 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
         Run? run;
         bool cancelled;
 
+        // Changes read since the last frame; one flush a frame applies them all.
+        readonly object batchGate = new();
+        List<Change> batch = new();
+        long batchBytes;
+        bool flushPosted;
+        GameEngine? engine;
+        // The local copy of the child; only the flush touches it.
+        readonly RestJsonTree tree;
+        // What has been said about dropped events since the stream connected: each kind once.
+        readonly HashSet<string> told = new();
+
         public RestReference(RestRealtimeDatabase db, string path) : base(KeyOf(path))
         {
             this.db = db;
             this.path = path;
             name = db.Describe(path);
+            tree = new RestJsonTree(null, db.Options.Limits);
         }
 
         RestDatabaseOptions Options => db.Options;
 
         protected override void OnFirstSubscriber()
         {
+            lock (batchGate) engine = GameEngine.Current;
             lock (runGate)
             {
                 if (run != null || cancelled || db.Stopping.IsCancellationRequested) return;
-                var r = new Run(CancellationTokenSource.CreateLinkedTokenSource(db.Stopping), Options.InitialRetryDelay, CurrentNode?.DeepClone());
+                var r = new Run(CancellationTokenSource.CreateLinkedTokenSource(db.Stopping), Options.InitialRetryDelay);
                 run = r;
                 Task.Run(() => RunAsync(r));
             }
@@ -168,6 +180,8 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
                         var outcome = await ConnectAsync(r).ConfigureAwait(false);
                         if (outcome == Outcome.Stopped) return;
                         wait = outcome == Outcome.Polled ? Options.PollInterval : NextDelay(r);
+                        if (outcome == Outcome.Flooded)
+                            Log.Warning($"{name}: {r.Flood}; the stream is dropped and tried again in {wait.TotalSeconds:0.#} s");
                     }
                     catch (ReachFailure e)
                     {
@@ -198,8 +212,16 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
 
         void Connected(Run r)
         {
-            r.Delay = Options.InitialRetryDelay;
+            // A server that floods every stream it opens keeps backing off until one stays calm.
+            if (r.Flood == null) r.Delay = Options.InitialRetryDelay;
             r.InOutage = false;
+            lock (told) told.Clear();
+        }
+
+        void Calm(Run r)
+        {
+            r.Flood = null;
+            r.Delay = Options.InitialRetryDelay;
         }
 
         // Subscribers hear about an outage once, and only while they have no value to keep showing.
@@ -209,7 +231,7 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
             r.InOutage = true;
             var message = $"{name}: cannot reach the database: {reason}";
             if (HasValue) Log.Warning($"{message}; keeping the last value and retrying");
-            else PublishError(message);
+            else Enqueue(new Change("error", "", null, message), 0);
         }
 
         async Task<Outcome> ConnectAsync(Run r)
@@ -243,42 +265,37 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
                     Connected(r);
                     return await StreamAsync(response, r).ConfigureAwait(false);
                 }
-                var document = await ReadDocumentAsync(response, r.Token).ConfigureAwait(false);
+                var (document, size) = await ReadDocumentAsync(response, r.Token).ConfigureAwait(false);
                 Connected(r);
-                r.Local = document;
-                if (!r.Token.IsCancellationRequested) PublishValue(r.Local);
+                Enqueue(new Change("put", "/", document), size);
                 return Outcome.Polled;
             }
         }
 
-        async Task<JsonNode?> ReadDocumentAsync(HttpResponseMessage response, CancellationToken token)
+        async Task<(JsonNode? document, int size)> ReadDocumentAsync(HttpResponseMessage response, CancellationToken token)
         {
             byte[] body;
             try
             {
-                body = await ReadLimitedAsync(response, Options.MaxDocumentSize, truncate: false, token).ConfigureAwait(false);
+                body = await ReadLimitedAsync(response, Options.Limits.MaxDocumentBytes, truncate: false, Options.BodyTimeout, token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or HttpRequestException or InvalidDataException)
+            catch (Exception e) when (e is IOException or HttpRequestException or InvalidDataException or TimeoutException)
             {
                 throw new ReachFailure($"the answer could not be read: {e.Message}");
             }
-            try
-            {
-                return JsonNode.Parse(body);
-            }
-            catch (JsonException e)
-            {
-                throw new ReachFailure($"the answer is not JSON (line {(e.LineNumber ?? 0) + 1})");
-            }
+            var document = Options.Limits.Parse(body, envelope: 0, out var problem);
+            if (problem != null) throw new ReachFailure($"the answer cannot be used: {problem}");
+            return (document, body.Length);
         }
 
         async Task<Outcome> StreamAsync(HttpResponseMessage response, Run r)
         {
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(r.Token);
+            var meter = new StreamMeter(Options.FloodWindow, Options.MaxEventsPerWindow, Options.MaxBytesPerWindow);
             try
             {
                 var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
-                await using var reader = new RestEventReader(stream, Options.MaxDocumentSize);
+                await using var reader = new RestEventReader(stream, Options.Limits.MaxDocumentBytes);
                 while (true)
                 {
                     idle.CancelAfter(Options.IdleTimeout);
@@ -288,6 +305,12 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
                         Log.Info($"{name}: the stream closed; reconnecting");
                         return Outcome.Dropped;
                     }
+                    if (meter.Count(e.Value.TooLarge ? Options.Limits.MaxDocumentBytes : e.Value.Data.Length) is { } flood)
+                    {
+                        r.Flood = flood;
+                        return Outcome.Flooded;
+                    }
+                    if (meter.Calm) Calm(r);
                     if (Handle(e.Value, r) is Outcome outcome) return outcome;
                 }
             }
@@ -305,51 +328,116 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
 
         Outcome? Handle(ServerEvent e, Run r)
         {
+            if (e.TooLarge)
+            {
+                Skipped("size", $"skipped a '{Printable(e.Name)}' event larger than {Options.Limits.MaxDocumentBytes} bytes");
+                return null;
+            }
             switch (e.Name)
             {
                 case "keep-alive":
                     return null;
                 case "put":
                 case "patch":
-                    var change = Change(e);
-                    if (change == null) return null;
-                    var (at, data) = change.Value;
-                    if (e.Name == "put") r.Local = RestJsonTree.Put(r.Local, at, data);
-                    else if (data is JsonObject children) r.Local = RestJsonTree.Patch(r.Local, at, children);
-                    else { Log.Warning($"{name}: skipped a 'patch' event whose data is not an object"); return null; }
-                    if (!r.Token.IsCancellationRequested) PublishValue(r.Local);
-                    return null;
+                    if (Change(e) is not { } change) return null;
+                    if (Enqueue(change, e.Data.Length)) return null;
+                    // The frames have not kept up (the game was held up): a new stream brings the whole value again.
+                    r.Flood = "more events arrived than the game could take while it was held up";
+                    return Outcome.Flooded;
                 case "cancel":
                     lock (runGate) cancelled = true;
-                    PublishError($"{name}: the database cancelled the subscription: {Reason(e.Data) ?? "no reason given"}");
+                    Enqueue(new Change("error", "", null, $"{name}: the database cancelled the subscription: {Reason(e.Data) ?? "no reason given"}"), 0);
                     return Outcome.Stopped;
                 case "auth_revoked":
-                    PublishError($"{name}: the database revoked the credential: {Reason(e.Data) ?? "no reason given"}");
+                    Enqueue(new Change("error", "", null, $"{name}: the database revoked the credential: {Reason(e.Data) ?? "no reason given"}"), 0);
                     return Outcome.Dropped;
                 default:
-                    Log.Warning($"{name}: skipped an unknown event '{Printable(e.Name)}'");
+                    Skipped("unknown", $"skipped an unknown event '{Printable(e.Name)}'");
                     return null;
             }
         }
 
         // The path and data of a put or patch; null (after a warning) when the event is malformed.
-        (string path, JsonNode? data)? Change(ServerEvent e)
+        Change? Change(ServerEvent e)
         {
-            JsonNode? parsed;
-            try { parsed = JsonNode.Parse(e.Data); }
-            catch (JsonException x)
+            var parsed = Options.Limits.Parse(Encoding.UTF8.GetBytes(e.Data), envelope: 1, out var problem);
+            if (problem != null)
             {
-                Log.Warning($"{name}: skipped a '{e.Name}' event whose data is not JSON ({x.Message})");
+                Skipped("json", $"skipped a '{e.Name}' event: {problem}");
                 return null;
             }
             if (parsed is not JsonObject o
                 || !o.TryGetPropertyValue("path", out var p) || p is not JsonValue pv || !pv.TryGetValue<string>(out var at) || !at.StartsWith('/')
                 || !o.TryGetPropertyValue("data", out var data))
             {
-                Log.Warning($"{name}: skipped a '{e.Name}' event without a path and data");
+                Skipped("shape", $"skipped a '{e.Name}' event without a path and data");
                 return null;
             }
-            return (at, data?.DeepClone());
+            if (e.Name == "patch" && data is not JsonObject)
+            {
+                Skipped("patch", "skipped a 'patch' event whose data is not an object");
+                return null;
+            }
+            o.Remove("data");
+            return new Change(e.Name, at, data);
+        }
+
+        // A malformed event is told once per connection: a stream full of them must not fill the log.
+        void Skipped(string kind, string what)
+        {
+            lock (told) if (!told.Add(kind)) return;
+            Log.Warning($"{name}: {what}; more like it are skipped without a word until the stream reconnects");
+        }
+
+        /// <summary>Adds a change for the next frame; false when the frames have fallen too far behind to hold more.</summary>
+        bool Enqueue(Change change, int size)
+        {
+            GameEngine? post;
+            lock (batchGate)
+            {
+                if (batch.Count >= Options.MaxEventsPerWindow || batchBytes + size > Options.MaxBytesPerWindow) return false;
+                batch.Add(change);
+                batchBytes += size;
+                if (flushPosted) return true;
+                flushPosted = true;
+                post = engine;
+            }
+            if (post != null) post.Post(Flush);
+            else Flush();
+            return true;
+        }
+
+        /// <summary>
+        /// Applies the changes of one frame to the local copy and tells the subscribers once: the
+        /// newest state wins, so a flood costs a copy of the child a frame, not one per event.
+        /// </summary>
+        void Flush()
+        {
+            List<Change> changes;
+            lock (batchGate)
+            {
+                changes = batch;
+                batch = new List<Change>();
+                batchBytes = 0;
+                flushPosted = false;
+            }
+            bool changed = false;
+            foreach (var c in changes)
+            {
+                if (c.Error != null)
+                {
+                    if (changed) PublishValue(tree.Root);
+                    changed = false;
+                    PublishError(c.Error);
+                    continue;
+                }
+                var refused = c.Kind == "patch" ? tree.Patch(c.Path, (JsonObject)c.Data!) : tree.Put(c.Path, c.Data);
+                if (refused == null) changed = true;
+                // A whole value beyond the limits leaves nothing to show: the subscribers hear why.
+                else if (c.Kind == "put" && c.Path == "/") PublishError($"{name}: the catalog cannot be used: {refused}");
+                else Skipped("limits", $"dropped a '{c.Kind}' event: {refused}");
+            }
+            if (changed) PublishValue(tree.Root);
         }
 
         // The message of a cancel or revocation: a JSON string, an object's "error" or "message", or the text itself.
@@ -358,7 +446,7 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
             string text;
             try
             {
-                text = JsonNode.Parse(data) switch
+                text = JsonNode.Parse(data, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) switch
                 {
                     null => "",
                     JsonValue v when v.TryGetValue<string>(out var s) => s,
@@ -372,37 +460,46 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
             return text.Length == 0 ? null : text;
         }
 
-        static async Task<string> ErrorTextAsync(HttpResponseMessage response, CancellationToken token)
+        async Task<string> ErrorTextAsync(HttpResponseMessage response, CancellationToken token)
         {
             try
             {
-                var body = await ReadLimitedAsync(response, 4096, truncate: true, token).ConfigureAwait(false);
+                var body = await ReadLimitedAsync(response, 4096, truncate: true, Options.BodyTimeout, token).ConfigureAwait(false);
                 return Reason(Encoding.UTF8.GetString(body)) ?? response.ReasonPhrase ?? "";
             }
-            catch (Exception e) when (e is IOException or HttpRequestException or InvalidDataException)
+            catch (Exception e) when (e is IOException or HttpRequestException or InvalidDataException or TimeoutException)
             {
                 return response.ReasonPhrase ?? "";
             }
         }
 
-        // Reads at most limit bytes: the rest is cut off (truncate) or refused.
-        static async Task<byte[]> ReadLimitedAsync(HttpResponseMessage response, int limit, bool truncate, CancellationToken token)
+        // Reads at most limit bytes (the rest is cut off, or refused) within the time limit, however slowly they come.
+        static async Task<byte[]> ReadLimitedAsync(HttpResponseMessage response, int limit, bool truncate, TimeSpan within, CancellationToken token)
         {
             if (!truncate && response.Content.Headers.ContentLength > limit) throw new InvalidDataException($"the answer is larger than {limit} bytes");
-            using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            using var copy = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int n;
-            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+            deadline.CancelAfter(within);
+            try
             {
-                if (copy.Length + n > limit)
+                using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                using var copy = new MemoryStream();
+                var buffer = new byte[16 * 1024];
+                int n;
+                while ((n = await stream.ReadAsync(buffer, deadline.Token).ConfigureAwait(false)) > 0)
                 {
-                    if (truncate) { copy.Write(buffer, 0, (int)(limit - copy.Length)); break; }
-                    throw new InvalidDataException($"the answer is larger than {limit} bytes");
+                    if (copy.Length + n > limit)
+                    {
+                        if (truncate) { copy.Write(buffer, 0, (int)(limit - copy.Length)); break; }
+                        throw new InvalidDataException($"the answer is larger than {limit} bytes");
+                    }
+                    copy.Write(buffer, 0, n);
                 }
-                copy.Write(buffer, 0, n);
+                return copy.ToArray();
             }
-            return copy.ToArray();
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                throw new TimeoutException($"the answer did not arrive whole within {within.TotalSeconds:0.#} s");
+            }
         }
 
         // Text from a server goes into the log: keep it to one short line.

@@ -7,24 +7,48 @@ namespace Pintaro.Device;
 /// <summary>
 /// The saved canvases on a desktop: one file per key in one folder. Keys are encoded into file
 /// names that can only ever name a file directly inside that folder, and every write replaces
-/// the old file whole, so a crash mid-save leaves the previous canvas intact.
+/// the old file whole, so a crash mid-save leaves the previous canvas intact. A canvas the disk
+/// does not take (full, or read-only) waits in memory: it is read back from there, and written
+/// at the next save of any canvas (an autosave, going home) or at quitting, once there is room.
+/// The log hears about such a disk once, and again when the canvases have been written.
 /// </summary>
 public sealed class FileSaveData : ISaveData
 {
     public const string Extension = ".canvas";
 
+    /// <summary>How many canvases may wait in memory (2.25 MB each); beyond that the oldest is given up.</summary>
+    public const int MaxWaiting = 16;
+
+    /// <summary>Writes one file whole; returns the failure, or null when it is written.</summary>
+    internal delegate Exception? FileWriter(string folder, string path, byte[] bytes);
+
+    readonly object gate = new();
+    readonly FileWriter write;
+    // Canvases the disk has not taken yet, oldest first.
+    readonly List<(string name, string path, byte[] bytes)> waiting = new();
+    string? trouble;
+
     /// <summary>Saves under the user data folder unless told otherwise.</summary>
-    public FileSaveData(string? folder = null)
+    public FileSaveData(string? folder = null) : this(folder, SafeFiles.TryWriteAtomically) { }
+
+    /// <summary>Tests put a writer that fails as a full disk does here.</summary>
+    internal FileSaveData(string? folder, FileWriter write)
     {
         Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder ?? Path.Combine(DataFolders.UserData, "saves")));
+        this.write = write;
     }
 
     public string Folder { get; }
 
+    /// <summary>How many canvases wait in memory for the disk.</summary>
+    public int Waiting { get { lock (gate) return waiting.Count; } }
+
     public bool Exists(string name)
     {
         var path = PathOf(name);
-        return path != null && File.Exists(path);
+        if (path == null) return false;
+        lock (gate) if (WaitingIndex(path) >= 0) return true;
+        return File.Exists(path);
     }
 
     public void Write(string name, byte[] bytes)
@@ -36,13 +60,59 @@ public sealed class FileSaveData : ISaveData
             Log.Error($"save '{name}' was given no bytes; the old entry is kept");
             return;
         }
-        SafeFiles.WriteAtomically(Folder, path, bytes);
+        lock (gate)
+        {
+            int i = WaitingIndex(path);
+            if (i >= 0) waiting.RemoveAt(i);
+            waiting.Add((name, path, bytes));
+            WriteWaiting();
+        }
     }
+
+    /// <summary>Writes the canvases that wait for the disk, oldest first (the game calls it when quitting).</summary>
+    public void WriteWaiting()
+    {
+        lock (gate)
+        {
+            while (waiting.Count > 0)
+            {
+                var (name, path, bytes) = waiting[0];
+                if (write(Folder, path, bytes) is { } failure)
+                {
+                    Stuck(name, failure);
+                    return;
+                }
+                waiting.RemoveAt(0);
+            }
+            if (trouble != null) Log.Info($"saves: the disk takes canvases again; every canvas that waited in memory is written");
+            trouble = null;
+        }
+    }
+
+    // The first failure is told; later ones are the same full disk. Called under the gate.
+    void Stuck(string name, Exception failure)
+    {
+        if (trouble == null)
+        {
+            trouble = failure.Message;
+            Log.Error($"saves: cannot write canvas '{name}' to {Folder} ({failure.Message}); it is kept in memory and written when the disk takes it");
+        }
+        while (waiting.Count > MaxWaiting)
+        {
+            Log.Error($"saves: canvas '{waiting[0].name}' has waited for the disk behind {MaxWaiting} others and is given up");
+            waiting.RemoveAt(0);
+        }
+    }
+
+    int WaitingIndex(string path) => waiting.FindIndex(w => w.path == path);
 
     public byte[]? Read(string name)
     {
         var path = PathOf(name);
         if (path == null) return null;
+        // The caller paints on what it gets: a waiting canvas is handed out as a copy.
+        lock (gate)
+            if (WaitingIndex(path) is var i and >= 0) return (byte[])waiting[i].bytes.Clone();
         try
         {
             return File.ReadAllBytes(path);

@@ -41,6 +41,14 @@ internal static class SafeFiles
     /// </summary>
     public static bool WriteAtomically(string folder, string path, byte[] bytes)
     {
+        if (TryWriteAtomically(folder, path, bytes) is not { } failure) return true;
+        Log.Error($"cannot write {path}: {failure.Message}");
+        return false;
+    }
+
+    /// <summary>The same replacement without a log line: the failure (a full or read-only disk) is returned, null on success.</summary>
+    public static Exception? TryWriteAtomically(string folder, string path, byte[] bytes)
+    {
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
@@ -52,13 +60,12 @@ internal static class SafeFiles
             }
             File.Move(temp, path, overwrite: true);
             RemoveLeftovers(folder, Path.GetFileName(path));
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"cannot write {path}: {e.Message}");
             TryDelete(temp);
-            return false;
+            return e;
         }
     }
 

@@ -356,7 +356,7 @@ internal static class StorePages
     const string Query = "?l=fa";
 
     static string Setting(string variable, string fallback)
-        => Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v.Trim() : fallback;
+        => DeploymentSettings.Get(variable) ?? fallback;
 
     /// <summary>The application's page: the prefix, the identifier (escaped, so it stays one path segment) and "/?l=fa".</summary>
     public static string AppPage()

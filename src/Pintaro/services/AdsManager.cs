@@ -29,7 +29,7 @@ public class AdsManager : MonoBehaviour
 
     /// <summary>The deployment's application key, or the house key.</summary>
     public static string DeployedAppKey()
-        => Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: > 0 } key ? key.Trim() : HouseAppKey;
+        => DeploymentSettings.Get(AppKeyVariable) ?? HouseAppKey;
 
     protected override void OnEnable()
     {

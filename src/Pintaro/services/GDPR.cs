@@ -23,7 +23,7 @@ public class GDPR : MonoBehaviour
 
     /// <summary>The deployment's privacy page, or the bundled one.</summary>
     public static string DeployedPrivacyUrl()
-        => Environment.GetEnvironmentVariable(PrivacyUrlVariable) is { Length: > 0 } url ? url.Trim() : BundledPrivacyUrl;
+        => DeploymentSettings.Get(PrivacyUrlVariable) ?? BundledPrivacyUrl;
 
     protected override void Start()
     {
@@ -60,13 +60,15 @@ public class GDPR : MonoBehaviour
         StoredPreferences.Save();
     }
 
-    /// <summary>Opens the privacy page: a web address, or the page bundled with the game.</summary>
+    /// <summary>Opens the privacy page: a web address (https, or http on this machine), or the page bundled with the game.</summary>
     public void ShowPrivacy()
     {
         var url = PrivacyUrl?.Trim() ?? "";
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            Application.OpenURL(url);
+            var refusal = Uri.TryCreate(url, UriKind.Absolute, out var web) ? OutsideAddresses.Refusal(web) : "not a web address";
+            if (refusal != null) Log.Error($"the privacy page '{url}' is not opened: {refusal}");
+            else Application.OpenURL(url);
             return;
         }
         var page = BundledPage(url, ImageDownloads.AssetsRoot, out var problem);

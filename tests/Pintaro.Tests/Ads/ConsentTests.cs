@@ -149,6 +149,8 @@ public sealed class ConsentTests : IDisposable
 
     [Theory]
     [InlineData("https://pintaro.example/privacy", "https://pintaro.example/privacy")]
+    [InlineData("http://127.0.0.1:8080/privacy", "http://127.0.0.1:8080/privacy")]
+    [InlineData("http://pintaro.example/privacy", null)]
     [InlineData("file:privacy.html", "{assets}/privacy.html")]
     [InlineData("privacy.html", "{assets}/privacy.html")]
     [InlineData("file:///{assets}/privacy.html", "{assets}/privacy.html")]

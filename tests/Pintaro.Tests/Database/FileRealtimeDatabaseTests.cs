@@ -151,4 +151,39 @@ public sealed class FileRealtimeDatabaseTests : IDisposable
         Assert.Equal(1, listener.Heard);
         Assert.Equal(1, removed.Count);
     }
+
+    [Theory]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("device", "larger than 8388608 bytes")]
+    [InlineData("large", "larger than 8388608 bytes")]
+    [InlineData("deep", "JSON nested deeper than 32 levels")]
+    [InlineData("many", "100002 values (at most 100000)")]
+    public void AFileCatalogThatIsNotAPlainFileOrIsBeyondTheLimitsIsRefusedAtOnce(string kind, string problem)
+    {
+        string address = "file:catalog.json";
+        switch (kind)
+        {
+            case "pipe":
+                // Opening a named pipe for reading would wait for a writer that never comes.
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", CatalogPath)) mkfifo.WaitForExit();
+                break;
+            case "device":
+                address = "file:///dev/zero";
+                break;
+            case "large":
+                File.WriteAllText(CatalogPath, "[" + new string(' ', 9 * 1024 * 1024) + "]");
+                break;
+            case "deep":
+                File.WriteAllText(CatalogPath, """{"Sprites":""" + new string('[', 5000) + new string(']', 5000) + "}");
+                break;
+            case "many":
+                File.WriteAllText(CatalogPath, """{"Sprites":[""" + string.Join(",", Enumerable.Repeat("0", 100_000)) + "]}");
+                break;
+        }
+
+        var sprites = Subscribe(address, "Sprites");
+
+        Assert.True(Frames.Until(engine, () => sprites.Count > 0));
+        Assert.Contains(problem, sprites.Last.DatabaseError!.Message);
+    }
 }

@@ -24,10 +24,72 @@ public sealed class RestProtocolTests
     [InlineData("""{"a":{"b":1}}""", "patch", "/", """{"a/c":3}""", """{"a":{"b":1,"c":3}}""")]
     public void ChangesApplyToTheLocalCopy(string before, string kind, string path, string data, string after)
     {
-        var node = JsonNode.Parse(before);
+        var tree = new RestJsonTree(JsonNode.Parse(before));
         var change = JsonNode.Parse(data);
-        var result = kind == "put" ? RestJsonTree.Put(node, path, change) : RestJsonTree.Patch(node, path, (JsonObject)change!);
+        var refused = kind == "put" ? tree.Put(path, change) : tree.Patch(path, (JsonObject)change!);
+        Assert.Null(refused);
+        var result = tree.Root;
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(after), result), result?.ToJsonString() ?? "null");
+        Assert.Equal(CatalogLimits.CountValues(result), tree.Values);
+    }
+
+    static readonly CatalogLimits Small = new() { MaxPathSegments = 4, MaxValues = 10 };
+
+    [Theory]
+    [InlineData("put", "/a/b/c/d/e", "1", "5 parts (at most 4)")]
+    [InlineData("patch", "/a/b/c", """{"d":1,"e/f":2}""", "5 parts (at most 4)")]
+    [InlineData("put", "/x", "[1,2,3,4,5,6,7]", "more than 10 values")]
+    [InlineData("patch", "/", """{"x":[1,2,3],"y":[4,5,6]}""", "more than 10 values")]
+    public void AChangeBeyondTheLimitsIsRefusedWholeAndTheCopyStaysAsItWas(string kind, string path, string data, string problem)
+    {
+        var before = """{"a":{"b":1},"list":["p","q"]}""";
+        var tree = new RestJsonTree(JsonNode.Parse(before), Small);
+        var change = JsonNode.Parse(data);
+
+        var refused = kind == "put" ? tree.Put(path, change) : tree.Patch(path, (JsonObject)change!);
+
+        Assert.Contains(problem, refused);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(before), tree.Root));
+        Assert.Equal(6, tree.Values);
+    }
+
+    [Fact]
+    public void AReplacedValueFreesItsRoomForTheNextOne()
+    {
+        var tree = new RestJsonTree(null, Small);
+        for (int round = 0; round < 50; round++)
+            Assert.Null(tree.Put("/", JsonNode.Parse($"[{round},1,2,3,4,5,6,7,8]")));
+        Assert.Equal(10, tree.Values);
+        Assert.Null(tree.Put("/0", null));
+        Assert.Equal(9, tree.Values);
+    }
+
+    [Fact]
+    public void AHundredThousandPartPathIsRefusedWithoutWalkingIt()
+    {
+        var tree = new RestJsonTree(JsonNode.Parse("""["a"]"""));
+        var path = string.Concat(Enumerable.Repeat("/x", 100_000));
+        Assert.Contains("100000 parts", tree.Put(path, JsonValue.Create(1)));
+
+    }
+
+    [Fact]
+    public void APathIsWalkedInALoopWhateverItsDepth()
+    {
+        // On a thread with a small stack, where walking 5,000 parts by recursion would overflow it.
+        var path = string.Concat(Enumerable.Repeat("/x", 5_000));
+        var deep = new RestJsonTree(null, new CatalogLimits { MaxPathSegments = 10_000 });
+        var results = new List<object?>();
+        var walker = new Thread(() =>
+        {
+            results.Add(deep.Put(path, JsonValue.Create(1)));
+            results.Add(deep.Values);
+            results.Add(deep.Put(path, null));
+            results.Add(deep.Root);
+        }, maxStackSize: 128 * 1024);
+        walker.Start();
+        walker.Join();
+        Assert.Equal(new object?[] { null, 5_001, null, null }, results);
     }
 
     [Theory]
@@ -45,15 +107,27 @@ public sealed class RestProtocolTests
     }
 
     [Theory]
-    [InlineData("data: ", 5000, "\n\n")]
-    [InlineData("data: ", 5000, "")]
-    [InlineData(": ", 5000, "\n")]
-    public async Task AnEventBeyondTheCapEndsTheStream(string start, int length, string end)
+    [InlineData("event: put\ndata: ", "\n\ndata: next\n\n", "small|put=(too large)|message=next")]
+    [InlineData("data: ", "\r\n\r\nevent: put\r\ndata: next\r\n\r\n", "small|message=(too large)|put=next")]
+    [InlineData("data: ", "\r\rdata: next\r\r", "small|message=(too large)|message=next")]
+    [InlineData("data: ", "data: same line\n\n", "small|message=(too large)")]
+    [InlineData(": a comment ", "\ndata: same event\n\ndata: next\n\n", "small|message=next")]
+    public async Task AnEventBeyondTheCapComesOutTooLargeAndTheStreamGoesOn(string start, string rest, string expected)
     {
-        var raw = "data: small\n\n" + start + new string('x', length) + end + "data: never\n\n";
-        var reader = new RestEventReader(new MemoryStream(Encoding.UTF8.GetBytes(raw)), 1000);
-        Assert.Equal("small", (await reader.ReadAsync(CancellationToken.None))?.Data);
-        await Assert.ThrowsAsync<InvalidDataException>(() => reader.ReadAsync(CancellationToken.None));
+        var raw = "data: small\n\n" + start + new string('x', 5000) + rest;
+        // Handed over a few bytes at a time, as a network does.
+        var reader = new RestEventReader(new TrickleStream(Encoding.UTF8.GetBytes(raw), 7), 1000);
+        var events = new List<string>();
+        while (await reader.ReadAsync(CancellationToken.None) is { } e)
+            events.Add(e.Data == "small" ? "small" : $"{e.Name}={(e.TooLarge ? "(too large)" : e.Data)}");
+        Assert.Equal(expected, string.Join("|", events));
+    }
+
+    /// <summary>A stream that gives at most a few bytes per read.</summary>
+    sealed class TrickleStream(byte[] bytes, int perRead) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, perRead));
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default) => base.ReadAsync(buffer[..Math.Min(buffer.Length, perRead)], token);
     }
 
     [Fact]

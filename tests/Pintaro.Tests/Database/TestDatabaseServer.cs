@@ -7,11 +7,11 @@ namespace Pintaro.Tests.Database;
 /// <summary>
 /// A hosted-database stand-in on 127.0.0.1 speaking raw HTTP, so tests control every byte: it
 /// answers with an event stream (a put of <see cref="Value"/> at "/" first), a plain JSON
-/// document, or hangs up at once.
+/// document (whole, or a byte every 100 ms), or hangs up at once.
 /// </summary>
 sealed class TestDatabaseServer : IDisposable
 {
-    public enum Answer { Stream, Document, HangUp }
+    public enum Answer { Stream, Document, TrickledDocument, HangUp }
 
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
@@ -85,10 +85,12 @@ sealed class TestDatabaseServer : IDisposable
                     client.Close();
                     return;
                 case Answer.Document:
+                case Answer.TrickledDocument:
                     var body = Encoding.UTF8.GetBytes(Value);
                     await s.WriteAsync(Encoding.ASCII.GetBytes(
                         $"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-                    await s.WriteAsync(body);
+                    if (Mode == Answer.Document) await s.WriteAsync(body);
+                    else foreach (var b in body) { await s.WriteAsync(new[] { b }, stop.Token); await Task.Delay(100, stop.Token); }
                     client.Close();
                     return;
             }

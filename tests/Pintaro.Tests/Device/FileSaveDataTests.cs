@@ -126,4 +126,55 @@ public sealed class FileSaveDataTests : IDisposable
         Assert.True(Log.Contains("cannot write", LogLevel.Error));
         Assert.Empty(Directory.GetFiles(saves.Folder));
     }
+
+    public static TheoryData<Exception> DiskFailures => new()
+    {
+        new IOException("No space left on device", 28),
+        new IOException("Read-only file system", 30),
+        new UnauthorizedAccessException("Access to the path is denied."),
+    };
+
+    [Theory, MemberData(nameof(DiskFailures))]
+    public void ACanvasTheDiskDoesNotTakeWaitsInMemoryAndIsWrittenWhenTheDiskTakesItAgain(Exception failure)
+    {
+        Log.ClearHistory();
+        bool full = true;
+        var disk = new FileSaveData(root["full/saves"], (folder, path, bytes) => full ? failure : SafeFiles.TryWriteAtomically(folder, path, bytes));
+
+        disk.Write("ColoringList1", Bytes("first strokes"));
+        disk.Write("ColoringList1", Bytes("more strokes"));
+        disk.Write("ColoringList2", Bytes("another picture"));
+
+        // The pictures come back from memory, as copies the paint screen may paint on.
+        Assert.True(disk.Exists("ColoringList1"));
+        var back = disk.Read("ColoringList1")!;
+        Assert.Equal(Bytes("more strokes"), back);
+        back[0] = 0;
+        Assert.Equal(Bytes("more strokes"), disk.Read("ColoringList1"));
+        Assert.Equal(2, disk.Waiting);
+        Assert.Single(Log.Entries, e => e.Message.Contains("cannot write canvas") && e.Message.Contains(failure.Message));
+
+        full = false;
+        disk.Write("ColoringList3", Bytes("after the clean-up"));
+
+        Assert.Equal(0, disk.Waiting);
+        var reopened = new FileSaveData(root["full/saves"]);
+        Assert.Equal(Bytes("more strokes"), reopened.Read("ColoringList1"));
+        Assert.Equal(Bytes("another picture"), reopened.Read("ColoringList2"));
+        Assert.Equal(Bytes("after the clean-up"), reopened.Read("ColoringList3"));
+        Assert.True(Log.Contains("the disk takes canvases again", LogLevel.Info));
+    }
+
+    [Fact]
+    public void OnlyTheNewestCanvasesWaitAndTheOneGivenUpIsLogged()
+    {
+        Log.ClearHistory();
+        var disk = new FileSaveData(root["full/saves"], (_, _, _) => new IOException("No space left on device", 28));
+        for (int i = 0; i <= FileSaveData.MaxWaiting; i++) disk.Write($"ColoringList{i}", Bytes($"picture {i}"));
+
+        Assert.Equal(FileSaveData.MaxWaiting, disk.Waiting);
+        Assert.False(disk.Exists("ColoringList0"));
+        Assert.Equal(Bytes($"picture {FileSaveData.MaxWaiting}"), disk.Read($"ColoringList{FileSaveData.MaxWaiting}"));
+        Assert.True(Log.Contains("canvas 'ColoringList0' has waited", LogLevel.Error));
+    }
 }

@@ -231,4 +231,63 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(Directory.Exists(DbPath));
         Assert.True(Log.Contains("kept in memory only", LogLevel.Error));
     }
+
+    [Fact]
+    public void AFullDiskIsLoggedOnceAndTheChangesWaitInMemoryWithoutHarmingTheFile()
+    {
+        using (var first = SqlitePreferenceStore.Open(DbPath))
+        {
+            first.SetInt("GDPR", 1);
+            first.Save();
+        }
+        // A file that may not grow: SQLite answers "database or disk is full", as on a full disk.
+        var store = SqlitePreferenceStore.Open(DbPath, maxPages: 3);
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetString($"ColoringList{i}", new string('A', 50_000));
+            store.Save();
+        }
+
+        Assert.True(store.TryGetString("ColoringList4", out var kept) && kept.Length == 50_000);
+        Assert.Single(Log.Entries, e => e.Message.Contains("saving to") && e.Message.Contains("full"));
+        store.Dispose();
+        Assert.True(Log.Contains("5 changes could not be saved", LogLevel.Error));
+        var onDisk = ReadFileDirectly(DbPath);
+        Assert.Equal(1L, onDisk["GDPR"]);
+        Assert.False(onDisk.ContainsKey("ColoringList0"));
+    }
+
+    [Fact]
+    public void AFileTheDiskWillNotLetUsWriteIsStillReadAndTheChangesReachItOnceItCan()
+    {
+        using (var first = SqlitePreferenceStore.Open(DbPath))
+        {
+            first.SetInt("GDPR", 1);
+            first.Save();
+        }
+        // The journal a writer needs cannot be made (a folder stands in its way), as on a full or
+        // read-only disk.
+        var blocker = DbPath + "-wal";
+        Directory.CreateDirectory(blocker);
+
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            Assert.True(store.TryGetInt("GDPR", out var consent) && consent == 1);
+            store.SetInt("MusicSetting", 0);
+            store.Save();
+            store.SetInt("Theme", 3);
+            store.Save();
+            Assert.Single(Log.Entries, e => e.Message.Contains("cannot be written"));
+            Assert.Single(Log.Entries, e => e.Message.Contains("saving to"));
+
+            Directory.Delete(blocker);
+            store.SetInt("isPainting", 1);
+            store.Save();
+            Assert.True(Log.Contains("saved to", LogLevel.Info));
+        }
+
+        var onDisk = ReadFileDirectly(DbPath);
+        Assert.Equal(new object?[] { 1L, 0L, 3L, 1L }, new[] { "GDPR", "MusicSetting", "Theme", "isPainting" }.Select(k => onDisk[k]));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.db.bad-*"));
+    }
 }
