@@ -42,12 +42,15 @@ def _init_worker(openmoji_dir, fontconfig_file):
 
 
 def _page_job(recipe):
-    return recipe["name"], pages.compose(recipe)
+    page, bridges = pages.compose(recipe), []
+    if not recipe.get("marks_left_open"):
+        page, bridges = pages.close_gaps(page, recipe.get("line", 10))
+    return recipe["name"], page, bridges
 
 
 def build_pages(out, pool):
     made = []
-    for name, page in pool.imap(_page_job, pages.PAGES):
+    for name, page, bridges in pool.imap(_page_job, pages.PAGES):
         n = pages.inner_regions(page)
         if n < MIN_INNER_REGIONS:
             raise SystemExit(f"page {name}: only {n} closed areas, a page needs at least {MIN_INNER_REGIONS}")
@@ -56,7 +59,8 @@ def build_pages(out, pool):
             raise SystemExit(f"page {name}: {misplaced}")
         al.write_png(os.path.join(out, "pages", name + ".png"), pages.to_rgba(page))
         made.append(name)
-        print(f"  page {name}: {page.shape[1]} x {page.shape[0]}, {n} closed areas", flush=True)
+        closed = f", {len(bridges)} gap{'s' if len(bridges) > 1 else ''} closed" if bridges else ""
+        print(f"  page {name}: {page.shape[1]} x {page.shape[0]}, {n} closed areas{closed}", flush=True)
     return made
 
 

@@ -311,6 +311,118 @@ def compose(recipe) -> np.ndarray:
     return page[SLACK - dy:SLACK - dy + h, SLACK - dx:SLACK - dx + w]
 
 
+# An emoji's inner lines often stop a little short of the outline they lead to (the line between a
+# butterfly's upper and lower wing ends before the body), so one bucket tap fills what a child sees
+# as two areas. A line end that comes this close to other ink, measured in line widths from the end
+# of its centre line, is carried on to that ink when doing so parts an area of the figure into two
+# that are both big enough to colour. The background is never parted: a pocket of sky between two
+# figures is still sky to a child.
+GAP_REACH = 4.0
+MIN_PART = 1200
+
+
+def _areas(page):
+    return cv2.connectedComponents((~page).astype(np.uint8), connectivity=4)
+
+
+def _line_ends(page, line_px):
+    """(y, x) of the ends of the ink's lines, in a fixed order. The centre of a solid spot (an eye)
+    is no line end: a spot stands for itself and is never carried on to its neighbours."""
+    skeleton = cv2.ximgproc.thinning(page.astype(np.uint8) * 255) > 0
+    neighbours = cv2.filter2D(skeleton.astype(np.uint8), -1, np.ones((3, 3), np.uint8), borderType=cv2.BORDER_CONSTANT)
+    depth = cv2.distanceTransform(page.astype(np.uint8), cv2.DIST_L2, 5)
+    return [tuple(p) for p in np.argwhere(skeleton & (neighbours == 2) & (depth <= 0.75 * line_px))]
+
+
+def _along_ink(ink, y, x, limit):
+    """Steps from (y, x) to the ink pixels of `ink` along the ink itself (8-connected), up to
+    `limit` steps; -1 where the ink does not lead within them."""
+    steps = np.full(ink.shape, -1, np.int32)
+    reached = np.zeros(ink.shape, np.uint8)
+    reached[y, x] = 1
+    steps[y, x] = 0
+    ink8 = ink.astype(np.uint8)
+    grow = np.ones((3, 3), np.uint8)
+    for step in range(1, limit + 1):
+        new = cv2.dilate(reached, grow) & ink8 & (1 - reached)
+        if not new.any():
+            break
+        steps[new > 0] = step
+        reached |= new
+    return steps
+
+
+def _nearest_other_ink(page, y, x, reach):
+    """The nearest ink pixel within reach of the line end (y, x) that is not the same line near by:
+    ink that the line does not lead to, or only by a way several times longer than the gap (the far
+    side of a bend, or another line). None when there is none."""
+    H, W = page.shape
+    r = int(np.ceil(reach)) + 1
+    limit = 5 * r
+    y0, y1, x0, x1 = max(0, y - limit), min(H, y + limit + 1), max(0, x - limit), min(W, x + limit + 1)
+    ink = page[y0:y1, x0:x1]
+    steps = _along_ink(ink, y - y0, x - x0, limit)
+    oy, ox = np.nonzero(ink)
+    d = np.hypot(oy + y0 - y, ox + x0 - x)
+    walk = steps[oy, ox]
+    other = (d <= reach) & ((walk < 0) | (walk > 3 * d + 2 * r))
+    if not other.any():
+        return None
+    i = int(np.flatnonzero(other)[np.argmin(d[other])])
+    return int(oy[i] + y0), int(ox[i] + x0), float(d[i])
+
+
+def _bridge(page, a, b, line_px):
+    """A line of the page's width from a to b (both (y, x)), as a mask."""
+    centre = np.zeros(page.shape, np.uint8)
+    cv2.line(centre, (a[1], a[0]), (b[1], b[0]), 1, 1)
+    return cv2.dilate(centre, _disk(line_px)) > 0
+
+
+def _keeps_areas_apart(page, without, bridge):
+    """True when `bridge`, part of `page`, is what parts two colourable areas of a figure: in
+    `without` (the page without it) they are one. A bridge at the background parts nothing."""
+    _, lab = _areas(page)
+    _, merged = _areas(without)
+    sizes = np.bincount(lab.ravel())
+    ring = (cv2.dilate(bridge.astype(np.uint8), np.ones((5, 5), np.uint8)) > 0) & ~page
+    touched = [int(p) for p in np.unique(lab[ring]) if p > 0 and sizes[p] >= MIN_PART]
+    if lab[0, 0] in touched:
+        return False
+    joined = {}
+    for p in touched:
+        ys, xs = np.nonzero(lab == p)
+        joined.setdefault(int(merged[ys[0], xs[0]]), []).append(p)
+    return any(len(v) >= 2 and k != merged[0, 0] for k, v in joined.items())
+
+
+def close_gaps(page: np.ndarray, line_px: float):
+    """Carries line ends over the short gaps that join areas a child sees as separate. Every line
+    end that nearly meets other ink is bridged at first; then, longest first, each bridge that does
+    not keep two colourable areas apart is taken away again (one of two ends facing each other,
+    a bridge across an area that another one already closes). Returns the page and the bridges
+    kept, as ((x0, y0), (x1, y1)) in page pixels."""
+    reach = GAP_REACH * line_px
+    bridges = []
+    for y, x in _line_ends(page, line_px):
+        hit = _nearest_other_ink(page, y, x, reach)
+        if hit is not None:
+            bridges.append((hit[2], (int(y), int(x)), (hit[0], hit[1])))
+    bridges.sort(reverse=True)
+    masks = [_bridge(page, a, b, line_px) for _, a, b in bridges]
+    kept = list(range(len(bridges)))
+    for i in range(len(bridges)):
+        others = page.copy()
+        for k in kept:
+            if k != i:
+                others |= masks[k]
+        if not _keeps_areas_apart(others | masks[i], others, masks[i] & ~others):
+            kept.remove(i)
+    for k in kept:
+        page = page | masks[k]
+    return page, [((bridges[k][1][1], bridges[k][1][0]), (bridges[k][2][1], bridges[k][2][0])) for k in sorted(kept, reverse=True)]
+
+
 def inner_regions(page: np.ndarray) -> int:
     """How many separate transparent areas are left after a bucket fill of the background: every
     4-connected transparent area but the tapped one. The game's texture rows run bottom-up, so both
@@ -358,9 +470,11 @@ PAGES = [
     dict(name="sunflower", figures=[("1F33B", FULL)]),
     dict(name="mushroom", figures=[("1F344", FULL)]),
     dict(name="rainbow", figures=[("1F308", FULL)]),
-    dict(name="castle", figures=[("1F3F0", FULL)]),
+    # the towers' windows are marks inside a tower, not borders that part it
+    dict(name="castle", marks_left_open=True, figures=[("1F3F0", FULL)]),
     dict(name="dragon", figures=[("1F432", FULL)]),
-    dict(name="wizard", figures=[("1F9D9", FULL)]),
+    # the smile is a mark on the face, not a border of the beard
+    dict(name="wizard", marks_left_open=True, figures=[("1F9D9", FULL)]),
     dict(name="fairy", figures=[("1F9DA", FULL)]),
     dict(name="robot", figures=[("1F916", FULL)]),
     dict(name="bus", figures=[("1F68C", FULL)]),

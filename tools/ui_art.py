@@ -123,8 +123,8 @@ def _magnifier(inner):
 
 ZOOM_IN = _magnifier('<path d="M72 86 H100 M86 72 V100" stroke-width="10"/>')
 ZOOM_OUT = _magnifier('<path d="M72 86 H100" stroke-width="10"/>')
-ZOOM_EXIT = ('<path d="M58 82 V58 H82 M110 58 H134 V82 M134 110 V134 H110 M82 134 H58 V110" stroke-width="14"/>'
-             '<path d="M80 80 L112 112 M112 80 L80 112" stroke-width="13"/>')
+# leaving zoom mode: a big tick on green, "done, back to painting", which a child reads at once
+ZOOM_EXIT = '<path d="M56 100 L84 128 L138 68" stroke-width="24"/>'
 ARROW_LEFT = '<path d="M112 54 L72 96 L112 138" stroke-width="24"/>'
 ARROW_RIGHT = '<path d="M80 54 L120 96 L80 138" stroke-width="24"/>'
 CLOSE_X = '<path d="M70 70 L122 122 M122 70 L70 122" stroke-width="20"/>'
@@ -295,13 +295,21 @@ def ad_badge(size=96):
 
 
 def thumb_blank(w=512, h=288):
-    """A blank white page with a soft shadow and a little brush, for new paintings."""
-    shade = f'<rect x="10" y="12" width="{w - 20}" height="{h - 20}" rx="22" fill="#000000" opacity="0.18"/>'
-    page = f'<rect x="10" y="8" width="{w - 20}" height="{h - 20}" rx="22" fill="#FFFFFF" stroke="#E3E7EF" stroke-width="3"/>'
-    out = al.blank(w, h)
-    al.over(out, al.shadow(al.render_svg(al.svg_doc(w, h, shade), w, h), 5, 1.0))
-    al.over(out, al.render_svg(al.svg_doc(w, h, page), w, h))
-    al.over(out, _small_glyph("1F58C", 96, 5), w - 132, h - 128)
+    """A new page: a soft lilac card with a big plus in a white disc. The game rounds its corners
+    (a little more than it is rounded here) and draws its rim, the same as on every other card."""
+    cx, cy, r, arm = w / 2, h / 2, h * 0.32, h * 0.17
+    rng = np.random.RandomState(3)
+    dots = "".join(f'<circle cx="{rng.uniform(0, w):.1f}" cy="{rng.uniform(0, h):.1f}" r="{rng.uniform(4, 9):.1f}" '
+                   f'fill="{c}" opacity="0.55"/>' for c in ["#FFFFFF", "#D9C8FF", "#FFD6E6", "#C8E6FF"] * 5)
+    ground = (f'<clipPath id="page"><rect width="{w}" height="{h}" rx="20"/></clipPath>'
+              f'<g clip-path="url(#page)"><rect width="{w}" height="{h}" fill="#EFE6FF"/>{dots}</g>')
+    disc = f'<circle cx="{cx}" cy="{cy}" r="{r}" fill="#FFFFFF"/>'
+    plus = (f'<path d="M{cx - arm} {cy} H{cx + arm} M{cx} {cy - arm} V{cy + arm}" stroke="{PURPLE}" '
+            f'stroke-width="{h * 0.085:.1f}" stroke-linecap="round" fill="none"/>')
+    out = al.render_svg(al.svg_doc(w, h, ground), w, h)
+    shade = al.render_svg(al.svg_doc(w, h, f'<circle cx="{cx}" cy="{cy + 5}" r="{r}" fill="#7A5BC7"/>'), w, h)
+    al.over(out, al.shadow(shade, 6, 0.35, (0.35, 0.25, 0.6)))
+    al.over(out, al.render_svg(al.svg_doc(w, h, disc + plus), w, h))
     return out
 
 
@@ -366,7 +374,7 @@ def icons():
     out["print_off"] = icon(GREEN, glyph="1F5A8", disabled=True)
     out["zoom_in"] = icon(TEAL, pictogram=ZOOM_IN)
     out["zoom_out"] = icon(TEAL, pictogram=ZOOM_OUT)
-    out["zoom_exit"] = icon(TEAL, pictogram=ZOOM_EXIT)
+    out["zoom_exit"] = icon(GREEN, pictogram=ZOOM_EXIT)
     out["arrow_left"] = icon(ORANGE, pictogram=ARROW_LEFT)
     out["arrow_right"] = icon(ORANGE, pictogram=ARROW_RIGHT)
     out["tab_coloring"] = icon(ORANGE, glyph="1F58D")

@@ -30,14 +30,7 @@ public class UploadBench
         canvas.Apply();
         backend.Upload(canvas);
         var material = new Material(Shader.Unlit) { mainTexture = canvas };
-        frame = new RenderList();
-        frame.World.Add(new MeshDraw
-        {
-            ScreenVertices = [new(0, 0), new(1280, 0), new(0, 720), new(1280, 720)],
-            Uvs = [new(0, 0), new(1, 0), new(0, 1), new(1, 1)],
-            Triangles = [0, 2, 1, 2, 3, 1],
-            Material = material,
-        });
+        frame = FullViewFrame.With(material);
     }
 
     [GlobalCleanup]

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Measures the game on a real window under Xvfb: idle CPU on the main screen, resident memory on
-# the bundled catalog, with 1000 pages from a local `python3 -m http.server`, and over round trips
-# home <-> paint.
+# the bundled catalog, the time from a close request to the end of the process, resident memory
+# with 1000 pages from a local `python3 -m http.server`, and over round trips home <-> paint.
 # Usage: bench/window/measure.sh [seconds-per-sample] [round-trips]
 # With MEASURE_FLOOD=1 it also runs the game against a hosted database that floods the picture
 # catalog (10 and 100 puts a second, and as fast as it can), and tells CPU, memory, what the
@@ -54,7 +54,38 @@ sleep 5
 t0=$(ticks $pid); sleep "$secs"; t1=$(ticks $pid)
 echo "main screen idle CPU: $(( (t1 - t0) * 100 / (hz * secs) )) % of a core"
 echo "main screen resident memory: $(rss $pid) MiB"
-stop $pid
+
+# Close request to exit: the first picture opened, one stroke, then the window's close button
+# (WM_DELETE_WINDOW, sent as a window manager sends it). The game keeps the canvas and its
+# thumbnail and commits the preferences before it ends.
+wid=$(xdotool search --name '^Pintaro$' | head -1)
+xdotool mousemove --window "$wid" 640 406 mousedown 1 sleep 0.05 mouseup 1
+sleep 2
+xdotool mousemove --window "$wid" 100 155 mousedown 1 sleep 0.05 mousemove --window "$wid" 300 155 sleep 0.05 mouseup 1
+sleep 0.5
+t0=$(date +%s%N)
+python3 - "$wid" <<'PY'
+import ctypes, sys
+x = ctypes.cdll.LoadLibrary("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x.XInternAtom.restype = ctypes.c_ulong
+x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+class ClientMessage(ctypes.Structure):
+    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                ("format", ctypes.c_int), ("l", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
+d = x.XOpenDisplay(None)
+w = int(sys.argv[1])
+e = ClientMessage(type=33, display=d, window=w, message_type=x.XInternAtom(d, b"WM_PROTOCOLS", 0), format=32)
+e.l[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(ClientMessage)]
+x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
+x.XFlush(ctypes.c_void_p(d))
+PY
+status=0; wait $pid || status=$?
+t1=$(date +%s%N)
+echo "close request to exit (paint screen, after a stroke): $(( (t1 - t0) / 1000000 )) ms, exit status $status"
 
 # ----- 1000 pages from a local server: resident memory, and pictures lost -----
 

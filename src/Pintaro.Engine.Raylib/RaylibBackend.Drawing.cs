@@ -9,37 +9,122 @@ namespace Pintaro.Engine.RaylibBackend;
 public sealed partial class RaylibBackend
 {
     // The canvas with its outline over it: where the outline picture is opaque its colour wins.
+    // Neither shows square steps however far the page is zoomed: the canvas is blended from pixel
+    // to pixel (read by hand, so its own point sampling still hands the rasterizer's pixels over
+    // unchanged), and an outline of pure ink on clear ground (every page) is read, softened, through
+    // a smooth cubic curve, whose middle becomes its edge, ramped over about one screen pixel. The
+    // cubic read takes four bilinear reads of the softened copy. An outline with see-through ink
+    // of its own is laid over the canvas by its alpha, as it stands.
     const string OutlineFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D maskTex;
+        uniform int sharpInk;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
+        vec4 texel(sampler2D t, ivec2 i)
+        {
+            return texelFetch(t, clamp(i, ivec2(0), textureSize(t, 0) - 1), 0);
+        }
+        vec4 between(sampler2D t, vec2 uv)
+        {
+            vec2 p = uv * vec2(textureSize(t, 0)) - 0.5;
+            ivec2 i = ivec2(floor(p));
+            vec2 f = p - floor(p);
+            return mix(mix(texel(t, i), texel(t, i + ivec2(1, 0)), f.x),
+                       mix(texel(t, i + ivec2(0, 1)), texel(t, i + ivec2(1, 1)), f.x), f.y);
+        }
+        vec4 spline(float v)
+        {
+            vec4 n = vec4(1.0, 2.0, 3.0, 4.0) - v;
+            vec4 s = n * n * n;
+            float x = s.x, y = s.y - 4.0 * s.x, z = s.z - 4.0 * s.y + 6.0 * s.x;
+            return vec4(x, y, z, 6.0 - x - y - z) / 6.0;
+        }
+        vec4 curved(sampler2D t, vec2 uv)
+        {
+            vec2 size = vec2(textureSize(t, 0));
+            vec2 p = uv * size - 0.5;
+            vec2 f = fract(p);
+            p -= f;
+            vec4 wx = spline(f.x), wy = spline(f.y);
+            vec4 c = p.xxyy + vec2(-0.5, 1.5).xyxy;
+            vec4 s = vec4(wx.xz + wx.yw, wy.xz + wy.yw);
+            vec4 o = (c + vec4(wx.yw, wy.yw) / s) / size.xxyy;
+            vec4 a = texture(t, o.xz), b = texture(t, o.yz), d = texture(t, o.xw), e = texture(t, o.yw);
+            float sx = s.x / (s.x + s.y), sy = s.z / (s.z + s.w);
+            return mix(mix(e, d, sx), mix(b, a, sx), sy);
+        }
         void main()
         {
-            vec4 canvas = texture(texture0, fragTexCoord);
-            vec4 mask = texture(maskTex, fragTexCoord);
-            vec3 rgb = mix(canvas.rgb, mask.rgb, mask.a);
-            float a = mask.a + canvas.a * (1.0 - mask.a);
+            vec4 canvas = between(texture0, fragTexCoord);
+            vec4 mask = sharpInk != 0 ? curved(maskTex, fragTexCoord) : texture(maskTex, fragTexCoord);
+            float ramp = clamp(fwidth(mask.a) * 0.75, 0.02, 0.5);
+            float ink = sharpInk != 0 ? smoothstep(0.5 - ramp, 0.5 + ramp, mask.a) : mask.a;
+            vec3 rgb = mix(canvas.rgb, mask.rgb, ink);
+            float a = ink + canvas.a * (1.0 - ink);
             finalColor = vec4(rgb, a) * fragColor * colDiffuse;
         }
         """;
 
-    RShader? outlineShader;
-    int maskLocation = -1;
+    // A picture cut to a rounded rectangle, with a rim just inside its edge (the carousel's cards).
+    // The rectangle is given in the frame's own pixels, so the corners are measured on the screen.
+    const string RoundedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 box;
+        uniform float radius;
+        uniform float rim;
+        uniform vec4 rimColour;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec2 centre = 0.5 * (box.xy + box.zw);
+            vec2 halfSize = 0.5 * abs(box.zw - box.xy);
+            vec2 q = abs(gl_FragCoord.xy - centre) - (halfSize - vec2(radius));
+            float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            float inside = clamp(0.5 - outside, 0.0, 1.0);
+            float onRim = rim > 0.0 ? clamp(outside + rim + 0.5, 0.0, 1.0) * rimColour.a : 0.0;
+            vec3 rgb = mix(c.rgb, rimColour.rgb, onRim);
+            float a = mix(c.a, 1.0, onRim);
+            finalColor = vec4(rgb, a * inside);
+        }
+        """;
 
-    void LoadOutlineShader()
+    RShader? outlineShader;
+    int maskLocation = -1, sharpInkLocation = -1;
+    RShader? roundedShader;
+    int boxLocation = -1, radiusLocation = -1, rimLocation = -1, rimColourLocation = -1;
+
+    void LoadShaders()
     {
         var s = RL.LoadShaderFromMemory(null, OutlineFragment);
         if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
-        {
             Log.Warning("the outline shader could not be built; the outline is drawn as a second layer");
+        else
+        {
+            outlineShader = s;
+            maskLocation = RL.GetShaderLocation(s, "maskTex");
+            sharpInkLocation = RL.GetShaderLocation(s, "sharpInk");
+        }
+
+        var r = RL.LoadShaderFromMemory(null, RoundedFragment);
+        if (!RL.IsShaderValid(r) || r.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("the rounded-corner shader could not be built; cards are drawn square");
             return;
         }
-        outlineShader = s;
-        maskLocation = RL.GetShaderLocation(s, "maskTex");
+        roundedShader = r;
+        boxLocation = RL.GetShaderLocation(r, "box");
+        radiusLocation = RL.GetShaderLocation(r, "radius");
+        rimLocation = RL.GetShaderLocation(r, "rim");
+        rimColourLocation = RL.GetShaderLocation(r, "rimColour");
     }
 
     (int x, int y, int w, int h) scissor;
@@ -53,8 +138,20 @@ public sealed partial class RaylibBackend
         inFrame = true;
         var view = frameView = CurrentView();
         // One full-window fill in the screen's background colour, which is also what a window that
-        // is not 16:9 shows beside the view: on a software renderer every full-window pass costs milliseconds.
-        RL.ClearBackground(ToRl(list.Background));
+        // is not 16:9 shows beside the view, unless the screen gives those bars a colour of their own
+        // (the ground under its backdrop picture, a dimming veil): on a software renderer every
+        // full-window pass costs milliseconds, so the bars are drawn only then.
+        var background = ToRl(list.Background);
+        RL.ClearBackground(background);
+        var bars = ToRl(list.Letterbox with { a = 1f });
+        if (bars.R != background.R || bars.G != background.G || bars.B != background.B)
+        {
+            int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+            if (view.Y > 0) RL.DrawRectangle(0, 0, ww, view.Y, bars);
+            if (view.Y + view.H < wh) RL.DrawRectangle(0, view.Y + view.H, ww, wh - view.Y - view.H, bars);
+            if (view.X > 0) RL.DrawRectangle(0, 0, view.X, wh, bars);
+            if (view.X + view.W < ww) RL.DrawRectangle(view.X + view.W, 0, ww - view.X - view.W, wh, bars);
+        }
         scissor = default;
         SetScissor(view.X, view.Y, view.W, view.H);
 
@@ -64,6 +161,7 @@ public sealed partial class RaylibBackend
             ClipTo(d.Clip, view);
             switch (d.Kind)
             {
+                case OverlayKind.Solid when IsRounded(d): DrawImage(d, view); break;
                 case OverlayKind.Solid: DrawSolid(d.ScreenRect, d.Tint, view); break;
                 case OverlayKind.Image: DrawImage(d, view); break;
                 case OverlayKind.Text: DrawText(d, view); break;
@@ -102,12 +200,17 @@ public sealed partial class RaylibBackend
             case "Pintaro/CanvasWithOutline":
             {
                 var canvas = Resolve(m.GetTexture("_MainTex"));
-                var mask = Resolve(m.GetTexture("_MaskTex"));
+                var outline = m.GetTexture("_MaskTex");
+                var mask = Resolve(outline);
                 uint canvasId = canvas?.Tex.Id ?? 0;
                 if (mask == null) { Triangles(d, canvasId, RColor.White, view); break; }
                 if (outlineShader is { } s)
                 {
+                    var soft = SoftOutline(outline!);
+                    bool sharp = soft != null;
+                    if (soft != null) mask = soft;
                     RL.BeginShaderMode(s);
+                    RL.SetShaderValue(s, sharpInkLocation, sharp ? 1 : 0, ShaderUniformDataType.Int);
                     // The second texture is bound only for the batch drawn next, so it is set every time.
                     RL.SetShaderValueTexture(s, maskLocation, mask.Tex);
                     Triangles(d, canvasId, RColor.White, view);
@@ -166,21 +269,25 @@ public sealed partial class RaylibBackend
         RL.DrawRectangleRec(new Rectangle(view.WindowX(r.x), view.WindowY(r.yMax), r.width, r.height), ToRl(tint));
     }
 
+    bool IsRounded(OverlayDraw d) => (d.CornerRadius > 0 || d.RimWidth > 0) && roundedShader != null;
+
     void DrawImage(OverlayDraw d, ViewRect view)
     {
         var dest = d.ScreenRect;
         if (dest.width <= 0 || dest.height <= 0) return;
-        if (d.Texture == null) { DrawSolid(dest, d.Tint, view); return; }
-        var h = Resolve(d.Texture);
-        if (h == null) return;
-        float tw = d.Texture.width, th = d.Texture.height;
+        bool rounded = IsRounded(d);
+        if (d.Texture == null && !rounded) { DrawSolid(dest, d.Tint, view); return; }
+        var h = d.Texture == null ? null : Resolve(d.Texture);
+        if (d.Texture != null && h == null) return;
+        float tw = d.Texture?.width ?? 1, th = d.Texture?.height ?? 1;
         var src = d.Source.width > 0 && d.Source.height > 0 ? d.Source : new Rect(0, 0, tw, th);
         bool sliced = d.Border != Vector4.Zero;
         // A sliced frame stretches by design; only a simple picture keeps its proportions.
         if (d.PreserveAspect && !sliced) dest = FitAspect(dest, src.width / src.height);
         var color = ToRl(d.Tint);
 
-        Rlgl.SetTexture(h.Tex.Id);
+        if (rounded) BeginRounded(d, dest, view);
+        Rlgl.SetTexture(h?.Tex.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         if (!sliced)
@@ -189,6 +296,28 @@ public sealed partial class RaylibBackend
             NineSlice(view, dest, src, d.Border, d.BorderScale, tw, th);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (rounded) RL.EndShaderMode();
+    }
+
+    /// <summary>Starts the rounded-corner shader for one picture at <paramref name="dest"/> (view pixels).</summary>
+    void BeginRounded(OverlayDraw d, Rect dest, ViewRect view)
+    {
+        var s = roundedShader!.Value;
+        RL.BeginShaderMode(s);
+        // gl_FragCoord counts the frame's own pixels from its bottom-left corner; a high-density
+        // display has more of them than the window has points.
+        float kx = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
+        float ky = RL.GetRenderHeight() / (float)Math.Max(1, RL.GetScreenHeight());
+        float frameHeight = RL.GetRenderHeight();
+        var box = new Vector4(view.WindowX(dest.xMin) * kx, frameHeight - view.WindowY(dest.yMin) * ky,
+            view.WindowX(dest.xMax) * kx, frameHeight - view.WindowY(dest.yMax) * ky);
+        float k = MathF.Min(kx, ky);
+        float radius = MathF.Min(d.CornerRadius * k, MathF.Min(dest.width * kx, dest.height * ky) / 2f);
+        var rim = d.RimColor;
+        RL.SetShaderValue(s, boxLocation, box, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s, radiusLocation, radius, ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, rimLocation, d.RimWidth * k, ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, rimColourLocation, new Vector4(rim.r, rim.g, rim.b, rim.a), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Corners keep their size (times the border scale), edges stretch one way, the middle both ways.</summary>

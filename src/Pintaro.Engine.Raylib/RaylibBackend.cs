@@ -23,6 +23,12 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
 
     static RaylibBackend? open;
 
+    /// <summary>
+    /// Run when the connection to the display breaks for good (the desktop session ended under the
+    /// game): its last chance to keep the child's work. The process ends with status 0 right after.
+    /// </summary>
+    public static Action? DisplayLost { get => X11Errors.DisplayLost; set => X11Errors.DisplayLost = value; }
+
     bool disposed;
     readonly bool audioReady;
     float masterVolume = 1f;
@@ -36,19 +42,25 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
     {
         if (open != null)
             throw new InvalidOperationException("a Pintaro window is already open; dispose it before opening another");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("no display to open the window on: DISPLAY is not set (run under xvfb-run for tests)");
+        // The window library in this build speaks X11 only (a Wayland desktop offers it through
+        // XWayland and sets DISPLAY); started without one it crashes rather than failing.
+        bool x11 = OperatingSystem.IsLinux();
+        if (x11 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new NoDisplayException("no display to open the window on: DISPLAY is not set");
 
         // Held until the window is open, so that the server cannot start a reset in between.
-        var probe = OperatingSystem.IsLinux() ? WaitForDisplay() : IntPtr.Zero;
+        var probe = x11 ? WaitForDisplay() : IntPtr.Zero;
 
+        NativeMessages.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | DensityFlag);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (probe != IntPtr.Zero) XCloseDisplay(probe);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+            throw new NoDisplayException("the window could not be opened on the display");
         open = this;
+        // Xlib ends the process on an error about a window destroyed under the game; this turns it into a close request.
+        if (x11) X11Errors.Install();
 
         RL.SetWindowMinSize(Math.Min(MinWindowWidth, width), Math.Min(MinWindowHeight, height));
         ScaleForScreen(width, height);
@@ -57,13 +69,12 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         RL.SetTargetFPS(Math.Max(0, targetFps));
         // Meshes arrive in either winding once the view is flipped to window rows; draw both sides.
         Rlgl.DisableBackfaceCulling();
-        LoadOutlineShader();
+        LoadShaders();
 
         if (audio)
         {
-            RL.InitAudioDevice();
-            audioReady = RL.IsAudioDeviceReady();
-            if (!audioReady) Log.Warning("no sound device: the game runs silent");
+            audioReady = NativeMessages.StartAudio(out var why);
+            if (!audioReady) Log.Warning("no sound device: the game runs silent" + (why != null ? $" ({why})" : ""));
         }
     }
 
@@ -95,12 +106,15 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         {
             return IntPtr.Zero; // no Xlib here: leave the question to the window library
         }
-        throw new InvalidOperationException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
+        throw new NoDisplayException($"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not accept connections");
     }
 
     public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
     public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();
-    public bool ShouldClose => disposed || RL.WindowShouldClose();
+    public bool ShouldClose => disposed || RL.WindowShouldClose() || X11Errors.WindowLost;
+
+    /// <summary>The window was destroyed under the game: nothing more can be asked of it.</summary>
+    public bool WindowLost => X11Errors.WindowLost;
     public bool HasAudioDevice => audioReady;
 
     /// <summary>The game's view inside the window right now, in window pixels (origin top-left).</summary>
@@ -119,8 +133,8 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         double last = 0;
         while (!Application.QuitRequested)
         {
-            // The close button asks the game first; a closed window (disposed) always ends.
-            if (backend.ShouldClose && (backend.disposed || Application.MayClose())) break;
+            // The close button asks the game first; a window that is gone (disposed, or destroyed under the game) always ends.
+            if (backend.ShouldClose && (backend.disposed || X11Errors.WindowLost || Application.MayClose())) break;
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, MaxFrameTime);
             last = now;
@@ -197,6 +211,21 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         return rgb;
     }
 
+    /// <summary>One pixel of the whole window as last drawn (window pixels, origin top-left), bars included: for tests.</summary>
+    internal unsafe Color32 WindowPixel(int x, int y)
+    {
+        if (disposed) return default;
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) return default;
+            byte* p = (byte*)img.Data + 4 * (y * img.Width + x);
+            return new Color32(p[0], p[1], p[2], p[3]);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     static unsafe void CopyFromScreen(Raylib_cs.Image img, ViewRect view, int x, int y, int width, int height, float sx, float sy, byte[] rgb)
     {
         // LoadImageFromScreen gives R8G8B8A8 rows, top row first; the capture wants RGB rows bottom-up.
@@ -227,16 +256,22 @@ public sealed partial class RaylibBackend : IBackend, IDisposable
         if (disposed) return;
         if (inFrame) Present();
         ReleaseAllTextures();
+        softened = softenedFrom = null;
         UnloadFonts();
         UnloadSounds();
         if (outlineShader is { } s) RL.UnloadShader(s);
         outlineShader = null;
+        if (roundedShader is { } r) RL.UnloadShader(r);
+        roundedShader = null;
         if (audioReady) RL.CloseAudioDevice();
         RL.CloseWindow();
         disposed = true;
         if (open == this) open = null;
     }
 }
+
+/// <summary>There is no desktop to open the window on (no display, or one that does not answer).</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);
 
 /// <summary>The game's view inside the window, in window pixels (origin top-left).</summary>
 readonly record struct ViewRect(int X, int Y, int W, int H)

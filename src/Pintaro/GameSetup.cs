@@ -28,6 +28,7 @@ public static class GameSetup
     /// <summary>Opens the data folder's log and preferences and installs the desktop services.</summary>
     public static void ConfigureServices()
     {
+        shutDown = false;
         Log.OpenFile(Path.Combine(DataFolders.UserData, LogFileName));
         Log.Info($"Pintaro starting; data in {DataFolders.UserData}");
         ImageDownloads.AssetsRoot = AssetsFolder;
@@ -36,6 +37,9 @@ public static class GameSetup
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };
         Services.Ads = new HouseAdService(CatalogAddress);
+        // Where the desktop has no opener, the address or the folder is shown instead of nothing.
+        Application.NothingOpened -= NoticeCard.ShowNothingOpened;
+        Application.NothingOpened += NoticeCard.ShowNothingOpened;
         InstallGrownUpGates();
         OwnPages.MyPages.Start();
     }
@@ -54,9 +58,24 @@ public static class GameSetup
         SceneManager.Register(PaintScene.Name, () => PaintScene.Build());
     }
 
-    /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing).</summary>
+    /// <summary>
+    /// The orderly quit, whichever way the game was asked to end: every component hears that the
+    /// app is ending (the paint screen keeps its canvas and thumbnail exactly as the home button
+    /// does), then the preferences are committed and the files closed.
+    /// </summary>
+    public static void Quit(GameEngine engine)
+    {
+        engine.NotifyApplicationQuit();
+        Shutdown();
+    }
+
+    static bool shutDown;
+
+    /// <summary>Commits the preferences and closes the files (an orderly quit loses nothing); once per start.</summary>
     public static void Shutdown()
     {
+        if (shutDown) return;
+        shutDown = true;
         OwnPages.MyPages.Stop();
         (Services.Database as IDisposable)?.Dispose();
         if (Services.SaveData is FileSaveData saves)

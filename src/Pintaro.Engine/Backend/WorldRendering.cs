@@ -14,6 +14,7 @@ public sealed partial class GameEngine
         if (cam != null)
         {
             list.Background = cam.backgroundColor;
+            list.Letterbox = cam.letterboxColor ?? cam.backgroundColor;
             foreach (var o in objects)
             {
                 if (o.IsDestroyed || !o.activeInHierarchy) continue;

@@ -13,8 +13,16 @@ public interface IUrlOpener
 /// <summary>The app: platform, folders, reachability, opening addresses, quitting.</summary>
 public static class Application
 {
-    /// <summary>The desktop's own opener (xdg-open, open or the Windows shell).</summary>
+    /// <summary>The desktop's own opener (xdg-open or gio open, open, or the Windows shell).</summary>
     public static IUrlOpener SystemOpener { get; } = new DesktopOpener();
+
+    /// <summary>
+    /// Raised on the main thread with the address or file that no opener of the desktop could
+    /// open, so that the game can show it to the user rather than do nothing.
+    /// </summary>
+    public static event Action<string>? NothingOpened;
+
+    internal static void ReportNothingOpened(string target) => NothingOpened?.Invoke(target);
 
     /// <summary>What <see cref="OpenURL"/> opens with; tests put a recording opener here.</summary>
     public static IUrlOpener UrlOpener { get; set; } = SystemOpener;
@@ -32,7 +40,10 @@ public static class Application
     public static string persistentDataPath => DataFolders.UserData;
     public static string temporaryCachePath => DataFolders.Cache;
 
-    public static bool QuitRequested { get; private set; }
+    static volatile bool quitRequested;
+
+    /// <summary>True once the game has been asked to end; the frame loop stops and the orderly quit follows.</summary>
+    public static bool QuitRequested => quitRequested;
 
     /// <summary>
     /// Asked when the window's close button is pressed: true lets the game end now. The game puts
@@ -40,9 +51,17 @@ public static class Application
     /// </summary>
     public static Func<bool> MayClose { get; set; } = static () => true;
 
-    public static void Quit() => QuitRequested = true;
+    /// <summary>
+    /// Asks the game to end in order. Safe from any thread (a signal handler calls it): the flag is
+    /// all it sets, and an empty task on the engine's queue wakes a frame loop that waits for work.
+    /// </summary>
+    public static void Quit()
+    {
+        quitRequested = true;
+        GameEngine.Current?.Post(static () => { });
+    }
 
-    internal static void ResetQuit() => QuitRequested = false;
+    internal static void ResetQuit() => quitRequested = false;
 
     /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
     public static bool OpenURL(string url)

@@ -47,6 +47,9 @@ public abstract class Component
 /// - OnDisable: when the component or its object is disabled, and before OnDestroy
 /// - OnDestroy: at the end of the frame it was destroyed in, or when a scene load removes it;
 ///   its routines stop first
+///
+/// Ending the app (GameEngine.NotifyApplicationQuit, after the last frame):
+/// - OnApplicationQuit: for every awoken component, enabled or not, before files are closed
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -79,6 +82,8 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroy() { }
     /// <summary>The app lost (true) or regained (false) the foreground.</summary>
     protected virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The app is ending in order (window closed, quit asked for, a termination signal): keep what must survive.</summary>
+    protected virtual void OnApplicationQuit() { }
 
     internal void CallAwake()
     {
@@ -108,6 +113,7 @@ public abstract class Behaviour : Component
     internal void CallLateUpdate() => Guard(LateUpdate);
     internal void CallFixedUpdate() => Guard(FixedUpdate);
     internal void CallPause(bool paused) => Guard(() => OnApplicationPause(paused));
+    internal void CallQuit() => Guard(OnApplicationQuit);
     internal void CallOnDestroy() { StopAllCoroutines(); Guard(OnDestroy); }
 
     void Guard(Action a)

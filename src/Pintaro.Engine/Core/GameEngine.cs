@@ -304,6 +304,19 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tells every awoken component that the app is ending (OnApplicationQuit), once, after the
+    /// last frame. The window program calls it whichever way the game was asked to end.
+    /// </summary>
+    public void NotifyApplicationQuit()
+    {
+        if (quitNotified) return;
+        quitNotified = true;
+        foreach (var b in Snapshot()) if (b.awoken && !b.destroyed) b.CallQuit();
+    }
+
+    bool quitNotified;
+
     void RunStarts()
     {
         while (needsStart.Count > 0)

@@ -48,7 +48,12 @@ public static class Log
         {
             Remember(entry);
             var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{level}] {Escape(message)}";
-            if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            try
+            {
+                // A terminal that has gone away (the user closed it) must not take the game with it.
+                if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            }
+            catch (IOException) { }
             if (file == null && filePath != null && fileLostAt != null && entry.Time >= fileRetryAt) Reopen(entry.Time);
             try
             {

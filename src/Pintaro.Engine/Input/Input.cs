@@ -43,6 +43,8 @@ internal sealed class InputState
 {
     public InputFrame Now = new();
     public InputFrame Before = new();
+    /// <summary>Key presses of this frame already taken by the one they were meant for.</summary>
+    public readonly HashSet<Key> Used = new();
     public readonly List<Touch> Touches = new();
     readonly Dictionary<int, Vector2> lastTouch = new();
 
@@ -50,6 +52,7 @@ internal sealed class InputState
     {
         Before = Now;
         Now = next;
+        Used.Clear();
         var fingers = new List<TouchPoint>(next.Touches);
         if (next.MouseAsTouch && fingers.Count == 0 && (next.MouseButtons[0] || Before.MouseButtons[0]))
             fingers.Add(new TouchPoint(0, next.MousePosition));
@@ -90,7 +93,13 @@ public static class Input
     public static IReadOnlyList<Touch> touches => S.Touches;
 
     public static bool GetKey(Key k) => S.Now.KeysDown.Contains(k);
-    public static bool GetKeyDown(Key k) => S.Now.KeysDown.Contains(k) && !S.Before.KeysDown.Contains(k);
+    public static bool GetKeyDown(Key k) => S.Now.KeysDown.Contains(k) && !S.Before.KeysDown.Contains(k) && !S.Used.Contains(k);
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="k"/>: whoever asks after this, in the same
+    /// frame, does not see it (an ad that closes on Escape keeps the screen under it from going back too).
+    /// </summary>
+    public static void UseKeyDown(Key k) => S.Used.Add(k);
 
     public static bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKey(Key.LeftSuper) || GetKey(Key.RightSuper);
     public static bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);

@@ -12,6 +12,11 @@ public sealed class Camera : Behaviour
     public float aspect = 16f / 9f;
     public float nearClipPlane = 0.3f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>
+    /// The colour of the bars around the view where the window is not 16:9; without one they take
+    /// the background colour, so that a wide or tall window shows the screen's own ground there.
+    /// </summary>
+    public Color? letterboxColor;
     public bool orthographic = true;
 
     static Camera? mainCamera;

@@ -35,12 +35,19 @@ public sealed class OverlayDraw
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     /// <summary>When set, drawing is clipped to this view rectangle.</summary>
     public Rect? Clip;
+    /// <summary>Corners rounded to this radius (view pixels); 0 keeps them square.</summary>
+    public float CornerRadius;
+    /// <summary>A rim of this width (view pixels) and colour drawn just inside the (rounded) edge; 0 draws none.</summary>
+    public float RimWidth;
+    public Color RimColor = Color.clear;
 }
 
 /// <summary>What one frame draws: the world meshes (by sorting order), then the user interface in order.</summary>
 public sealed class RenderList
 {
     public Color Background = Color.black;
+    /// <summary>The bars around the view where the window is not 16:9.</summary>
+    public Color Letterbox = Color.black;
     public readonly List<MeshDraw> World = new();
     public readonly List<OverlayDraw> Overlay = new();
 }

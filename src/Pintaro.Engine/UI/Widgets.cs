@@ -80,10 +80,23 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Scale of nine-slice borders (1 = one texture pixel per layout unit).</summary>
     public float pixelsPerUnitMultiplier = 1f;
+    /// <summary>Rounds the drawn picture's corners to this radius (layout units), whatever the picture holds.</summary>
+    public float cornerRadius;
+    /// <summary>A rim of this width (layout units) in <see cref="rimColor"/> just inside the picture's edge.</summary>
+    public float rimWidth;
+    public Color rimColor = Color.white;
 
     internal override void AddDraws(List<OverlayDraw> overlay, Rect view, Rect? clip, Vector2 lossyScale)
     {
-        var d = new OverlayDraw { ScreenRect = view, Tint = color, Clip = clip };
+        // Corners and rim keep their size on the screen as the widget scales, like a sliced border.
+        float toView = Canvas.ScaleFactor * MathF.Min(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y));
+        var d = new OverlayDraw
+        {
+            ScreenRect = view, Tint = color, Clip = clip,
+            CornerRadius = MathF.Max(0f, cornerRadius) * toView,
+            RimWidth = MathF.Max(0f, rimWidth) * toView,
+            RimColor = rimColor,
+        };
         var s = sprite;
         if (s == null) d.Kind = OverlayKind.Solid;
         else
@@ -95,7 +108,7 @@ public sealed class Image : Graphic
             {
                 d.Border = s.border;
                 float multiplier = pixelsPerUnitMultiplier > 0 ? pixelsPerUnitMultiplier : 1f;
-                d.BorderScale = Canvas.ScaleFactor * MathF.Min(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y)) / multiplier;
+                d.BorderScale = toView / multiplier;
             }
             else if (type == ImageType.Simple && preserveAspect && s.rect.width > 0 && s.rect.height > 0)
             {

@@ -58,6 +58,13 @@ public class ScrollListManager : MonoBehaviour
     internal bool ArrowLocked => buttonPressed;
     internal Vector3 LerpTarget => newLerpPosition;
 
+    /// <summary>
+    /// The part of a page its card shows, as fractions of the page from its bottom-left corner: the
+    /// part of the paint screen that its tools leave visible, which a save keeps and every bundled
+    /// page is drawn in.
+    /// </summary>
+    internal static Rect DrawnPart => ScreenshotManager.CaptureRect(1, 1);
+
     /// <summary>The element centred now; none in an empty list.</summary>
     internal SceneObject? CurrentElement => currentCharacter >= 0 && currentCharacter < listOfCharacters.Count ? listOfCharacters[currentCharacter] : null;
 
@@ -449,6 +456,8 @@ public class ScrollListManager : MonoBehaviour
 
     void LoadAllTexture()
     {
+        // A card must never show less than its saved canvas holds (after a crash only the canvas was written).
+        if (!moreGames) SavedThumbnails.RefreshStale(Enumerable.Range(0, transform.childCount).Select(SaveKeyOf).OfType<string>());
         for (int i = 0; i < transform.childCount; i++)
         {
             var element = transform.GetChild(i);
@@ -507,7 +516,11 @@ public class ScrollListManager : MonoBehaviour
         };
         tex.LoadRawTextureData(bytes);
         tex.Apply(false);
-        var sprite = Sprite.Create(tex, new Rect(0, 0, texWidth, texHeight), Vector2.Zero, 100f);
+        // The card shows the part of the painting that the paint screen leaves visible, the same
+        // part its outline picture shows, so paint and outline meet as they do on the paint screen.
+        var part = DrawnPart;
+        var sprite = Sprite.Create(tex, new Rect(part.x * texWidth, part.y * texHeight, part.width * texWidth, part.height * texHeight),
+            Vector2.Zero, 100f);
         thumbnails[key] = (text.Length, hash, sprite);
         return sprite;
     }

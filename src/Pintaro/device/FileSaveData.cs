@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Pintaro.Engine;
@@ -66,6 +67,10 @@ public sealed class FileSaveData : ISaveData
             if (i >= 0) waiting.RemoveAt(i);
             waiting.Add((name, path, bytes));
             WriteWaiting();
+            // The caller may reuse its array once this returns (the autosave does): a canvas left
+            // waiting for the disk keeps a copy of its own.
+            if (WaitingIndex(path) is var j and >= 0 && ReferenceEquals(waiting[j].bytes, bytes))
+                waiting[j] = (name, path, (byte[])bytes.Clone());
         }
     }
 
@@ -126,6 +131,26 @@ public sealed class FileSaveData : ISaveData
             Log.Error($"save '{name}' cannot be read: {e.Message}");
         }
         return null;
+    }
+
+    /// <summary>
+    /// The file's length and last write time: every write replaces the file, so both come new with
+    /// it. A canvas still waiting in memory has none yet (the file on disk is an older one).
+    /// </summary>
+    public string? Stamp(string name)
+    {
+        var path = PathOf(name);
+        if (path == null) return null;
+        lock (gate) if (WaitingIndex(path) >= 0) return null;
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists ? string.Create(CultureInfo.InvariantCulture, $"{file.Length}:{file.LastWriteTimeUtc.Ticks}") : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The keys of the saved entries, read back from their file names (a cut long key cannot be, and is left out).</summary>

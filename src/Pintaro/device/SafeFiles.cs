@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pintaro.Engine;
 
 namespace Pintaro.Device;
@@ -59,6 +60,7 @@ internal static class SafeFiles
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            FlushFolder(folder);
             RemoveLeftovers(folder, Path.GetFileName(path));
             return null;
         }
@@ -68,6 +70,28 @@ internal static class SafeFiles
             return e;
         }
     }
+
+    /// <summary>
+    /// Puts the rename itself on the disk. The new file's bytes already are; without this a power
+    /// cut shortly after a save can bring back the folder as it was before the rename, and with it
+    /// the older picture. Windows commits the rename with the move.
+    /// </summary>
+    static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(folder, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [DllImport("libc")] static extern int close(int fd);
 
     /// <summary>Removes temporary files that an interrupted earlier write of this file left behind.</summary>
     static void RemoveLeftovers(string folder, string fileName)

@@ -139,6 +139,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         var game = bannerGame;
         if (game == null) return;
+        Click();
         OpenThroughGate(bannerChildDirected, game, service.OnBannerClicked);
     }
 
@@ -169,6 +170,9 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         backdrop.Stretch();
         backdrop.gameObject.AddComponent<Image>().color = HouseAdArt.Backdrop;
         backdrop.gameObject.AddComponent<UICollider>();
+        // The bars beside a window that is not 16:9 darken with the screen.
+        var bars = backdrop.gameObject.AddComponent<LetterboxFill>();
+        (bars.colour, bars.veil, bars.order) = (HouseAdArt.Backdrop, true, SortingOrder);
 
         var shadow = Widget("Shadow", Interstitial, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(1060f, 880f));
         Rounded(shadow, art.Frame, HouseAdArt.Shadow, 44f / 56f).raycastTarget = false;
@@ -218,7 +222,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
             crossImage.raycastTarget = false;
         }
         CloseButton.gameObject.AddComponent<HouseAdPress>();
-        CloseButton.gameObject.AddComponent<Button>().onClick.AddListener(Close);
+        CloseButton.gameObject.AddComponent<Button>().onClick.AddListener(CloseWithClick);
 
         Interstitial.gameObject.SetActive(false);
     }
@@ -236,7 +240,23 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         var game = InterstitialGame;
         if (game == null || !InterstitialShown) return;
+        Click();
         OpenThroughGate(interstitialChildDirected, game, service.OnInterstitialClicked);
+    }
+
+    /// <summary>The close button and Escape: the game's own click, then the ad goes.</summary>
+    void CloseWithClick()
+    {
+        if (!InterstitialShown) return;
+        Click();
+        Close();
+    }
+
+    /// <summary>The game's click, so that an ad's buttons answer a tap like every other button.</summary>
+    static void Click()
+    {
+        var player = MusicController.USE;
+        if (player != null && !player.IsDestroyed) player.PlaySound(player.clickSound);
     }
 
     /// <summary>What the close button does: the ad goes and the game hears that it closed.</summary>
@@ -246,6 +266,17 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         Interstitial.gameObject.SetActive(false);
         InterstitialGame = null;
         service.OnInterstitialClosed();
+    }
+
+    protected override void Update()
+    {
+        // Escape closes the interstitial, as its close button does, and goes no further: the
+        // screen under the ad must not take it as "back" in the same frame. A grown-up gate open
+        // over the ad takes its own Escape first.
+        if (!InterstitialShown || !Input.GetKeyDown(Key.Escape)) return;
+        if (GrownUpGate.IsOpen || GrownUpGate.Current?.ClosedInFrame == GameEngine.Current?.FrameCount) return;
+        Input.UseKeyDown(Key.Escape);
+        CloseWithClick();
     }
 
     // ----- widgets -----

@@ -18,12 +18,25 @@ public partial class PintaroManager
     /// <summary>The frame from which the keyboard shortcuts listen again (not in the frame the controller came back).</summary>
     long shortcutsFromFrame;
 
+    /// <summary>
+    /// Set while the zoom hands the canvas back for a tool, colour or sticker the child chose:
+    /// the next enabling keeps the tools as they are, so the choice lands on them.
+    /// </summary>
+    internal bool keepToolsOnEnable;
+
     // ----- set-up: every enabling, and once more before the first frame -----
 
     protected override void OnEnable()
     {
         shortcutsFromFrame = GameEngine.Current is { } e ? e.FrameCount + 1 : 0;
-        SetUpControls();
+        if (!keepToolsOnEnable)
+        {
+            SetUpControls();
+            return;
+        }
+        keepToolsOnEnable = false;
+        // Zoom mode showed every tool as not chosen; the one in hand lights up again.
+        OnDrawModeButtonClicked((int)drawMode);
     }
 
     protected override void Start() => SetUpControls();
@@ -322,6 +335,8 @@ public partial class PintaroManager
     void KeyboardShortcuts()
     {
         if (GameEngine.Current is not { } engine || engine.FrameCount < shortcutsFromFrame) return;
+        // Under an interstitial the keys belong to the ad (Escape closes it), not to the picture.
+        if (AdsManager.InterstitialOnScreen) return;
         if (Input.GetKeyDown(Key.Escape))
         {
             OnHomeButtonClicked();

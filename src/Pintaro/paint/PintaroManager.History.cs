@@ -42,6 +42,7 @@ public partial class PintaroManager
         var step = steps[steps.Count - RedoIndex - 2];
         Restore(step);
         RedoIndex = RedoIndex + 1;
+        KeepCanvas();
     }
 
     public void OnRedoButtonClicked()
@@ -51,6 +52,7 @@ public partial class PintaroManager
         if (steps.Count < 1 || RedoIndex <= 0) return;
         Restore(steps[steps.Count - RedoIndex]);
         RedoIndex = RedoIndex - 1;
+        KeepCanvas();
     }
 
     /// <summary>Whitens the page; once the history exists the cleared page is itself a step, so clearing can be undone.</summary>
@@ -71,7 +73,7 @@ public partial class PintaroManager
     }
 
     /// <summary>
-    /// Appends a copy of the pixel buffer after dropping the undone steps. The oldest steps give
+    /// Appends a copy of the pixel buffer after dropping the undone steps, and hands the new state to the autosave. The oldest steps give
     /// way when the snapshots would outgrow the budget, so a long session cannot run the machine
     /// out of memory; undo then stops at the oldest step still kept.
     /// </summary>
@@ -100,6 +102,7 @@ public partial class PintaroManager
             {
                 Pintaro.Engine.Log.Error("There is no memory for another history step; the stroke stays on the page but cannot be undone on its own");
                 RedoIndex = 0;
+                KeepCanvas();
                 return;
             }
             snapshot = steps[0];
@@ -108,6 +111,8 @@ public partial class PintaroManager
         Buffer.BlockCopy(px, 0, snapshot, 0, px.Length);
         steps.Add(snapshot);
         RedoIndex = 0;
+        // Every step is a state the child made: it goes to disk too, so a crash cannot take it.
+        KeepCanvas();
     }
 
     /// <summary>Bytes held by the history's snapshots.</summary>

@@ -4,11 +4,18 @@ using Pintaro.Engine;
 namespace Pintaro;
 
 // Saved canvases: each picture comes back the way the child left it, and the carousel shows
-// its thumbnail.
+// its thumbnail. Besides the home button's save, the autosave keeps the canvas on disk while the
+// child paints, and the same save as home's runs whichever way the game ends.
 public partial class PintaroManager
 {
     /// <summary>The size of a carousel thumbnail, whatever the size of the canvas.</summary>
     internal const int ThumbnailWidth = 1024, ThumbnailHeight = 576;
+
+    /// <summary>How long a change waits for the autosave; tests make it wait for good, or not at all.</summary>
+    internal static TimeSpan AutosaveDelay = CanvasAutosave.DefaultDelay;
+
+    /// <summary>The autosave of this screen's picture, from its first change on.</summary>
+    internal CanvasAutosave? autosave;
 
     /// <summary>Stores the pixel buffer under <paramref name="key"/>, and its thumbnail for the carousel; before the canvas exists nothing is saved.</summary>
     public void SaveImage(string key)
@@ -21,11 +28,35 @@ public partial class PintaroManager
             Log.Error($"The canvas '{key}' cannot be saved: there is no save-data service");
             return;
         }
-        // The service gets its own copy: painting on after a save must not change what was saved.
-        store.Write(key, (byte[])px.Clone());
-        StoredPreferences.SetString(key, Convert.ToBase64String(Thumbnail(px, texWidth, texHeight)));
-        StoredPreferences.Save();
+        // This buffer is newer than anything the autosave holds: it must not be overwritten by an older one.
+        autosave?.Supersede();
+        store.Write(key, px);
+        SavedThumbnails.Write(key, px, texWidth, texHeight);
     }
+
+    /// <summary>The canvas reached a new state (a finished stroke, a clear, an undo, a redo): it is written soon, off the main thread.</summary>
+    void KeepCanvas()
+    {
+        var px = pixels;
+        var store = Services.SaveData;
+        if (px == null || store == null) return;
+        if (autosave == null || autosave.Key != ID)
+        {
+            autosave?.Dispose();
+            autosave = new CanvasAutosave(store, ID, AutosaveDelay);
+        }
+        autosave.Keep(px);
+    }
+
+    /// <summary>The game is ending (window closed, quit, a termination signal): the canvas is kept exactly as home keeps it.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (pixels != null) SaveImage(ID);
+        autosave?.Dispose();
+    }
+
+    /// <summary>Leaving the screen by any door: what the autosave still holds is written now.</summary>
+    protected override void OnDestroy() => autosave?.Dispose();
 
     /// <summary>The saved pixel buffer of <paramref name="key"/>, or null when the picture was never saved.</summary>
     public byte[]? LoadImage(string key)

@@ -203,6 +203,7 @@ public partial class PintaroManager : MonoBehaviour
         }
 
         if (useLockArea) EmptiedLockMask();
+        SavedThumbnails.RememberSize(ID, texWidth, texHeight);
     }
 
     /// <summary>Replaces the board's mesh with a quad over the camera's whole view and gives the board a collider.</summary>

@@ -19,6 +19,16 @@ public class ScreenshotManager : MonoBehaviour
     /// <summary>Raised at the end of a save that was asked to report its end.</summary>
     public static event Action? ScreenshotFinishedSaving;
 
+    /// <summary>
+    /// Raised when a save asks for the frame being drawn, before it is drawn: the screen may show
+    /// itself for the picture (the zoom shows the whole page), and put itself back at <see cref="FrameCaptured"/>.
+    /// </summary>
+    internal static event Action? FrameToCapture;
+    /// <summary>Raised with the captured picture (three channels, rows from the bottom) before it is encoded and released.</summary>
+    internal static event Action<Texture2D>? FrameCaptured;
+    /// <summary>Raised with the file a saved picture went to (the gallery's, or the data folder's).</summary>
+    internal static event Action<string>? PictureKept;
+
     /// <summary>The clock that dates the pictures (a test can set its own).</summary>
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
@@ -58,12 +68,14 @@ public class ScreenshotManager : MonoBehaviour
         var shareText = ShareText;
 
         if (Application.platform == RuntimePlatform.Android) Log.Info("Android platform detected");
+        FrameToCapture?.Invoke();
         yield return WaitForEndOfFrame.Instance;
         var gallery = Services.Gallery is { IsAvailable: true } available ? available : null;
 
         Texture2D? texture = new Texture2D((int)rect.width, (int)rect.height, TextureFormat.RGB24, false);
         texture.ReadPixels(rect, 0, 0);
         texture.Apply();
+        FrameCaptured?.Invoke(texture);
         yield return null;
 
         var jpeg = texture.EncodeToJPG(75);
@@ -71,17 +83,20 @@ public class ScreenshotManager : MonoBehaviour
         {
             var cached = Path.Combine(Application.temporaryCachePath, file);
             bool kept = Write(cached, jpeg);
-            try { gallery.SaveImage(jpeg, albumName, file); }
+            string? saved = null;
+            try { saved = gallery.SaveImage(jpeg, albumName, file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Log.Error($"The gallery could not take {file}: {e.Message}");
             }
             texture.Release();
+            if (saved != null) PictureKept?.Invoke(saved);
             if (kept) Share(cached, albumName, shareText);
         }
         else
         {
-            Write(Application.persistentDataPath + "/" + file, jpeg);
+            var path = Application.persistentDataPath + "/" + file;
+            if (Write(path, jpeg)) PictureKept?.Invoke(path);
             texture.Release();
         }
 

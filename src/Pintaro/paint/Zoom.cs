@@ -31,13 +31,52 @@ public class Zoom : MonoBehaviour
     public Text? CountinerTxt;
     public Text? CountTxt;
 
+    /// <summary>The view as the zoom left it, while a save's frame is drawn unzoomed.</summary>
+    (float size, Vector3 position)? viewBeforeCapture;
+
+    protected override void Awake()
+    {
+        ScreenshotManager.FrameToCapture += ShowWholePage;
+        ScreenshotManager.FrameCaptured += RestoreView;
+    }
+
+    protected override void OnDestroy()
+    {
+        ScreenshotManager.FrameToCapture -= ShowWholePage;
+        ScreenshotManager.FrameCaptured -= RestoreView;
+    }
+
+    /// <summary>
+    /// A saved picture is always the whole page, as at zoom level 0, whatever the view shows: the
+    /// frame a save captures is drawn unzoomed, and the view comes back right after it.
+    /// </summary>
+    void ShowWholePage()
+    {
+        var cam = Cam ?? Camera.main;
+        if (cam == null || zoomCount == 0 || viewBeforeCapture != null) return;
+        viewBeforeCapture = (cam.orthographicSize, transform.position);
+        cam.orthographicSize += StepSize * zoomCount;
+        transform.position = Vector3.Zero;
+    }
+
+    void RestoreView(Texture2D _)
+    {
+        if (viewBeforeCapture is not { } view) return;
+        viewBeforeCapture = null;
+        var cam = Cam ?? Camera.main;
+        if (cam != null) cam.orthographicSize = view.size;
+        transform.position = view.position;
+    }
+
     protected override void Start()
     {
         Sec = 0;
         Min = 0;
         CountTxt?.gameObject.SetActive(false);
-        // Opening a picture stopped the game's time; painting runs on it.
-        Time.timeScale = 1f;
+        // Opening a picture stopped the game's time; painting runs on it. The interstitial shown
+        // on opening may still be up: then the game's time stays stopped until the child closes
+        // it (the ad front starts it again), so that the ad's time is not counted as play.
+        if (!AdsManager.InterstitialOnScreen) Time.timeScale = 1f;
         StartCoroutine(Countiner());
     }
 
@@ -71,6 +110,21 @@ public class Zoom : MonoBehaviour
         enabled = false;
     }
 
+    /// <summary>
+    /// Leaves zoom mode for a tool, colour, sticker or brush the child has just chosen, before the
+    /// choice is taken: the view stays where it is, the canvas takes touches again, and the tools
+    /// stay as they were (unlike <see cref="exitzoom"/>, which puts the pencil back in hand), so the
+    /// child paints with what they chose. A child who chose a crayon while zoomed expects to
+    /// colour with it, not to zoom further.
+    /// </summary>
+    public void ExitZoomForChoice()
+    {
+        if (!zoomIn && !zoomOut) return;
+        if (pintaroManager != null) pintaroManager.keepToolsOnEnable = true;
+        exitzoom();
+        if (pintaroManager != null) pintaroManager.keepToolsOnEnable = false;
+    }
+
     /// <summary>One step closer, centred on the world point <paramref name="touchPos"/> as far as the picture allows.</summary>
     public void ZoomIn(Vector2 touchPos)
     {
@@ -101,7 +155,8 @@ public class Zoom : MonoBehaviour
     /// <summary>The touch step: only the first frame of a touch on the picture (not on a button) zooms.</summary>
     protected override void Update()
     {
-        if ((zoomIn || zoomOut) && Input.GetKeyDown(Key.Escape))
+        // An ad on the screen takes Escape for itself.
+        if ((zoomIn || zoomOut) && !AdsManager.InterstitialOnScreen && Input.GetKeyDown(Key.Escape))
         {
             exitzoom();
             return;
@@ -136,6 +191,8 @@ public class Zoom : MonoBehaviour
         while (true)
         {
             yield return new WaitForSeconds(1f);
+            // Time under an interstitial is no play time, even where something ran the game's time on.
+            if (AdsManager.InterstitialOnScreen) continue;
             Sec++;
             Min = Sec / 60;
             int s = Sec - 60 * Min;

@@ -34,6 +34,8 @@ public static partial class MainScene
         var backdrop = panel.gameObject.AddComponent<Image>();
         backdrop.color = ConsentBackdrop;
         panel.gameObject.AddComponent<UICollider>();
+        var bars = panel.gameObject.AddComponent<LetterboxFill>();
+        (bars.colour, bars.veil, bars.order) = (ConsentBackdrop, true, 1);
 
         var card = Widget("Card", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(1320f, 860f));
         var cardImage = card.gameObject.AddComponent<Image>();

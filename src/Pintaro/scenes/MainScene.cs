@@ -17,7 +17,14 @@ public static partial class MainScene
     public const string Name = "MainScene";
 
     /// <summary>The carousels' cells at the 1920 x 1080 reference (the centred one is shown 1.2 times larger).</summary>
-    public const float CellWidth = 720f, CellHeight = 405f;
+    public const float CellWidth = 640f, CellHeight = 360f;
+    /// <summary>
+    /// Where the arrows sit, left and right of the middle: just clear of the side cards, which the
+    /// carousel shows at half size beside the centred one.
+    /// </summary>
+    public const float ArrowX = 834f;
+    /// <summary>Every picture card, plain, painted or blank, has these round corners and this white rim.</summary>
+    public const float CardCorner = 34f, CardRim = 12f;
     public const float GameCellWidth = 480f, GameCellHeight = 500f;
     public const int BlankPages = 8;
     public const string PaintingListName = "PaintingList";
@@ -28,8 +35,14 @@ public static partial class MainScene
     internal static readonly Color ColoringTab = Color.FromHex("#FF8C42");
     internal static readonly Color PaintingTab = Color.FromHex("#B86BFF");
     internal static readonly Color GamesTab = Color.FromHex("#2EC27E");
+    /// <summary>The more-games panel's own ground, whichever tab was open before it.</summary>
+    internal static readonly Color GamesBackground = Color.FromHex("#9FE6BF");
     internal static readonly Color CardInk = BundledArt.Ink;
-    internal static readonly Color UnselectedLabel = new(0.18f, 0.16f, 0.29f, 0.55f);
+    /// <summary>Dark and opaque: a tab that is not chosen still reads clearly on its bright face.</summary>
+    internal static readonly Color UnselectedLabel = Color.FromHex("#2D2A4A");
+    /// <summary>The cream ground of the backdrop picture, which covers the camera's colour at this strength.</summary>
+    static readonly Color BackdropGround = Color.FromHex("#FFF8EE");
+    const float BackdropStrength = 0.6f;
 
     public static void Build()
     {
@@ -51,25 +64,21 @@ public static partial class MainScene
         backgroundImage.sprite = art.Backdrop("icons/background_main.png");
         backgroundImage.raycastTarget = false;
         // The camera's colour (which follows the tab) shines through the painted backdrop.
-        backgroundImage.color = backgroundImage.sprite == null ? Color.clear : new Color(1f, 1f, 1f, 0.6f);
+        backgroundImage.color = backgroundImage.sprite == null ? Color.clear : new Color(1f, 1f, 1f, BackdropStrength);
 
         var managerObject = SceneObject.CreateUI("MainManager", root);
         var manager = managerObject.AddComponent<MainManager>();
         manager.cameraObj = camera;
         manager.UnselectColor = UnselectedLabel;
 
-        var logo = Widget("Logo", root, new Vector2(0f, 1f), new Vector2(250f, -118f), new Vector2(400f, 190f));
-        Picture(logo, art.Picture("icons/logo.png", Color.FromHex("#FFD23F")));
-
         var catalogUrl = GameSetup.CatalogAddress.Trim();
 
         // ----- the colouring panel: the picture carousel -----
-        var coloringPanel = Panel("ColoringPanel", root);
+        var coloringPanel = Panel("ColoringPanel", root, ColoringBackground, backgroundImage.sprite != null);
         var coloring = Carousel(coloringPanel, "Coloring", art, manager, CellWidth, CellHeight, "ColoringList");
-        var template = Card("0", coloring.transform, art, Color.white);
-        var picture = Widget("Picture", template.transform);
-        Inset(picture, 26f);
-        Picture(picture, null);
+        var template = PictureCard("0", coloring.transform, null);
+        template.gameObject.AddComponent<RectMask2D>();
+        OnDrawnPart(Picture(Widget("Picture", template.transform), null));
         template.gameObject.AddComponent<Button>().targetGraphic = template;
         var coloringOffline = NoConnection(coloringPanel, art);
 
@@ -80,16 +89,14 @@ public static partial class MainScene
         pictureCatalog.NoConnetion = coloringOffline;
 
         // ----- the painting panel: blank pages to paint freely -----
-        var paintingPanel = Panel("PaintingPanel", root);
+        var paintingPanel = Panel("PaintingPanel", root, PaintingBackground, backgroundImage.sprite != null);
         var painting = Carousel(paintingPanel, "Painting", art, manager, CellWidth, CellHeight, PaintingListName);
         var blank = art.Picture("icons/thumb_blank.png", Color.white);
         for (int i = 0; i < BlankPages; i++)
         {
             // No children: an element without a picture opens a blank page.
-            var page = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture), painting.transform);
-            var image = page.AddComponent<Image>();
-            image.sprite = blank;
-            image.preserveAspect = false;
+            var image = PictureCard(i.ToString(CultureInfo.InvariantCulture), painting.transform, blank);
+            var page = image.gameObject;
             var button = page.AddComponent<Button>();
             button.targetGraphic = image;
             int index = i;
@@ -97,14 +104,24 @@ public static partial class MainScene
         }
 
         // ----- the more-games panel -----
-        var gamesPanel = Panel("MoreGamesPanel", root);
+        var gamesPanel = Panel("MoreGamesPanel", root, GamesBackground, backgroundImage.sprite != null);
+        // The menu leaves the camera's colour as it was when more games opens (it belongs to the
+        // colouring or painting tab); the panel lays its own ground over it, the backdrop picture
+        // tinted as the camera's colour tints it on the other tabs.
+        var gamesGround = Widget("Ground", gamesPanel);
+        gamesGround.Stretch();
+        var groundImage = gamesGround.gameObject.AddComponent<Image>();
+        groundImage.sprite = backgroundImage.sprite;
+        groundImage.color = groundImage.sprite == null ? GamesBackground : Through(GamesBackground, Color.white);
+        groundImage.raycastTarget = false;
         var games = Carousel(gamesPanel, "MoreGames", art, manager, GameCellWidth, GameCellHeight, "MoreGamesList", 1440f);
         games.moreGames = true;
         var gameCard = Card("0", games.transform, art, Color.white);
-        var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(320f, 320f));
+        var icon = Widget("Icon", gameCard.transform, new Vector2(0.5f, 1f), new Vector2(0f, -176f), new Vector2(280f, 280f));
         Picture(icon, null);
-        var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(440f, 100f));
-        Label(title, "", 46, CardInk, art.Font);
+        // Large enough to read on the half-size side cards; a long title takes two lines.
+        var title = Widget("Title", gameCard.transform, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(440f, 150f));
+        Label(title, "", 62, CardInk, art.Font);
         gameCard.gameObject.AddComponent<Button>().targetGraphic = gameCard;
         var gamesOffline = NoConnection(gamesPanel, art);
 
@@ -114,6 +131,10 @@ public static partial class MainScene
         gamesCatalog.sprite = gameCard;
         gamesCatalog.NoConnetion = gamesOffline;
 
+        // Over the panels, whose grounds may cover the backdrop.
+        var logo = Widget("Logo", root, new Vector2(0f, 1f), new Vector2(250f, -118f), new Vector2(400f, 190f));
+        Picture(logo, art.Picture("icons/logo.png", Color.FromHex("#FFD23F")));
+
         // ----- the tabs -----
         manager.coloringMenu = Tab("ColoringTab", root, art, Strings.Get("tab.coloring"), "icons/tab_coloring.png", ColoringTab, -250f,
             coloringPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.OnMenuButtonClicked, false));
@@ -121,6 +142,9 @@ public static partial class MainScene
             paintingPanel.gameObject, PaintingBackground, b => b.onMyOwnEvent.AddListener(manager.OnMenuButtonClicked, true));
         manager.moreGames = Tab("MoreGamesTab", root, art, Strings.Get("tab.more_games"), "icons/tab_games.png", GamesTab, 550f,
             gamesPanel.gameObject, ColoringBackground, b => b.onMyOwnEvent.AddListener(manager.MoreGames));
+
+        // Notices go below the tabs, over the top of the cards.
+        NoticeCard.Position = new Vector2(0f, -300f);
 
         // ----- ads and consent -----
         // The ad front waits, switched off, until the child's grown-up has agreed.
@@ -162,8 +186,8 @@ public static partial class MainScene
         list.cellSizeY = cellY;
         list.useButtons = true;
 
-        var back = Arrow(label + "Back", panel, art, "icons/arrow_left.png", -845f);
-        var forward = Arrow(label + "Forward", panel, art, "icons/arrow_right.png", 845f);
+        var back = Arrow(label + "Back", panel, art, "icons/arrow_left.png", -ArrowX);
+        var forward = Arrow(label + "Forward", panel, art, "icons/arrow_right.png", ArrowX);
         list.backwardButton = back.gameObject;
         list.forwardButton = forward.gameObject;
         back.onClick.AddListener(list.BackwardButtonPressed);
@@ -187,7 +211,41 @@ public static partial class MainScene
         return button;
     }
 
-    /// <summary>A rounded card: the look of every list element.</summary>
+    /// <summary>
+    /// A picture card of a carousel: its own image (white, the blank page's picture, or the
+    /// painting's thumbnail once there is one) cut to round corners with a white rim, so that every
+    /// card looks the same whatever it shows.
+    /// </summary>
+    static Image PictureCard(string name, Transform parent, Sprite? sprite)
+    {
+        var image = SceneObject.CreateUI(name, parent).AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = Color.white;
+        image.cornerRadius = CardCorner;
+        image.rimWidth = CardRim;
+        image.rimColor = Color.white;
+        return image;
+    }
+
+    /// <summary>
+    /// Lays a page's outline picture over its card the way the paint screen shows it: the whole
+    /// page stretched over the view, of which the card shows the part a save keeps (the left four
+    /// fifths of the upper four fifths, where every page is drawn). The card clips the rest; the
+    /// thumbnail on the card itself shows the same part of the painting.
+    /// </summary>
+    static void OnDrawnPart(Image outline)
+    {
+        var part = ScrollListManager.DrawnPart;
+        var rect = outline.rectTransform;
+        rect.anchorMin = new Vector2(-part.x / part.width, -part.y / part.height);
+        rect.anchorMax = new Vector2((1f - part.x) / part.width, (1f - part.y) / part.height);
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = Vector2.Zero;
+        rect.sizeDelta = Vector2.Zero;
+        outline.preserveAspect = false;
+    }
+
+    /// <summary>A rounded card: the look of the games list's elements.</summary>
     static Image Card(string name, Transform parent, SceneArt art, Color tint)
     {
         var o = SceneObject.CreateUI(name, parent);
@@ -200,7 +258,7 @@ public static partial class MainScene
 
     static Image NoConnection(RectTransform panel, SceneArt art)
     {
-        var rect = Widget("NoConnection", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(864f, 486f));
+        var rect = Widget("NoConnection", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(1.2f * CellWidth, 1.2f * CellHeight));
         var image = Picture(rect, art.Picture("icons/no_connection.png", Color.FromHex("#FFFFFF")));
         rect.gameObject.SetActive(false);
         return image;
@@ -232,19 +290,16 @@ public static partial class MainScene
         return new MenuObject { menu = panel, color = background, image = labelRect.gameObject };
     }
 
-    static RectTransform Panel(string name, Transform root)
+    /// <summary>A tab's panel over the whole screen; while it shows, the bars beside a window that is not 16:9 take its ground's colour.</summary>
+    static RectTransform Panel(string name, Transform root, Color ground, bool backdrop)
     {
         var rect = Widget(name, root);
         rect.Stretch();
+        rect.gameObject.AddComponent<LetterboxFill>().colour = backdrop ? Through(ground, BackdropGround) : ground;
         return rect;
     }
 
-    static void Inset(RectTransform rect, float margin)
-    {
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = Vector2.Zero;
-        rect.sizeDelta = new Vector2(-2f * margin, -2f * margin);
-    }
+    /// <summary>The colour <paramref name="ground"/> takes under the backdrop picture whose own ground is <paramref name="backdrop"/>.</summary>
+    static Color Through(Color ground, Color backdrop) => Color.Lerp(ground, backdrop, BackdropStrength);
+
 }

@@ -76,6 +76,8 @@ public static class PaintScene
         var sideFoot = Surface("SideBarFoot", root, SideBarLeft, 0f, 1920f - SideBarLeft, BottomBarHeight, null);
         var bottomEdge = Surface("BottomBarEdge", root, 0f, BottomBarHeight - EdgeWidth, SideBarLeft, EdgeWidth, null);
         var sideEdge = Surface("SideBarEdge", root, SideBarLeft, 0f, EdgeWidth, 1080f, null);
+        // Beside a window that is not 16:9 the screen goes on in its theme's colour.
+        root.gameObject.AddComponent<LetterboxFill>().follow = bottomBar;
 
         // ----- the sliding panels of the bottom fifth -----
         var panelArea = Rect("PanelArea", root, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f),
@@ -84,10 +86,10 @@ public static class PaintScene
         var stickerTextures = new List<Texture2D>();
         var panels = new List<RectTransform>
         {
-            ColourPanel("PencilColors", panelArea, Sprite.Whole(Shapes.Crayon(64, 128)), manager),
-            ColourPanel("MarkerColors", panelArea, Sprite.Whole(Shapes.Marker(64, 128)), manager),
-            BucketPanel("BucketColors", panelArea, art, manager),
-            StickerPanel("StickerPanel", panelArea, art, stickerTextures, manager),
+            ColourPanel("PencilColors", panelArea, Sprite.Whole(Shapes.Crayon(64, 128)), manager, zoom),
+            ColourPanel("MarkerColors", panelArea, Sprite.Whole(Shapes.Marker(64, 128)), manager, zoom),
+            BucketPanel("BucketColors", panelArea, art, manager, zoom),
+            StickerPanel("StickerPanel", panelArea, art, stickerTextures, manager, zoom),
         };
         manager.PanelColors = panels;
         manager.stickers = stickerTextures.ToArray();
@@ -125,13 +127,13 @@ public static class PaintScene
             float x = SideCentre + (i % 2 == 0 ? -80f : 80f), y = i < 2 ? 757f : 593f;
             var on = $"icons/tool_{toolNames[i]}_on.png";
             var tool = IconButton($"{Capitalised(toolNames[i])}Button", root, art.Picture(on), x, y, ToolButton);
-            tool.button.onMyOwnEvent.AddListener(manager.OnDrawModeButtonClicked, i);
+            Choice(tool.button, zoom).AddListener(manager.OnDrawModeButtonClicked, i);
             manager.drawModeButton.Add(Pictures(toolNames[i], tool.image, art, on, $"icons/tool_{toolNames[i]}_off.png"));
             tools.Add(tool.button);
         }
 
         var brush = IconButton("BrushSizeButton", root, art.Picture("icons/brush_8.png"), SideCentre - ColumnStep, 435f, SmallButton);
-        brush.button.onMyOwnEvent.AddListener(manager.OnChangeBrushSizeButtonClicked);
+        Choice(brush.button, zoom).AddListener(manager.OnChangeBrushSizeButtonClicked);
         manager.brushSizeButton = Pictures("brush size", brush.image, art, "icons/brush_8.png", "icons/brush_16.png", "icons/brush_24.png");
         var undo = IconButton("UndoButton", root, art.Picture("icons/undo_off.png"), SideCentre, 435f, SmallButton);
         undo.button.onMyOwnEvent.AddListener(manager.OnUndoButtonClicked);
@@ -151,8 +153,8 @@ public static class PaintScene
         zoomOut.button.onMyOwnEvent.AddListener(zoom.ZoomOut);
         var exit = IconButton("ExitZoomButton", root, art.Picture("icons/zoom_exit.png"), SideCentre + ColumnStep, 108f, SmallButton);
         exit.button.onMyOwnEvent.AddListener(zoom.exitzoom);
-        zoom.ZoomInFocus = FocusMark("ZoomInFocus", zoomIn.image.rectTransform, art);
-        zoom.ZoomOutFocus = FocusMark("ZoomOutFocus", zoomOut.image.rectTransform, art);
+        zoom.ZoomInFocus = FocusMarks("ZoomInFocus", root, art, zoomIn.image.rectTransform, exit.image.rectTransform);
+        zoom.ZoomOutFocus = FocusMarks("ZoomOutFocus", root, art, zoomOut.image.rectTransform, exit.image.rectTransform);
 
         // ----- the watermark, inside the part a save keeps, shown only while saving -----
         var mark = Rect("WaterMark", root, Vector2.Zero, Vector2.Zero, new Vector2(1f, 0f),
@@ -160,6 +162,23 @@ public static class PaintScene
         Picture(mark, art.Picture("icons/watermark.png"));
         mark.gameObject.SetActive(false);
         manager.waterMark = mark.gameObject;
+
+        // ----- what a save shows: a flash, and the picture flying into the save button -----
+        // Notices go over the top of the picture, clear of the side bar.
+        NoticeCard.Position = new Vector2(SideBarLeft / 2f - 960f, -130f);
+        var feedback = root.gameObject.AddComponent<SaveFeedback>();
+        feedback.saveButton = save.image.rectTransform;
+        var flash = Rect("SaveFlash", root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        feedback.flash = flash.gameObject.AddComponent<Image>();
+        feedback.flash.raycastTarget = false;
+        flash.gameObject.SetActive(false);
+        var flyer = Rect("SavedPicture", root, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        feedback.flyer = flyer.gameObject.AddComponent<Image>();
+        feedback.flyer.raycastTarget = false;
+        feedback.flyer.cornerRadius = 24f;
+        feedback.flyer.rimWidth = 10f;
+        feedback.flyer.rimColor = Color.white;
+        flyer.gameObject.SetActive(false);
 
         // ----- the print card, over everything else -----
         var printCard = Printing.PrintCard.Build(root, art, manager, print.image);
@@ -190,7 +209,7 @@ public static class PaintScene
     // ----- panels -----
 
     /// <summary>A panel of colour sticks (crayons or markers); the chosen one stands higher than the others.</summary>
-    static RectTransform ColourPanel(string name, RectTransform area, Sprite stick, PintaroManager manager)
+    static RectTransform ColourPanel(string name, RectTransform area, Sprite stick, PintaroManager manager, Zoom zoom)
     {
         var panel = PanelRoot(name, area);
         int n = Palette.Length;
@@ -207,13 +226,13 @@ public static class PaintScene
             image.sprite = stick;
             image.color = Palette[j];
             var button = AddButton(swatch.gameObject);
-            button.onMyOwnEvent.AddListener(manager.OnBrushButtonClicked, button);
+            Choice(button, zoom).AddListener(manager.OnBrushButtonClicked, button);
         }
         return panel;
     }
 
     /// <summary>The bucket's panel: round paint drops, each with a ring that marks the chosen colour.</summary>
-    static RectTransform BucketPanel(string name, RectTransform area, SceneArt art, PintaroManager manager)
+    static RectTransform BucketPanel(string name, RectTransform area, SceneArt art, PintaroManager manager, Zoom zoom)
     {
         var panel = PanelRoot(name, area);
         var drop = Sprite.Whole(Shapes.Drop(96));
@@ -233,13 +252,13 @@ public static class PaintScene
             ringImage.raycastTarget = false;
             ring.gameObject.SetActive(false);
             var button = AddButton(swatch.gameObject);
-            button.onMyOwnEvent.AddListener(manager.OnBrushButtonClicked, button);
+            Choice(button, zoom).AddListener(manager.OnBrushButtonClicked, button);
         }
         return panel;
     }
 
     /// <summary>The sticker panel: two rows of stickers, each on a pad that lights up when it is the chosen one.</summary>
-    static RectTransform StickerPanel(string name, RectTransform area, SceneArt art, List<Texture2D> textures, PintaroManager manager)
+    static RectTransform StickerPanel(string name, RectTransform area, SceneArt art, List<Texture2D> textures, PintaroManager manager, Zoom zoom)
     {
         var panel = PanelRoot(name, area);
         int rows = (StickerNames.Length + StickerColumns - 1) / StickerColumns;
@@ -266,7 +285,7 @@ public static class PaintScene
             Picture(picture, Sprite.Whole(texture));
             textures.Add(texture);
             var button = AddButton(cell.gameObject);
-            button.onMyOwnEvent.AddListener(manager.OnStickerButtonClicked, button);
+            Choice(button, zoom).AddListener(manager.OnStickerButtonClicked, button);
             index++;
         }
         return panel;
@@ -314,6 +333,16 @@ public static class PaintScene
         return (image, AddButton(rect.gameObject));
     }
 
+    /// <summary>
+    /// The event of a button that chooses a tool, a colour, a sticker or the brush: pressed in zoom
+    /// mode it first ends the mode (the view stays), so the choice is painted with.
+    /// </summary>
+    static MyOwnEvent Choice(ButtonScript button, Zoom zoom)
+    {
+        button.onMyOwnEvent.AddListener(zoom.ExitZoomForChoice);
+        return button.onMyOwnEvent;
+    }
+
     static ButtonScript AddButton(SceneObject o)
     {
         var button = o.AddComponent<ButtonScript>();
@@ -322,15 +351,23 @@ public static class PaintScene
         return button;
     }
 
-    /// <summary>A golden ring around a zoom button while its mode is on.</summary>
-    static SceneObject FocusMark(string name, RectTransform button, SceneArt art)
+    /// <summary>
+    /// The mark of a zoom mode: golden rings around its button and around the exit, the way back
+    /// to painting, both shown while the mode is on.
+    /// </summary>
+    static SceneObject FocusMarks(string name, Transform root, SceneArt art, params RectTransform[] buttons)
     {
-        var ring = Rect(name, button, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
-        var image = ring.gameObject.AddComponent<Image>();
-        image.sprite = art.Picture("icons/selection_ring.png");
-        image.color = Color.FromHex("#FFC400");
-        image.raycastTarget = false;
-        ring.gameObject.SetActive(false);
-        return ring.gameObject;
+        var marks = Rect(name, root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        foreach (var button in buttons)
+        {
+            var ring = Rect(button.name + "Ring", marks, button.anchorMin, button.anchorMax, button.pivot,
+                button.anchoredPosition, button.sizeDelta + new Vector2(30f, 30f));
+            var image = ring.gameObject.AddComponent<Image>();
+            image.sprite = art.Picture("icons/selection_ring.png");
+            image.color = Color.FromHex("#FFC400");
+            image.raycastTarget = false;
+        }
+        marks.gameObject.SetActive(false);
+        return marks.gameObject;
     }
 }

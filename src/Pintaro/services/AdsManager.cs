@@ -113,6 +113,12 @@ public class AdsManager : MonoBehaviour
 
     public void HideBanner() => Services.Ads?.DestroyBanner();
 
+    /// <summary>
+    /// True while an interstitial covers the screen: the game under it stands still (its clock,
+    /// its painting and its keys) until the child closes it.
+    /// </summary>
+    public static bool InterstitialOnScreen => Services.Ads?.IsInterstitialShowing == true;
+
     /// <summary>Shows the interstitial if one is ready and an ad break is due (the grown-ups' corner sets how often); never loads one.</summary>
     public void showInterstitial()
     {

@@ -1,13 +1,18 @@
 namespace Pintaro;
 
-/// <summary>Named raw byte entries kept on the device (the saved canvases).</summary>
+/// <summary>Named raw byte entries kept on the device (the saved canvases). Safe to use from more than one thread.</summary>
 public interface ISaveData
 {
     bool Exists(string name);
-    /// <summary>Writes the entry whole, replacing an earlier one; a crash never leaves half an entry.</summary>
+    /// <summary>
+    /// Writes the entry whole, replacing an earlier one; a crash never leaves half an entry. The
+    /// bytes are read during the call and not kept, so the caller may reuse the array afterwards.
+    /// </summary>
     void Write(string name, byte[] bytes);
     /// <summary>The entry's bytes, or null when there is none or it cannot be read.</summary>
     byte[]? Read(string name);
+    /// <summary>A short text that changes whenever the entry is written, or null when there is no entry or the service cannot tell.</summary>
+    string? Stamp(string name) => null;
     /// <summary>The names of the entries there are (a store that cannot list them lists none).</summary>
     IEnumerable<string> Names() => Array.Empty<string>();
     /// <summary>Removes the entry; true when it was there and is gone.</summary>
@@ -48,6 +53,8 @@ public interface IAdService
     void LoadInterstitial();
     bool IsInterstitialReady();
     void ShowInterstitial();
+    /// <summary>True while an interstitial covers the screen (from its show until it is closed).</summary>
+    bool IsInterstitialShowing { get; }
     void LoadBanner(BannerSize size, BannerPosition position);
     void DisplayBanner();
     void DestroyBanner();

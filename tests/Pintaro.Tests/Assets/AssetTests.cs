@@ -130,6 +130,28 @@ public class AssetTests
         Assert.True(inner >= 5, $"{page}: the background fill leaves only {inner} closed areas");
     }
 
+    /// <summary>
+    /// Areas a child sees as two, that an emoji's line stopping short of the outline used to join:
+    /// a tap in one (picture pixels from the top left) never fills the other.
+    /// </summary>
+    [Theory]
+    [InlineData("butterfly", 257, 157, 308, 312)] // right wings, upper and lower
+    [InlineData("butterfly", 562, 157, 511, 311)] // left wings
+    [InlineData("lion", 409, 140, 360, 386)] // face and mane
+    [InlineData("night_owl", 431, 69, 467, 237)] // face and body
+    [InlineData("teddy_bear", 360, 293, 460, 294)] // the two sides of the muzzle
+    [InlineData("helicopter", 351, 192, 611, 334)] // cabin and tail
+    [InlineData("octopus", 403, 118, 212, 173)] // head and arm
+    public void OneBucketTapFillsOneOfTheAreasAChildSees(string page, int x, int y, int otherX, int otherY)
+    {
+        var tex = Load($"pages/{page}.png");
+        int w = tex.width, h = tex.height;
+        // Texture rows run from the bottom of the picture.
+        var filled = Fill.Bucket(tex.RawData, w, h, x, h - 1 - y);
+        Assert.True(filled[(h - 1 - y) * w + x]);
+        Assert.False(filled[(h - 1 - otherY) * w + otherX], $"{page}: a tap at ({x}, {y}) also fills ({otherX}, {otherY})");
+    }
+
     [Theory]
     [MemberData(nameof(PageNames))]
     public void PageDrawsOnlyWhereThePaintScreenLeavesItVisible(string page)

@@ -7,10 +7,16 @@ namespace Pintaro.Tests.CanvasTests;
 sealed class MemorySaveData : ISaveData
 {
     public readonly Dictionary<string, byte[]> Entries = new();
-    public int Writes { get; private set; }
-    public bool Exists(string name) => Entries.ContainsKey(name);
-    public void Write(string name, byte[] bytes) { Entries[name] = (byte[])bytes.Clone(); Writes++; }
-    public byte[]? Read(string name) => Entries.TryGetValue(name, out var b) ? (byte[])b.Clone() : null;
+    public int Writes { get { lock (Entries) return writes; } }
+    int writes;
+    public bool Exists(string name) { lock (Entries) return Entries.ContainsKey(name); }
+    public void Write(string name, byte[] bytes) { var copy = (byte[])bytes.Clone(); lock (Entries) { Entries[name] = copy; writes++; } }
+    public byte[]? Read(string name) { lock (Entries) return Entries.TryGetValue(name, out var b) ? (byte[])b.Clone() : null; }
+    /// <summary>Each write puts a new array in place, so the array's identity is the stamp.</summary>
+    public string? Stamp(string name)
+    {
+        lock (Entries) return Entries.TryGetValue(name, out var b) ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b).ToString() : null;
+    }
 }
 
 /// <summary>Canvases outside any scene, for the pixel operations.</summary>

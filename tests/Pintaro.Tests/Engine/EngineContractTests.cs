@@ -37,6 +37,7 @@ public sealed class EngineContractTests : IDisposable
         protected override void FixedUpdate() => Add("FixedUpdate");
         protected override void OnDestroy() => Add("OnDestroy");
         protected override void OnApplicationPause(bool paused) => Add($"Pause({paused})");
+        protected override void OnApplicationQuit() => Add("Quit");
 
         IEnumerator Frames()
         {
@@ -69,6 +70,29 @@ public sealed class EngineContractTests : IDisposable
         backend.Input.Paused = true;
         engine.Step(0.02f);
         Assert.Equal("a.Pause(True)", Calls[0]);
+    }
+
+    [Fact]
+    public void QuittingReachesEveryAwokenComponentOnceEnabledOrNot()
+    {
+        Recorder disabled, destroyed;
+        using (engine.BeginBuild())
+        {
+            new SceneObject("a").AddComponent<Recorder>().Label = "a";
+            disabled = new SceneObject("b").AddComponent<Recorder>();
+            disabled.Label = "b";
+            destroyed = new SceneObject("c").AddComponent<Recorder>();
+            destroyed.Label = "c";
+        }
+        disabled.enabled = false;
+        SceneObject.Destroy(destroyed.gameObject);
+        engine.Step(0.02f);
+
+        Calls.Clear();
+        engine.NotifyApplicationQuit();
+        engine.NotifyApplicationQuit();
+
+        Assert.Equal(new[] { "a.Quit", "b.Quit" }, Calls);
     }
 
     [Fact]

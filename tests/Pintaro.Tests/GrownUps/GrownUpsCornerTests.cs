@@ -171,13 +171,13 @@ public sealed class GrownUpsCornerTests : IDisposable
         for (int i = 0; i < 4; i++) kit.Tap(chip);
         Assert.Equal("Deutsch", chip.GetChild(0).GetComponent<Text>()!.text);
         Assert.Equal("de", GrownUpSettings.Language);
-        Assert.Contains("Coloring", Texts());
+        Assert.Contains("Colouring", Texts());
 
         kit.Tap(corner.Controls["Close"]);
         kit.Seconds(0.5f);
         Assert.Equal("de", global::Pintaro.Languages.Strings.Language);
         Assert.Contains("Ausmalen", Texts());
-        Assert.DoesNotContain("Coloring", Texts());
+        Assert.DoesNotContain("Colouring", Texts());
 
         global::Pintaro.Languages.Strings.Use("en");
         kit.Restart();

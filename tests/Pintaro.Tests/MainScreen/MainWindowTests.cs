@@ -23,14 +23,7 @@ public sealed class MainWindowTests : IDisposable
     [Fact]
     public void TheBundledCarouselOpensAPictureAndShowsItsThumbnailAfterHome()
     {
-        VirtualDisplay.Ensure();
-        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, folder);
-        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, null);
-        GameSetup.ConfigureServices();
-        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
-        // A grown-up agreed earlier; the ad service has no consent of its own, so no ad covers the screen.
-        StoredPreferences.SetInt("GDPR", 1);
-        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
+        SetUpTheGame();
         try
         {
             using var backend = new RaylibBackend(1280, 720, "Pintaro", targetFps: 60, audio: false);
@@ -77,6 +70,122 @@ public sealed class MainWindowTests : IDisposable
         {
             GameSetup.Shutdown();
         }
+    }
+
+    /// <summary>
+    /// The butterfly, coloured with the bucket and the pencil, then home: its card shows paint and
+    /// outline as the paint screen showed them, in the same place and scale, pixel for pixel.
+    /// </summary>
+    [Fact]
+    public void APaintedCardShowsThePictureAsThePaintScreenDid()
+    {
+        SetUpTheGame();
+        int butterfly = PageIndex("pages/butterfly.png");
+        // The carousel starts on the element opened last.
+        StoredPreferences.SetInt("ColoringList", butterfly);
+        try
+        {
+            using var backend = new RaylibBackend(1280, 720, "Pintaro", targetFps: 60, audio: false);
+            using var engine = new GameEngine(backend);
+            var window = new RealWindow(engine, "thumb");
+            GameSetup.RegisterScenes();
+            engine.LoadSceneNow(MainScene.Name);
+            ScrollListManager List() => engine.AllObjects().First(o => o.name == "ColoringList").GetComponent<ScrollListManager>()!;
+            RectTransform Named(string name) => engine.AllObjects().First(o => o.name == name && o.activeInHierarchy).rectTransform;
+            Assert.True(window.RunUntil(() => List().transform.childCount > butterfly && AllPicturesArrived(List()), 15), "the pictures did not arrive");
+            window.Run(0.5f);
+            window.Click((RectTransform)List().transform.GetChild(butterfly));
+            PintaroManager? Manager() => engine.AllObjects().Select(o => o.GetComponent<PintaroManager>()).FirstOrDefault(m => m != null);
+            Assert.True(window.RunUntil(() => Manager()?.pixels != null, 10), "the butterfly did not open");
+
+            // Two wings with the bucket, and a pencil stroke through the background.
+            window.Click(Named("BucketButton"));
+            window.Run(PintaroManager.PanelSlideSeconds + 0.2f);
+            var buckets = Named("BucketColors");
+            window.Click((RectTransform)buckets.GetChild(1));
+            window.ClickAt(PagePoint(257, 157));
+            window.Click((RectTransform)buckets.GetChild(6));
+            window.ClickAt(PagePoint(511, 311));
+            window.Click(Named("PencilButton"));
+            window.Run(PintaroManager.PanelSlideSeconds + 0.2f);
+            window.Drag(PagePoint(60, 420), PagePoint(760, 380));
+            window.Run(0.3f);
+            var paintScreen = window.Capture();
+
+            window.Click(Named("HomeButton"));
+            Assert.True(window.RunUntil(() => SceneManager.GetActiveScene().name == MainScene.Name && List().transform.childCount > butterfly
+                && AllPicturesArrived(List()), 10), "home did not bring the carousel back");
+            Assert.True(window.RunUntil(() => !List().Lerping, 5));
+            window.Run(0.5f);
+            var card = (RectTransform)List().transform.GetChild(butterfly);
+            var main = window.Capture();
+            window.Screenshot("painted-card");
+
+            var (meanDifference, mismatched) = CompareCard(main, card.ScreenRect, paintScreen, MainScene.CardRim * Canvas.ScaleFactor * 1.2f);
+            Assert.True(meanDifference < 14, $"the card differs from the paint screen by {meanDifference:F1} a channel on average");
+            Assert.True(mismatched < 0.03, $"{mismatched:P1} of the card's pixels show something else than the paint screen there");
+        }
+        finally
+        {
+            GameSetup.Shutdown();
+        }
+    }
+
+    /// <summary>The game's services on the bundled catalog, in this test's data folder, with no network.</summary>
+    void SetUpTheGame()
+    {
+        VirtualDisplay.Ensure();
+        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, folder);
+        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, null);
+        GameSetup.ConfigureServices();
+        Application.ReachabilityProbe = () => NetworkReachability.NotReachable;
+        // A grown-up agreed earlier; the ad service has no consent of its own, so no ad covers the screen.
+        StoredPreferences.SetInt("GDPR", 1);
+        RaylibBackend.DefaultFontPath = Path.Combine(GameSetup.AssetsFolder, "fonts", "Fredoka-Bold.ttf");
+    }
+
+    /// <summary>The view point over a pixel of the page (from its top left) while the paint screen is not zoomed.</summary>
+    static System.Numerics.Vector2 PagePoint(int x, int y) => new((x + 0.5f) / 1024f * Screen.width, (1f - (y + 0.5f) / 576f) * Screen.height);
+
+    /// <summary>
+    /// Compares the card's inside (its rim and round corners left out) with the part of the paint
+    /// screen it stands for (the left four fifths of the upper four fifths), scaled to the card:
+    /// the mean difference a channel, and the share of pixels that differ by more than 100 in a channel.
+    /// </summary>
+    static (double mean, double mismatched) CompareCard(Texture2D main, Rect card, Texture2D paint, float rim)
+    {
+        var part = ScrollListManager.DrawnPart;
+        float inset = rim + 3f, corner = MainScene.CardCorner * Canvas.ScaleFactor * 1.2f;
+        float kx = part.width * paint.width / card.width, ky = part.height * paint.height / card.height;
+        long sum = 0, n = 0, bad = 0;
+        for (int y = (int)(card.y + inset); y < (int)(card.yMax - inset); y++)
+            for (int x = (int)(card.x + inset); x < (int)(card.xMax - inset); x++)
+            {
+                bool nearCorner = (x < card.x + corner || x > card.xMax - corner) && (y < card.y + corner || y > card.yMax - corner);
+                if (nearCorner) continue;
+                // The paint screen's pixels under this card pixel, averaged.
+                float px0 = (part.x * paint.width) + (x - card.x) * kx, py0 = (part.y * paint.height) + (y - card.y) * ky;
+                int r = 0, g = 0, b = 0, count = 0;
+                for (int sy = (int)py0; sy < (int)MathF.Ceiling(py0 + ky); sy++)
+                    for (int sx = (int)px0; sx < (int)MathF.Ceiling(px0 + kx); sx++)
+                    {
+                        var c = paint.GetPixel32(Math.Clamp(sx, 0, paint.width - 1), Math.Clamp(sy, 0, paint.height - 1));
+                        r += c.r; g += c.g; b += c.b; count++;
+                    }
+                var shown = main.GetPixel32(x, y);
+                int dr = Math.Abs(shown.r - r / count), dg = Math.Abs(shown.g - g / count), db = Math.Abs(shown.b - b / count);
+                sum += dr + dg + db;
+                n += 3;
+                if (Math.Max(dr, Math.Max(dg, db)) > 100) bad++;
+            }
+        return (sum / (double)n, bad / (n / 3.0));
+    }
+
+    static int PageIndex(string page)
+    {
+        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameSetup.AssetsFolder, "catalog.json")))!;
+        var pages = new DataSnapshot("", catalog).Child("Sprites").Children.Select(c => (string?)c.Value).ToList();
+        return pages.IndexOf(page);
     }
 
     static int CountPages()

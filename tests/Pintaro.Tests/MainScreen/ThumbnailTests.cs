@@ -1,3 +1,4 @@
+using Pintaro.Device;
 using Pintaro.Engine;
 
 namespace Pintaro.Tests.MainScreen;
@@ -80,5 +81,77 @@ public sealed class ThumbnailTests : IDisposable
 
         Assert.Same(scenePicture, ImageOf(list, 0));
         Assert.Same(scenePicture, ImageOf(list, 2));
+    }
+
+    // ----- cards kept true to their saved canvases -----
+
+    /// <summary>A canvas of one colour, with its first pixel marked.</summary>
+    static byte[] Canvas(int w, int h, byte shade)
+    {
+        var pixels = new byte[w * h * 4];
+        Array.Fill(pixels, shade);
+        pixels[0] = 1; pixels[1] = 2; pixels[2] = shade; pixels[3] = 255;
+        return pixels;
+    }
+
+    FileSaveData SaveFiles() => (FileSaveData)(Services.SaveData = new FileSaveData(Path.Combine(kit.AssetsFolder, "saves")));
+
+    [Fact]
+    public void ACanvasWrittenAfterItsThumbnailGetsItsCardMadeAgain()
+    {
+        var files = SaveFiles();
+        files.Write("ColoringList1", Canvas(1024, 576, 40));
+        SavedThumbnails.Write("ColoringList1", Canvas(1024, 576, 40), 1024, 576);
+        // The autosave moved the canvas on; then the game was killed before going home.
+        files.Write("ColoringList1", Canvas(1024, 576, 90));
+
+        var list = Build(2);
+
+        Assert.Equal(Canvas(1024, 576, 90), ImageOf(list, 1)!.texture.RawData);
+        Assert.Same(scenePicture, ImageOf(list, 0));
+    }
+
+    [Fact]
+    public void ACanvasThatOnlyTheAutosaveWroteGetsACardAtTheSizeThePaintScreenNoted()
+    {
+        var files = SaveFiles();
+        SavedThumbnails.RememberSize("ColoringList0", 800, 600);
+        files.Write("ColoringList0", Canvas(800, 600, 70));
+
+        var list = Build(1);
+
+        var card = ImageOf(list, 0)!.texture;
+        Assert.Equal((1024, 576), (card.width, card.height));
+        Assert.Equal(PintaroManager.Thumbnail(Canvas(800, 600, 70), 800, 600), card.RawData);
+    }
+
+    [Fact]
+    public void ACanvasOfUnknownSizeTakesAwayItsOldCardRatherThanShowIt()
+    {
+        var files = SaveFiles();
+        StoredPreferences.SetString("ColoringList0", Thumbnail(5, 5, 5, 5));
+        files.Write("ColoringList0", new byte[640 * 480 * 4]);
+
+        var list = Build(1);
+
+        Assert.Same(scenePicture, ImageOf(list, 0));
+        Assert.False(StoredPreferences.HasKey("ColoringList0"));
+        Assert.True(Log.Contains("cannot be read as a picture", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ACardMadeFromTheCanvasOnDiskIsLeftAsItIs()
+    {
+        var files = SaveFiles();
+        files.Write("ColoringList0", Canvas(1024, 576, 40));
+        SavedThumbnails.Write("ColoringList0", Canvas(1024, 576, 40), 1024, 576);
+        int commits = kit.Prefs.Saves;
+
+        var list = Build(1);
+        list.MyAwake();
+
+        Assert.Equal(Canvas(1024, 576, 40), ImageOf(list, 0)!.texture.RawData);
+        Assert.Equal(commits, kit.Prefs.Saves);
+        Assert.False(Log.Contains("made again"));
     }
 }

@@ -139,6 +139,8 @@ sealed class PaintScreenKit : IDisposable
 
     public void Dispose()
     {
+        // Leaving the screen ends its autosave (what still waits is written into this test's folder).
+        Engine.LoadSceneNow("MainScene");
         Engine.Dispose();
         scope.Dispose();
         if (ownsRoot) DeleteRoot();

@@ -45,6 +45,68 @@ public sealed class SavingTests
     }
 
     [Fact]
+    public void ASaveWhileZoomedCapturesTheWholePictureAndTheViewComesBack()
+    {
+        using var kit = new PaintScreenKit();
+        var views = new List<(float size, System.Numerics.Vector3 at)>();
+        kit.Backend.CaptureSource = (x, y, w, h) =>
+        {
+            views.Add((Camera.main!.orthographicSize, kit.Zoom.transform.position));
+            return new byte[w * h * 3];
+        };
+        kit.Open();
+        float whole = Camera.main!.orthographicSize;
+        kit.Zoom.ZoomIn(new System.Numerics.Vector2(100f, -30f));
+        kit.Zoom.ZoomIn(new System.Numerics.Vector2(100f, -30f));
+        var zoomed = (Camera.main.orthographicSize, kit.Zoom.transform.position);
+
+        kit.Click("save");
+        kit.Step(3);
+
+        Assert.Equal((whole, System.Numerics.Vector3.Zero), Assert.Single(views));
+        Assert.Equal(zoomed, (Camera.main.orthographicSize, kit.Zoom.transform.position));
+        Assert.Equal(2, kit.Zoom.zoomCount);
+    }
+
+    [Fact]
+    public void ASaveFlashesFliesIntoTheButtonAndSaysWhereThePictureWent()
+    {
+        using var kit = new PaintScreenKit();
+        ScreenshotManager.Now = () => SeventhOfMarch;
+        var frames = new Frames(kit);
+        kit.Open();
+        var feedback = kit.Parts.Canvas.GetComponent<SaveFeedback>()!;
+
+        kit.Click("save");
+        kit.Step();
+        Assert.True(feedback.Playing);
+        Assert.True(feedback.flash!.gameObject.activeSelf, "no flash");
+        Assert.True(feedback.flyer!.gameObject.activeSelf, "the picture does not fly");
+        // It starts over the part of the screen that was saved.
+        Assert.True(System.Numerics.Vector2.Distance(new(768f, 648f), feedback.flyer.rectTransform.anchoredPosition) < 10f);
+        Assert.True(feedback.flyer.rectTransform.sizeDelta.X > 1400f);
+        var notice = NoticeCard.Current!;
+        Assert.Equal((true, SaveFeedback.SavedTitle), (notice.Shown, notice.Title));
+        Assert.EndsWith(Path.Combine("Pintaro") + Path.DirectorySeparatorChar + " MyPicture_1_07-03-24.jpg", notice.Line);
+
+        // The picture lands in the save button, which hops and settles; the card stays a while.
+        float landsAfter = SaveFeedback.FlightSeconds + 0.3f;
+        var save = kit.Parts.Buttons["save"].transform;
+        bool hopped = false;
+        for (float t = 0; t < landsAfter; t += PaintScreenKit.Frame)
+        {
+            kit.Step();
+            hopped |= save.localScale.X > 1.05f;
+        }
+        Assert.True(hopped, "the save button did not hop");
+        Assert.Equal((false, false, false), (feedback.Playing, feedback.flash.gameObject.activeSelf, feedback.flyer.gameObject.activeSelf));
+        Assert.Equal(System.Numerics.Vector3.One, save.localScale);
+        Assert.True(notice.Shown);
+        // None of it was in the picture: there was one capture, before any of it showed.
+        Assert.Single(frames.Captures);
+    }
+
+    [Fact]
     public void SavingPutsAWatermarkedJpegOfThePictureIntoTheGalleryAndSharesIt()
     {
         using var kit = new PaintScreenKit();

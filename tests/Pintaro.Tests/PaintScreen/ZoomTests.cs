@@ -140,6 +140,64 @@ public sealed class ZoomTests
     }
 
     [Fact]
+    public void ACrayonChosenInZoomModeEndsItAndTheNextStrokePaints()
+    {
+        using var kit = new PaintScreenKit();
+        var m = kit.Open();
+        kit.Click("zoomIn");
+        kit.Tap(ViewOf(new Vector2(-150f, 60f)));
+        var blue = new Color32(0x21, 0x96, 0xF3, 255);
+
+        kit.Click(kit.Swatch(0, 6));
+        Assert.Equal((false, false, true, false), (kit.Zoom.zoomIn, kit.Zoom.zoomOut, m.enabled, kit.Zoom.ZoomInFocus!.activeSelf));
+        Assert.Equal((DrawMode.Pencil, blue), (m.drawMode, m.paintColor));
+        Assert.Same(m.drawModeButton[0].sprites[0], m.drawModeButton[0].image.sprite);
+
+        // The pencil, chosen again, paints where the child draws; the view stays zoomed.
+        kit.Click("pencil");
+        kit.Tap(ViewOf(new Vector2(-150f, 60f)));
+        Assert.Equal(1, kit.Zoom.zoomCount);
+        Assert.True(kit.CountPixels(blue) > 100, "the stroke did not paint");
+    }
+
+    [Theory]
+    [InlineData("marker", DrawMode.Marker)]
+    [InlineData("bucket", DrawMode.PaintBucket)]
+    [InlineData("sticker", DrawMode.Sticker)]
+    public void AToolChosenInZoomModeIsTheOneInHand(string tool, DrawMode mode)
+    {
+        using var kit = new PaintScreenKit();
+        var m = kit.Open();
+        kit.Click("zoomOut");
+
+        kit.Click(tool);
+
+        Assert.Equal((false, true, mode), (kit.Zoom.zoomOut, m.enabled, m.drawMode));
+        Assert.Same(m.drawModeButton[(int)mode].sprites[0], m.drawModeButton[(int)mode].image.sprite);
+    }
+
+    [Fact]
+    public void AColourOrStickerChosenInZoomModeKeepsTheToolAndBrushInHand()
+    {
+        using var kit = new PaintScreenKit();
+        var m = kit.Open();
+        kit.Click("marker");
+        kit.Click("brush");
+        int brush = m.brushSize;
+        kit.RunSeconds(PintaroManager.PanelSlideSeconds + 0.1f);
+        kit.Click("zoomIn");
+
+        kit.Click(kit.Swatch(1, 3));
+        Assert.Equal((DrawMode.Marker, brush, new Color32(0x8B, 0xC3, 0x4A, 255)), (m.drawMode, m.brushSize, m.paintColor));
+
+        kit.Click("sticker");
+        kit.RunSeconds(PintaroManager.PanelSlideSeconds + 0.1f);
+        kit.Click("zoomIn");
+        kit.Click(kit.Swatch(3, 5));
+        Assert.Equal((DrawMode.Sticker, 5, true), (m.drawMode, m.selectedSticker, m.enabled));
+    }
+
+    [Fact]
     public void EscapeLeavesZoomModeBeforeItGoesHome()
     {
         using var kit = new PaintScreenKit();

@@ -161,6 +161,61 @@ public sealed class RealWindowTests
         AssertColor(new Color(0, 0, 0.5f), grab.At(100, y0), "outline over the repainted canvas");
     }
 
+    /// <summary>
+    /// A page seen up close (each of its pixels 20 window pixels wide, more than the paint screen's
+    /// deepest zoom): the outline's stepped diagonal edge is drawn as a smooth line with a narrow
+    /// soft edge, and the canvas's step from red to white is a blend, not a hard square step.
+    /// </summary>
+    [Fact]
+    public void AnOutlineSeenUpCloseHasASmoothEdgeAndTheCanvasNoSquareSteps()
+    {
+        using var backend = Open(1280, 720);
+        using var engine = new GameEngine(backend);
+        // Canvas: red on the left half, white on the right; outline: black below a staircase diagonal, clear above.
+        var canvas = new Texture2D(64, 36) { filterMode = FilterMode.Point };
+        var mask = new Texture2D(64, 36) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < 36; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                canvas.SetPixel(x, y, x < 32 ? Color.red : Color.white);
+                mask.SetPixel(x, y, x < 32 && y < x - 2 ? Color.black : Color.clear);
+            }
+        canvas.Apply();
+        mask.Apply();
+        var pixels = (byte[])canvas.RawData.Clone();
+        var material = new Material(Shader.CanvasWithOutline);
+        material.SetTexture("_MainTex", canvas);
+        material.SetTexture("_MaskTex", mask);
+        var grab = FullViewQuad(engine, material);
+        engine.Run(2);
+
+        // Where the outline's edge crosses each row between texture rows 6 and 26: a pixel
+        // staircase would jump 20 pixels once every 20 rows; the smooth line moves about one a row.
+        var crossings = new List<int>();
+        int grey = 0;
+        for (int y = 140; y < 520; y++)
+        {
+            int edge = -1;
+            for (int x = 100; x < 620; x++)
+            {
+                // Red canvas on the left of the edge, black ink on its right.
+                var c = grab.At(x, y);
+                if (c.r > 40 && c.r < 215) grey++;
+                if (edge < 0 && c.r < 128) edge = x;
+            }
+            crossings.Add(edge);
+        }
+        Assert.DoesNotContain(-1, crossings);
+        int biggestJump = crossings.Zip(crossings.Skip(1), (a, b) => Math.Abs(b - a)).Max();
+        Assert.True(biggestJump <= 4, $"the outline's edge jumps by {biggestJump} pixels from one row to the next");
+        Assert.True(grey > 380 && grey < 380 * 6, $"{grey} soft pixels along the edge, not one to a few a row");
+
+        // Across the canvas's red-white step (at x = 640, away from the outline) the colour blends.
+        var blends = Enumerable.Range(600, 80).Select(x => grab.At(x, 600).g).Where(g => g > 20 && g < 235).Distinct().Count();
+        Assert.True(blends >= 10, $"only {blends} shades between red and white: the step is square");
+        Assert.Equal(pixels, canvas.RawData);
+    }
+
     [Theory]
     // Window 1000 x 800 shows a 1000 x 562 view with 119-pixel bars above and below.
     [InlineData(250, 581, 250, 100)]

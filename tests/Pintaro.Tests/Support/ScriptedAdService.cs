@@ -11,6 +11,9 @@ public sealed class ScriptedAdService : IAdService
     public readonly List<string> Calls = new();
     public bool Ready;
     public bool BannerShown;
+    /// <summary>Whether an interstitial covers the screen: only what the test says (showing one does not set it).</summary>
+    public bool Showing;
+    public bool IsInterstitialShowing => Showing;
     public readonly List<bool> Pauses = new();
     /// <summary>The time scale at the moment each interstitial was shown.</summary>
     public readonly List<float> TimeScaleAtShow = new();

@@ -6,7 +6,7 @@ namespace Pintaro.Tests.Support;
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
 /// the reachability probe, the stored preferences, the assets and data folders, the picture cache, the catalog
-/// setting, the window font, the save clock, the print gate, the language) and puts it back when the test ends. The screens'
+/// setting, the window font, the save clock, the print gate, the language, the autosave's delay) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
 /// </summary>
@@ -23,11 +23,14 @@ public sealed class ServiceScope : IDisposable
     readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
+    readonly TimeSpan autosaveDelay = PintaroManager.AutosaveDelay;
     readonly Func<bool> mayClose = Application.MayClose;
     readonly Action<Action> printGate = Pintaro.Printing.PrintCard.GrownUpGate;
 
     public ServiceScope()
     {
+        // A test that is not about the autosave must not see it write at some moment of the wall clock.
+        PintaroManager.AutosaveDelay = Timeout.InfiniteTimeSpan;
         Log.ToConsole = false;
         Log.ClearHistory();
         ClearScreens();
@@ -45,6 +48,7 @@ public sealed class ServiceScope : IDisposable
         Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
+        PintaroManager.AutosaveDelay = autosaveDelay;
         Application.MayClose = mayClose;
         Pintaro.Printing.PrintCard.GrownUpGate = printGate;
         Application.ResetQuit();

@@ -117,6 +117,50 @@ public sealed class UiWindowTests
         AssertNear(PanelBlue, grab.AtCanvas(1785, 578));
     }
 
+    /// <summary>
+    /// A picture with round corners and a rim, as the carousel's cards are drawn: the corners show
+    /// what lies under it, the rim runs just inside the edge, and the picture fills the rest. The
+    /// bars beside the view (the window is taller than 16:9) take the screen's letterbox colour.
+    /// </summary>
+    [Fact]
+    public void ARoundedPictureShowsItsRimAndWhatLiesUnderItsCorners()
+    {
+        Log.ToConsole = false;
+        VirtualDisplay.Ensure();
+        using var backend = new RaylibBackend(1000, 800, "Pintaro", targetFps: 0, audio: false);
+        using var engine = new GameEngine(backend);
+        var bars = new Color(0.9f, 0.4f, 0.6f);
+        FrameGrab grab;
+        using (engine.BeginBuild())
+        {
+            var cam = new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.backgroundColor = PanelBlue;
+            cam.letterboxColor = bars;
+            var canvas = Canvas.Create();
+            grab = canvas.gameObject.AddComponent<FrameGrab>();
+            // Canvas x 480..1440, y 270..810, corners of 100 and a rim of 20.
+            var card = Anchored("Card", canvas.transform, 0.25f, 0.25f, 0.75f, 0.75f).gameObject.AddComponent<Image>();
+            card.sprite = Sprite.Whole(Texture2D.Solid(8, 8, ButtonYellow));
+            card.cornerRadius = 100f;
+            card.rimWidth = 20f;
+            card.rimColor = Color.white;
+        }
+        engine.Run(3);
+
+        AssertNear(ButtonYellow, grab.AtCanvas(960, 540));      // the picture
+        AssertNear(ButtonYellow, grab.AtCanvas(520, 540));      // inside the rim on the left
+        AssertNear(Color.white, grab.AtCanvas(490, 540));       // the rim
+        AssertNear(Color.white, grab.AtCanvas(960, 800));
+        AssertNear(PanelBlue, grab.AtCanvas(484, 274));         // a corner: the background shows
+        AssertNear(PanelBlue, grab.AtCanvas(1436, 806));
+        AssertNear(Color.white, grab.AtCanvas(516, 306));       // the rim follows the round corner
+        AssertNear(ButtonYellow, grab.AtCanvas(540, 330));
+
+        // 1000 x 800 shows a 1000 x 562 view with 119-pixel bars above and below.
+        AssertNear(bars, backend.WindowPixel(500, 50));
+        AssertNear(bars, backend.WindowPixel(20, 760));
+    }
+
     static bool Near(Color expected, Color32 actual)
     {
         static byte E(float v) => (byte)MathF.Round(v * 255);

@@ -1,0 +1,137 @@
+namespace Pintaro.Engine.RaylibBackend;
+
+/// <summary>
+/// The outline picture as the board draws it: a copy with its edges softened by a small blur. The
+/// outline shader draws the middle of that soft edge, so a page keeps round, even lines without
+/// its pixels' steps however far it is zoomed. Only the drawing reads the copy; the game's fills
+/// read the outline picture itself, and nothing of it changes.
+/// </summary>
+public sealed partial class RaylibBackend
+{
+    /// <summary>The blur's spread in outline pixels: enough to even out a page's pixel steps, little enough to keep its thinnest lines.</summary>
+    internal const float OutlineSoftness = 1.6f;
+
+    // One board is drawn at a time: the copy of its outline (none for see-through ink), and what it was made from.
+    Texture2D? softenedFrom, softened;
+    int softenedVersion;
+
+    /// <summary>
+    /// The softened copy of an outline of pure ink on clear ground, made again when its pixels
+    /// change; null for an outline with see-through ink, which is drawn as it stands.
+    /// </summary>
+    GpuTexture? SoftOutline(Texture2D outline)
+    {
+        if (!ReferenceEquals(outline, softenedFrom) || outline.Version != softenedVersion)
+        {
+            if (softened != null) ReleaseTexture(softened);
+            softened = IsPureInk(outline) ? Soften(outline, OutlineSoftness) : null;
+            softenedFrom = outline;
+            softenedVersion = outline.Version;
+        }
+        return softened == null ? null : Resolve(softened);
+    }
+
+    /// <summary>True when every pixel is either clear or fully opaque, as on every colouring page.</summary>
+    internal static bool IsPureInk(Texture2D outline)
+    {
+        if (outline.format != TextureFormat.RGBA32) return false;
+        var data = outline.RawData;
+        for (int i = 3; i < data.Length; i += 4)
+            if (data[i] != 0 && data[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A separable Gaussian blur of the picture, handed back with straight (not premultiplied)
+    /// colour, so a soft edge keeps its ink's colour. Ink of one colour (every page) has only its
+    /// alpha blurred: a quarter of the work of blurring the premultiplied colour too, which a
+    /// picture of several inks needs. A picture of three channels is opaque everywhere and has no
+    /// edge to soften.
+    /// </summary>
+    internal static Texture2D Soften(Texture2D outline, float sigma)
+    {
+        if (outline.format != TextureFormat.RGBA32) return outline;
+        int w = outline.width, h = outline.height, n = w * h;
+        int radius = Math.Max(1, (int)MathF.Ceiling(3f * sigma));
+        var kernel = new float[2 * radius + 1];
+        float sum = 0;
+        for (int i = -radius; i <= radius; i++) sum += kernel[i + radius] = MathF.Exp(-i * i / (2f * sigma * sigma));
+        for (int i = 0; i < kernel.Length; i++) kernel[i] /= sum;
+
+        var src = outline.RawData;
+        var ink = OneInk(src);
+        int channels = ink != null ? 1 : 4;
+        var layer = new float[n * channels];
+        for (int p = 0; p < n; p++)
+        {
+            float a = src[4 * p + 3] / 255f;
+            if (channels == 1) { layer[p] = a; continue; }
+            layer[4 * p] = src[4 * p] / 255f * a;
+            layer[4 * p + 1] = src[4 * p + 1] / 255f * a;
+            layer[4 * p + 2] = src[4 * p + 2] / 255f * a;
+            layer[4 * p + 3] = a;
+        }
+        var across = new float[layer.Length];
+        Pass(layer, across, w, h, kernel, radius, channels, channels * w, channels);
+        Pass(across, layer, h, w, kernel, radius, channels * w, channels, channels);
+
+        var bytes = new byte[n * 4];
+        for (int p = 0; p < n; p++)
+        {
+            if (ink is { } c)
+            {
+                bytes[4 * p] = c.r; bytes[4 * p + 1] = c.g; bytes[4 * p + 2] = c.b;
+                bytes[4 * p + 3] = ToByte(layer[p]);
+                continue;
+            }
+            float a = layer[4 * p + 3];
+            float k = a > 1e-4f ? 1f / a : 0f;
+            bytes[4 * p] = ToByte(layer[4 * p] * k);
+            bytes[4 * p + 1] = ToByte(layer[4 * p + 1] * k);
+            bytes[4 * p + 2] = ToByte(layer[4 * p + 2] * k);
+            bytes[4 * p + 3] = ToByte(a);
+        }
+        var t = new Texture2D(w, h) { name = outline.name + " (soft)", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        t.LoadRawTextureData(bytes);
+        t.Apply(false);
+        return t;
+    }
+
+    /// <summary>The one colour of every pixel that is not clear, or null when there are several (or none).</summary>
+    static Color32? OneInk(byte[] rgba)
+    {
+        Color32? ink = null;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (rgba[i + 3] == 0) continue;
+            var c = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], 255);
+            if (ink == null) ink = c;
+            else if (ink.Value.r != c.r || ink.Value.g != c.g || ink.Value.b != c.b) return null;
+        }
+        return ink;
+    }
+
+    /// <summary>
+    /// One direction of the blur: <paramref name="count"/> runs of <paramref name="length"/> pixels
+    /// of <paramref name="channels"/> floats, neighbours <paramref name="step"/> floats apart, runs
+    /// <paramref name="stride"/> apart.
+    /// </summary>
+    static void Pass(float[] from, float[] to, int length, int count, float[] kernel, int radius, int step, int stride, int channels)
+    {
+        for (int run = 0; run < count; run++)
+        {
+            int start = run * stride;
+            for (int i = 0; i < length; i++)
+            {
+                int o = start + i * step;
+                for (int ch = 0; ch < channels; ch++)
+                {
+                    float v = 0;
+                    for (int k = -radius; k <= radius; k++)
+                        v += from[start + Math.Clamp(i + k, 0, length - 1) * step + ch] * kernel[k + radius];
+                    to[o + ch] = v;
+                }
+            }
+        }
+    }
+}
