@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Pintaro.Database;
 using Pintaro.Engine;
@@ -6,8 +8,10 @@ using Pintaro.Engine;
 namespace Pintaro.Bench;
 
 /// <summary>
-/// The main screen's carousel: how long the screen takes from its start to every bundled picture
-/// shown (the downloads run side by side), and what one frame of a long carousel costs.
+/// The main screen's carousel: how long the screen takes from its start to the cards in view
+/// showing their pictures, with the 43 bundled pages and with a catalog of 1000 (the bundled
+/// pages again and again), and what it allocates meanwhile; and what one frame of a carousel of
+/// as many elements costs.
 /// </summary>
 [MemoryDiagnoser]
 public class CarouselBench
@@ -16,9 +20,14 @@ public class CarouselBench
     GameEngine engine = null!;
     ScrollListManager list = null!;
     DesktopDatabaseFactory? database;
+    string? catalogFile;
+    string? previousCatalog;
     int frame;
 
-    [GlobalSetup(Target = nameof(MainSceneUntilEveryPictureIsShown))]
+    [Params(43, 1000)]
+    public int Entries;
+
+    [GlobalSetup(Target = nameof(MainSceneUntilTheCardsInViewAreShown))]
     public void SetupScene()
     {
         Log.ToConsole = false;
@@ -26,31 +35,55 @@ public class CarouselBench
         StoredPreferences.Store = new MemoryPreferenceStore();
         database = new DesktopDatabaseFactory();
         Services.Database = database;
+        previousCatalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
+        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, CatalogOf(Entries));
     }
 
-    [GlobalCleanup(Target = nameof(MainSceneUntilEveryPictureIsShown))]
-    public void CleanupScene() => database?.Dispose();
+    /// <summary>The bundled catalog, or one of <paramref name="entries"/> pages made of the bundled ones over and over.</summary>
+    string CatalogOf(int entries)
+    {
+        var bundled = JsonNode.Parse(File.ReadAllText(Path.Combine(ImageDownloads.AssetsRoot, "catalog.json")))!;
+        var pages = bundled["Sprites"]!.AsObject().Select(p => (string)p.Value!).ToArray();
+        if (entries == pages.Length) return "file:catalog.json";
+        var sprites = new JsonObject();
+        for (int i = 0; i < entries; i++) sprites[i.ToString(CultureInfo.InvariantCulture)] = pages[i % pages.Length];
+        catalogFile = Path.Combine(Path.GetTempPath(), $"pintaro-bench-catalog-{entries}-{Environment.ProcessId}.json");
+        File.WriteAllText(catalogFile, new JsonObject { ["Sprites"] = sprites, ["Games"] = bundled["Games"]!.DeepClone() }.ToJsonString());
+        return new Uri(catalogFile).AbsoluteUri;
+    }
 
-    /// <summary>Frames stepped (without waiting) from the screen's start until the last picture is in.</summary>
+    [GlobalCleanup(Target = nameof(MainSceneUntilTheCardsInViewAreShown))]
+    public void CleanupScene()
+    {
+        database?.Dispose();
+        Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, previousCatalog);
+        if (catalogFile != null) File.Delete(catalogFile);
+    }
+
+    /// <summary>Frames stepped (without waiting) from the screen's start until the centred card and its two neighbours show their pictures.</summary>
     [Benchmark]
-    public int MainSceneUntilEveryPictureIsShown()
+    public int MainSceneUntilTheCardsInViewAreShown()
     {
         MusicController.USE = null;
         var b = new HeadlessBackend(1920, 1080);
         using var e = new GameEngine(b);
         SceneManager.Register(MainScene.Name, MainScene.Build);
+        SceneManager.Register("Nothing", () => { });
         e.LoadSceneNow(MainScene.Name);
         var catalog = e.AllObjects().Select(o => o.GetComponent<GetSprites>()).First(c => c != null)!;
         int frames = 0;
-        while (catalog.ImgLinks.Count == 0 || catalog.PicturesShown < catalog.ImgLinks.Count)
+        while (catalog.ImgLinks.Count == 0 || catalog.PicturesShown < 3)
         {
             e.Step(1f / 60);
             if (++frames > 200_000) throw new InvalidOperationException("the pictures never arrived");
         }
+        if (catalog.PicturesHeld > CardPictures.MostHeld) throw new InvalidOperationException($"{catalog.PicturesHeld} cards hold a picture");
+        // The screen goes, as it does when a picture is opened: its downloads stop and its database subscription ends.
+        e.LoadSceneNow("Nothing");
         return frames;
     }
 
-    [GlobalSetup(Targets = new[] { nameof(FrameStepOf200Elements), nameof(EngineFrameWith200Elements) })]
+    [GlobalSetup(Targets = new[] { nameof(FrameStep), nameof(EngineFrame) })]
     public void SetupCarousel()
     {
         Log.ToConsole = false;
@@ -74,7 +107,7 @@ public class CarouselBench
             list.horizontalList = true;
             list.cellSizeX = 640;
             list.cellSizeY = 360;
-            for (int i = 0; i < 200; i++)
+            for (int i = 0; i < Entries; i++)
             {
                 var element = SceneObject.CreateUI(i.ToString(), content.transform);
                 element.AddComponent<Image>().sprite = sprite;
@@ -88,18 +121,18 @@ public class CarouselBench
 
     /// <summary>The carousel's own frame: current element, snap decision, scaling, glide, arrows; half of the frames start a glide across the list.</summary>
     [Benchmark]
-    public float FrameStepOf200Elements()
+    public float FrameStep()
     {
-        if ((++frame & 63) == 0) list.transform.localPosition = new Vector3(list.SnapPositions[(frame >> 6) % 200] + 180f, 0, 0);
+        if ((++frame & 63) == 0) list.transform.localPosition = new Vector3(list.SnapPositions[(frame >> 6) % Entries] + 180f, 0, 0);
         list.FrameStep();
         return list.transform.localPosition.X;
     }
 
-    /// <summary>A whole headless frame of a screen holding the 200-element carousel (layout and draw list included).</summary>
+    /// <summary>A whole headless frame of a screen holding the carousel (layout and draw list included).</summary>
     [Benchmark]
-    public void EngineFrameWith200Elements()
+    public void EngineFrame()
     {
-        if ((++frame & 63) == 0) list.transform.localPosition = new Vector3(list.SnapPositions[(frame >> 6) % 200] + 180f, 0, 0);
+        if ((++frame & 63) == 0) list.transform.localPosition = new Vector3(list.SnapPositions[(frame >> 6) % Entries] + 180f, 0, 0);
         engine.Step(1f / 60);
     }
 }

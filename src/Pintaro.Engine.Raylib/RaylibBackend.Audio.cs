@@ -7,6 +7,7 @@ namespace Pintaro.Engine.RaylibBackend;
 sealed class SoundSet
 {
     public required RaylibBackend Owner;
+    public required WeakReference<AudioClip> Source;
     public bool Bad;
     public Sound Sound;
     public readonly List<Sound> Aliases = new();
@@ -52,7 +53,7 @@ public sealed partial class RaylibBackend
 
     SoundSet LoadSound(AudioClip clip)
     {
-        var set = new SoundSet { Owner = this };
+        var set = new SoundSet { Owner = this, Source = new WeakReference<AudioClip>(clip) };
         clip.BackendHandle = set;
         if (clip.Wav == null || clip.Wav.Length < 12)
         {
@@ -83,6 +84,28 @@ public sealed partial class RaylibBackend
     {
         masterVolume = Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f);
         if (audioReady && !disposed) RL.SetMasterVolume(masterVolume);
+    }
+
+    /// <summary>How many sounds are on the device now (tests).</summary>
+    public int LiveSoundCount => liveSounds.Count;
+
+    /// <summary>Frees the sounds of the screen that has gone; the ones kept across scenes stay (a click may still be sounding).</summary>
+    void ReleaseSceneSounds()
+    {
+        List<SoundSet>? gone = null;
+        foreach (var set in liveSounds)
+            if (!set.Source.TryGetTarget(out var clip) || !clip.keepAcrossScenes) (gone ??= new()).Add(set);
+        if (gone == null) return;
+        foreach (var set in gone)
+        {
+            liveSounds.Remove(set);
+            if (audioReady)
+            {
+                foreach (var a in set.Aliases) RL.UnloadSoundAlias(a);
+                RL.UnloadSound(set.Sound);
+            }
+            if (set.Source.TryGetTarget(out var clip) && ReferenceEquals(clip.BackendHandle, set)) clip.BackendHandle = null;
+        }
     }
 
     void UnloadSounds()

@@ -8,6 +8,8 @@ namespace Pintaro.Engine.RaylibBackend;
 sealed class GpuTexture
 {
     public required RaylibBackend Owner;
+    /// <summary>The texture this copy is of; once the game has let go of it, the copy goes too.</summary>
+    public required WeakReference<Texture2D> Source;
     public RTexture Tex;
     public TextureFormat Format;
     public FilterMode? Filter;
@@ -64,6 +66,7 @@ public sealed partial class RaylibBackend
         var h = new GpuTexture
         {
             Owner = this,
+            Source = new WeakReference<Texture2D>(texture),
             Tex = new RTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = format },
             Format = texture.format,
         };
@@ -105,6 +108,68 @@ public sealed partial class RaylibBackend
         if (inFrame) Rlgl.DrawRenderBatchActive();
         RL.UnloadTexture(h.Tex);
     }
+
+    /// <summary>A screen has gone: every device texture not kept across scenes is freed (one drawn again is sent again).</summary>
+    public void ReleaseSceneResources()
+    {
+        FreeTextures(h => !h.Source.TryGetTarget(out var t) || !t.keepAcrossScenes);
+        ReleaseSceneSounds();
+        GiveBackFreedNativeMemory();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    static bool noMallocTrim;
+
+    /// <summary>
+    /// The software renderer keeps texture pixels in the C heap, and the C library holds on to
+    /// what is freed there for later; a screen's worth of textures would stay in the process for
+    /// good. Asking it to trim returns the freed pages to the system (glibc only; elsewhere nothing).
+    /// </summary>
+    static void GiveBackFreedNativeMemory()
+    {
+        if (!OperatingSystem.IsLinux() || noMallocTrim) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noMallocTrim = true; }
+    }
+
+    int framesSinceSweep;
+    double lastSweep;
+
+    /// <summary>
+    /// About every two seconds of frames, frees the device copies of textures the game no longer
+    /// holds: a screen that stays long (a catalog rebuilt again and again) would otherwise pile
+    /// them up until it goes. Frames in which nothing changes are left out, so two seconds with
+    /// fewer frames count as well.
+    /// </summary>
+    void SweepTextures()
+    {
+        if (++framesSinceSweep < 120 && Now - lastSweep < 2) return;
+        framesSinceSweep = 0;
+        lastSweep = Now;
+        FreeTextures(h => !h.Source.TryGetTarget(out _));
+    }
+
+    void FreeTextures(Func<GpuTexture, bool> doomed)
+    {
+        if (disposed || liveTextures.Count == 0) return;
+        List<GpuTexture>? gone = null;
+        foreach (var h in liveTextures) if (doomed(h)) (gone ??= new()).Add(h);
+        if (gone == null) return;
+        foreach (var h in gone)
+        {
+            Unload(h);
+            if (h.Source.TryGetTarget(out var t) && ReferenceEquals(t.BackendHandle, h))
+            {
+                t.BackendHandle = null;
+                t.UploadedVersion = 0;
+            }
+        }
+    }
+
+    /// <summary>How many textures are on the device now (tests).</summary>
+    public int LiveTextureCount => liveTextures.Count;
 
     void ReleaseAllTextures()
     {

@@ -165,6 +165,8 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         if (disposed) return f;
         PollEvents(afterWait: false);
         ServeWindow();
+        // In every frame that runs, drawn or not: a frame that shows nothing new is not drawn.
+        SweepTextures();
         f.Scroll = wheel;
         wheel = 0;
         f.Redraw = exposed;

@@ -16,6 +16,9 @@ public static class GameSetup
     public const string PreferencesFileName = "prefs.db";
     public const string LogFileName = "pintaro.log";
 
+    /// <summary>The room downloaded pictures may take on disk: some ten thousand pages at the size catalogs send them.</summary>
+    public const long PictureCacheBytes = 256L * 1024 * 1024;
+
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The catalog database address: the deployment setting, or the bundled catalog.</summary>
@@ -29,6 +32,7 @@ public static class GameSetup
         Log.OpenFile(Path.Combine(DataFolders.UserData, LogFileName));
         Log.Info($"Pintaro starting; data in {DataFolders.UserData}");
         ImageDownloads.AssetsRoot = AssetsFolder;
+        ImageDownloads.DiskCache = new ImageDiskCache(Path.Combine(DataFolders.Cache, "pictures"), PictureCacheBytes);
         StoredPreferences.Store = SqlitePreferenceStore.Open(Path.Combine(DataFolders.UserData, PreferencesFileName));
         DesktopServices.InstallDefaults();
         Services.Database = new DesktopDatabaseFactory { DefaultAddress = CatalogAddress };

@@ -6,6 +6,8 @@ public sealed class AudioClip
     public string name;
     public readonly byte[] Wav;
     internal object? BackendHandle;
+    /// <summary>Kept on the sound device from one screen to the next (the bundled sounds); other clips are freed with their screen.</summary>
+    public bool keepAcrossScenes;
 
     public AudioClip(string name, byte[] wav) { this.name = name; Wav = wav; }
 

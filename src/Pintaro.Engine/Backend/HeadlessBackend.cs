@@ -80,15 +80,47 @@ public sealed class HeadlessBackend : IBackend
         return rgb;
     }
 
+    // What a device would hold: every texture sent and not freed since, and every sound played.
+    readonly HashSet<Texture2D> liveTextures = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<AudioClip> liveSounds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The textures that would be held on a graphics device now.</summary>
+    public IReadOnlyCollection<Texture2D> LiveTextures => liveTextures;
+
+    /// <summary>The sounds that would be held on a sound device now.</summary>
+    public IReadOnlyCollection<AudioClip> LiveSounds => liveSounds;
+
     public void Upload(Texture2D texture)
     {
+        if (texture.Released) return;
+        // A texture freed with its screen is sent again whole when it is drawn again.
+        if (liveTextures.Add(texture)) texture.UploadedVersion = 0;
         if (texture.UploadedVersion == texture.Version) return;
         texture.UploadedVersion = texture.Version;
         Uploads++;
     }
 
-    public void ReleaseTexture(Texture2D texture) { }
-    public void PlaySound(AudioClip clip, float volume) => PlayedSounds.Add((clip, volume * MasterVolume));
+    public void ReleaseTexture(Texture2D texture)
+    {
+        liveTextures.Remove(texture);
+        texture.UploadedVersion = 0;
+    }
+
+    public void ReleaseSceneResources()
+    {
+        liveTextures.RemoveWhere(t =>
+        {
+            if (t.keepAcrossScenes) return false;
+            t.UploadedVersion = 0;
+            return true;
+        });
+        liveSounds.RemoveWhere(c => !c.keepAcrossScenes);
+    }
+    public void PlaySound(AudioClip clip, float volume)
+    {
+        liveSounds.Add(clip);
+        PlayedSounds.Add((clip, volume * MasterVolume));
+    }
     public void SetMasterVolume(float volume) => MasterVolume = volume;
 
     /// <summary>A fixed-advance estimate: about half the size per character.</summary>

@@ -24,6 +24,11 @@ public interface IBackend
     /// <summary>Sends the texture's pixels to the device now if they changed.</summary>
     void Upload(Texture2D texture);
     void ReleaseTexture(Texture2D texture);
+    /// <summary>
+    /// A screen has gone: frees the device copies of the textures and sounds not kept across
+    /// scenes. Whatever is drawn or played again afterwards is simply sent to the device again.
+    /// </summary>
+    void ReleaseSceneResources();
     void PlaySound(AudioClip clip, float volume);
     void SetMasterVolume(float volume);
     bool HasAudioDevice { get; }

@@ -191,6 +191,7 @@ public sealed partial class GameEngine : IDisposable
         foreach (var o in objects.ToArray())
             if (!o.IsDestroyed && o.transform.Parent == null && !o.survivesSceneLoad) DestroyNow(o);
         objects.RemoveAll(o => o.IsDestroyed);
+        ReleaseLeftScreen();
         ActiveScene = new SceneInfo(scenes[index].name, index);
         using (BeginBuild()) scenes[index].build();
     }
@@ -340,6 +341,7 @@ public sealed partial class GameEngine : IDisposable
             // A frame drawn because it must be (a new window size, an uncovered window) is drawn whole.
             if (!mustDraw) list.NoteChangesFrom(shown);
             Backend.Render(list);
+            list.ForgetChanges();
             shown = list;
             FramesDrawn++;
         }

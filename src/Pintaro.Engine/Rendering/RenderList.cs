@@ -109,8 +109,6 @@ public sealed class RenderList
     {
         changedWorld.Clear();
         changedOverlay.Clear();
-        // The frame shown no longer needs the one before it (and a chain of frames would never be freed).
-        if (shown != null) shown.ChangedFrom = null;
         if (shown == null || !SameShape(shown)) { ChangedFrom = null; return; }
         Compare(shown, changedWorld, changedOverlay);
         ChangedFrom = shown;
@@ -118,6 +116,9 @@ public sealed class RenderList
 
     /// <summary>The characters the fonts are rasterised with (<see cref="Font.CharactersVersion"/>) when the frame was built: a new set redraws every text.</summary>
     internal int GlyphsVersion;
+
+    /// <summary>Lets go of the frame before once this one is drawn: it would keep that frame's textures alive.</summary>
+    internal void ForgetChanges() => ChangedFrom = null;
 
     bool SameShape(RenderList o) =>
         Background == o.Background && Letterbox == o.Letterbox && GlyphsVersion == o.GlyphsVersion

@@ -28,6 +28,13 @@ public sealed class Texture2D
     internal int UploadedVersion;
     internal bool Released;
 
+    /// <summary>
+    /// Kept on the graphics device from one screen to the next (the bundled art, read once per
+    /// run). Every other texture's device copy is freed when the screen that drew it goes, and
+    /// made again from its pixels should it be drawn after that.
+    /// </summary>
+    public bool keepAcrossScenes;
+
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
@@ -36,6 +43,17 @@ public sealed class Texture2D
         this.format = format;
         this.mipChain = mipChain;
         data = new byte[width * height * BytesPerPixel];
+    }
+
+    /// <summary>An RGBA texture that takes <paramref name="pixels"/> (its own layout, whole) as its buffer, without a copy.</summary>
+    internal Texture2D(int width, int height, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (pixels.Length != width * height * 4) throw new ArgumentException($"{pixels.Length} bytes are not a {width} x {height} RGBA picture", nameof(pixels));
+        this.width = width;
+        this.height = height;
+        format = TextureFormat.RGBA32;
+        data = pixels;
     }
 
     public int BytesPerPixel => format == TextureFormat.RGBA32 ? 4 : 3;
@@ -108,6 +126,19 @@ public sealed class Texture2D
     {
         Released = true;
         GameEngine.Current?.Backend.ReleaseTexture(this);
+    }
+
+    /// <summary>
+    /// Frees the device copy and hands the pixels' buffer on to the next picture decoded at this
+    /// size. For a picture nothing will look at again (a card's, given up): its pixels are gone.
+    /// </summary>
+    public void Recycle()
+    {
+        if (Released && data.Length == 0) return;
+        Release();
+        var buffer = data;
+        data = Array.Empty<byte>();
+        PixelBuffers.Return(buffer);
     }
 
     public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(this, quality);

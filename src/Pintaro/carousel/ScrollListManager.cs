@@ -41,8 +41,11 @@ public class ScrollListManager : MonoBehaviour
     /// <summary>The element the next build stays on instead of the saved one; -1 for the saved one.</summary>
     int keepIndex = -1;
 
-    /// <summary>Thumbnails made from stored entries, by key, so that a rebuild does not decode the same text again.</summary>
-    [NotCopied] Dictionary<string, (string text, Sprite sprite)> thumbnails = new();
+    /// <summary>
+    /// Thumbnails made from stored entries, by key, so that a rebuild does not decode the same text
+    /// again. The entry is known by its length and hash: its text (6 MB in memory) is not kept.
+    /// </summary>
+    [NotCopied] Dictionary<string, (int length, int hash, Sprite sprite)> thumbnails = new();
     /// <summary>For each thumbnail shown, the picture it covered, so that an element whose entry has gone gets it back.</summary>
     [NotCopied] Dictionary<Sprite, Sprite?> coveredByThumbnail = new(ReferenceEqualityComparer.Instance);
 
@@ -67,6 +70,20 @@ public class ScrollListManager : MonoBehaviour
 
     RectTransform Content => (RectTransform)transform;
     int Count => snapPositions.Count;
+
+    /// <summary>Raised with the new index when another element comes to the centre, and after every build.</summary>
+    internal event Action<int>? CentreChanged;
+    int reportedCentre = -1;
+
+    /// <summary>The largest an element is shown, in view pixels: its cell at the centre's enlarged scale.</summary>
+    internal Vector2 ShownCellSize => new Vector2(cellSizeX, cellSizeY) * (focusedElementScale * Canvas.ScaleFactor);
+
+    void ReportCentre(bool always)
+    {
+        if (!always && reportedCentre == currentCharacter) return;
+        reportedCentre = currentCharacter;
+        CentreChanged?.Invoke(currentCharacter);
+    }
 
     protected override void Awake() => MyAwake();
 
@@ -169,6 +186,7 @@ public class ScrollListManager : MonoBehaviour
 
         SetNewPos(firstPos);
         LoadAllTexture();
+        ReportCentre(always: true);
     }
 
     /// <summary>
@@ -262,6 +280,9 @@ public class ScrollListManager : MonoBehaviour
             SetButton(backwardButton, p > snapPositions[n - 1] + spacing * -0.5f);
             SetButton(forwardButton, p < snapPositions[0] + spacing * 0.5f);
         }
+
+        // 6. Whoever keeps the elements' pictures hears which one is in the middle now.
+        ReportCentre(always: false);
     }
 
     internal static bool PointerHeld()
@@ -482,9 +503,10 @@ public class ScrollListManager : MonoBehaviour
             return null;
         }
         string text = StoredPreferences.GetString(key, "");
-        if (thumbnails.TryGetValue(key, out var known) && known.text == text) return known.sprite;
+        int hash = text.GetHashCode();
+        if (thumbnails.TryGetValue(key, out var known) && known.length == text.Length && known.hash == hash) return known.sprite;
         thumbnails.Remove(key);
-        var bytes = LoadImage(key);
+        var bytes = LoadImage(key, text);
         if (bytes == null) return null;
         var tex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false)
         {
@@ -499,15 +521,16 @@ public class ScrollListManager : MonoBehaviour
         var part = DrawnPart;
         var sprite = Sprite.Create(tex, new Rect(part.x * texWidth, part.y * texHeight, part.width * texWidth, part.height * texHeight),
             Vector2.Zero, 100f);
-        thumbnails[key] = (text, sprite);
+        thumbnails[key] = (text.Length, hash, sprite);
         return sprite;
     }
 
     /// <summary>The pixels of the thumbnail stored under <paramref name="key"/>; nothing when there is none or it is damaged.</summary>
-    byte[]? LoadImage(string key)
+    byte[]? LoadImage(string key) => StoredPreferences.HasKey(key) ? LoadImage(key, StoredPreferences.GetString(key, "")) : null;
+
+    /// <summary>The pixels of thumbnail <paramref name="key"/> from its stored <paramref name="text"/>, read once.</summary>
+    byte[]? LoadImage(string key, string text)
     {
-        if (!StoredPreferences.HasKey(key)) return null;
-        string text = StoredPreferences.GetString(key, "");
         byte[] bytes;
         try { bytes = Convert.FromBase64String(text); }
         catch (FormatException)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Pintaro.Engine;
 
 namespace Pintaro;
@@ -61,10 +62,8 @@ internal sealed class CatalogSource
     readonly string label;
     readonly string child;
     IDatabaseReference? reference;
-    // One download per item, by index, and what each item of the last build shows.
-    List<Routine?> downloads = new();
-    // The textures the downloads made: each item's own, freed when the item goes.
-    readonly HashSet<Texture2D> downloaded = new(ReferenceEqualityComparer.Instance);
+    // Which items hold their picture (and fetch it), and what each item of the last build shows.
+    CardPictures? pictures;
     string[] builtKeys = Array.Empty<string>();
     Sprite? placeholder;
     Action? templateTap;
@@ -118,11 +117,16 @@ internal sealed class CatalogSource
         }
     }
 
-    /// <summary>The database outlives the screen; a handler left behind would reach for objects that are gone.</summary>
-    public void Unsubscribe(EventHandler<ValueChangedEventArgs> handler)
+    /// <summary>
+    /// The screen has gone: the database outlives it, and a handler left behind would reach for
+    /// objects that are gone; the downloads still waiting would hold up the next screen's.
+    /// </summary>
+    public void Close(EventHandler<ValueChangedEventArgs> handler)
     {
         if (reference != null) reference.ValueChanged -= handler;
         reference = null;
+        pictures?.Close();
+        pictures = null;
     }
 
     /// <summary>
@@ -189,13 +193,16 @@ internal sealed class CatalogSource
 
     /// <summary>
     /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
-    /// <paramref name="fill"/> starts each item's download (and fills in the rest of it).
+    /// <paramref name="dress"/> fills in what an item shows besides its picture, and
+    /// <paramref name="fetch"/> downloads an item's picture, which the cards near the middle of
+    /// the carousel do, the nearest first (see <see cref="CardPictures"/>).
     /// <paramref name="keys"/> say what each entry shows (its addresses and title): on a rebuild,
     /// an item whose entry is what it was is kept as it is, picture and tap and all, so a catalog
     /// that keeps changing does not fetch the same pictures again and again, and an item keeps
     /// opening what it shows. Offline, the no-connection picture shows instead.
     /// </summary>
-    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, IReadOnlyList<string> keys, Func<Image, int, IEnumerator> fill)
+    public void Build(string url, ScrollListManager? list, Image? template, Image? noConnection, IReadOnlyList<string> keys,
+        Action<Image, int>? dress, Func<Image, int, IEnumerator> fetch)
     {
         if (!IsReachable(url))
         {
@@ -208,7 +215,12 @@ internal sealed class CatalogSource
         if (list == null || template == null || count == 0) return;
 
         var keep = new bool[count];
-        for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++) keep[i] = builtKeys[i] == keys[i];
+        var items = new Image[count];
+        for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++)
+        {
+            keep[i] = builtKeys[i] == keys[i];
+            if (keep[i]) items[i] = list.transform.GetChild(i).GetComponent<Image>()!;
+        }
         ClearPreviousBuild(list, template, keep);
         for (int i = 0; i < count; i++)
         {
@@ -220,8 +232,13 @@ internal sealed class CatalogSource
                 item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
                 item.transform.SetSiblingIndex(i);
             }
-            downloads[i] = owner.StartCoroutine(fill(item, i));
+            items[i] = item;
+            dress?.Invoke(item, i);
         }
+        var targets = items.Select(PictureOf).ToList();
+        Func<int, IEnumerator> fetchCard = i => fetch(items[i], i);
+        if (pictures != null) pictures.Rebuilt(targets, keep, fetchCard);
+        else pictures = new CardPictures(owner, list, targets, fetchCard, placeholder);
         builtKeys = keys.ToArray();
         list.gameObject.SetActive(true);
         // A later catalog keeps the child on the picture they were looking at.
@@ -237,6 +254,8 @@ internal sealed class CatalogSource
     public void ClearPreviousBuild(ScrollListManager list, Image template)
     {
         ClearPreviousBuild(list, template, Array.Empty<bool>());
+        pictures?.Close();
+        pictures = null;
         builtKeys = Array.Empty<string>();
     }
 
@@ -248,19 +267,15 @@ internal sealed class CatalogSource
     void ClearPreviousBuild(ScrollListManager list, Image template, bool[] keep)
     {
         bool Kept(int i) => i < keep.Length && keep[i];
-        var running = downloads;
-        downloads = new List<Routine?>(new Routine?[keep.Length]);
-        for (int i = 0; i < running.Count; i++)
-        {
-            if (Kept(i)) downloads[i] = running[i];
-            else if (running[i] is { } r) owner.StopCoroutine(r);
-        }
+        // The items that go give their pictures up (each download has a texture of its own, which
+        // a catalog that keeps changing would otherwise leave behind) and stop their downloads.
+        pictures?.KeepOnly(keep);
         if (!Kept(0))
         {
             var button = template.GetComponent<Button>();
             if (templateTap != null && button != null) button.onClick.RemoveListener(templateTap);
             templateTap = null;
-            ReleasePicture(template);
+            if (PictureOf(template) is { } picture) picture.sprite = placeholder;
         }
 
         var items = list.transform;
@@ -268,26 +283,11 @@ internal sealed class CatalogSource
         {
             var item = items.GetChild(i).gameObject;
             if (item == template.gameObject || Kept(i)) continue;
-            ReleasePicture(item.GetComponent<Image>());
             item.SetActive(false);
             item.transform.SetParent(null);
             SceneObject.Destroy(item);
         }
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
-    }
-
-    /// <summary>
-    /// Frees the downloaded picture an item shows (each download has a texture of its own) and
-    /// gives it the template's empty look: a catalog that keeps changing would otherwise leave a
-    /// texture behind for every picture it replaced.
-    /// </summary>
-    void ReleasePicture(Image? item)
-    {
-        var picture = PictureOf(item);
-        if (picture == null) return;
-        // Only what a download made: other pictures (an own page's card, the placeholder) are shared.
-        if (picture.sprite is { } shown && downloaded.Remove(shown.texture)) shown.texture.Release();
-        picture.sprite = placeholder;
     }
 
     /// <summary>A copy of the template with its empty look, even while the template shows its own picture.</summary>
@@ -305,16 +305,31 @@ internal sealed class CatalogSource
     }
 
     /// <summary>
-    /// Downloads one picture into <paramref name="target"/>; then the item becomes tappable with
-    /// the action <paramref name="tapFor"/> gives for its index (none: it stays as it is).
+    /// Downloads one picture into <paramref name="target"/>, at the size its card shows it; then
+    /// the item becomes tappable with the action <paramref name="tapFor"/> gives for its index
+    /// (none: it stays as it is).
     /// </summary>
     public IEnumerator Download(string url, string address, Image? target, int index, Func<int, Action?> tapFor)
     {
-        var request = ImageDownloads.Get(address, PolicyFor(url));
+        var cards = pictures;
+        var shown = cards?.ShownSize ?? Vector2.Zero;
+        var request = ImageDownloads.Get(new ImageRequest(address ?? "")
+        {
+            MaxWidth = (int)MathF.Ceiling(shown.X),
+            MaxHeight = (int)MathF.Ceiling(shown.Y),
+            Priority = cards?.PriorityOf(index) ?? 0,
+        }, PolicyFor(url));
+        cards?.Requested(index, request);
         yield return request;
-        if (!request.Succeeded || target == null || target.IsDestroyed) yield break;
+        if (!request.Succeeded || target == null || target.IsDestroyed)
+        {
+            request.Texture?.Recycle();
+            cards?.Failed(index);
+            yield break;
+        }
         target.sprite = Sprite.Whole(request.Texture!);
-        downloaded.Add(request.Texture!);
+        // A card that gave its picture up and fetched it again is tappable already.
+        if (cards != null && !cards.Arrived(index, request.Texture!)) yield break;
         var button = target.transform.Parent?.GetComponent<Button>();
         if (button == null) yield break;
         var tap = tapFor(index);
@@ -322,6 +337,9 @@ internal sealed class CatalogSource
         button.onClick.AddListener(tap);
         if (index == 0) templateTap = tap;
     }
+
+    /// <summary>How many cards hold their picture now (at most <see cref="CardPictures.MostHeld"/>).</summary>
+    internal int PicturesHeld => pictures?.Held ?? 0;
 
     /// <summary>How many items show a downloaded picture rather than the template's empty look.</summary>
     public int PicturesShown(ScrollListManager? list)

@@ -48,7 +48,7 @@ public class GetSprites : MonoBehaviour
         FollowCatalog(afterCatalog: true);
     }
 
-    protected override void OnDestroy() => Source.Unsubscribe(HandleValueChanged);
+    protected override void OnDestroy() => Source.Close(HandleValueChanged);
 
     protected override void Update()
     {
@@ -97,7 +97,7 @@ public class GetSprites : MonoBehaviour
         LeaveOwnPagesAlone();
         // The first list goes to the element opened last; a later one keeps the child where they are.
         bool first = !Source.HasBuilt;
-        Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks,
+        Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks, null,
             (item, i) => GetTexture(ImgLinks[i], CatalogSource.PictureOf(item), i));
         catalogBuilt = ImgLinks.Count > 0 && CatalogSource.IsReachable(CatalogUrl) && scrollList != null && sprite != null;
         catalogFailed = false;
@@ -109,6 +109,9 @@ public class GetSprites : MonoBehaviour
 
     /// <summary>The items' tap actions wait for their pictures; this tells how many have arrived.</summary>
     internal int PicturesShown => Source.PicturesShown(scrollList);
+
+    /// <summary>How many items hold their picture now (only those near the middle of the carousel do).</summary>
+    internal int PicturesHeld => Source.PicturesHeld;
 
     // ----- the family's own pages -----
 

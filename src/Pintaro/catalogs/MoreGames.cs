@@ -23,7 +23,7 @@ public class MoreGames : MonoBehaviour
 
     protected override void Start() => Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
 
-    protected override void OnDestroy() => Source.Unsubscribe(HandleValueChanged);
+    protected override void OnDestroy() => Source.Close(HandleValueChanged);
 
     public void HandleValueChanged(object? sender, ValueChangedEventArgs args)
     {
@@ -42,12 +42,9 @@ public class MoreGames : MonoBehaviour
     }
 
     public void setSprites()
-        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Select(g => $"{g.IconLink}\n{g.Title}\n{g.GameLink}").ToList(), (item, i) =>
-        {
-            var download = GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i);
-            SetTitle(item, ImgLinks[i].Title);
-            return download;
-        });
+        => Source.Build(CatalogUrl, scrollList, sprite, NoConnetion, ImgLinks.Select(g => $"{g.IconLink}\n{g.Title}\n{g.GameLink}").ToList(),
+            (item, i) => SetTitle(item, ImgLinks[i].Title),
+            (item, i) => GetTexture(ImgLinks[i].IconLink, CatalogSource.PictureOf(item), i));
 
     public const string OpenPurpose = HouseAds.HouseAdOverlay.OpenPurpose;
 

@@ -61,7 +61,7 @@ public static partial class MainScene
         var background = Widget("Background", root);
         background.Stretch();
         var backgroundImage = background.gameObject.AddComponent<Image>();
-        backgroundImage.sprite = art.Optional("icons/background_main.png");
+        backgroundImage.sprite = art.Backdrop("icons/background_main.png");
         backgroundImage.raycastTarget = false;
         // The camera's colour (which follows the tab) shines through the painted backdrop.
         backgroundImage.color = backgroundImage.sprite == null ? Color.clear : new Color(1f, 1f, 1f, BackdropStrength);

@@ -36,6 +36,20 @@ internal sealed class SceneArt
         return t;
     }
 
+    /// <summary>
+    /// A picture that fills the screen, or nothing when it is not there. It is kept at the size of
+    /// the view it is shown in, not at the size of its file: a 1920 x 1080 backdrop shown in a
+    /// 1280 x 720 window would hold more than twice the pixels anyone sees, once in memory and
+    /// again on the graphics device.
+    /// </summary>
+    public Sprite? Backdrop(string path)
+    {
+        var key = "backdrop:" + path;
+        if (!sprites.TryGetValue(key, out var s))
+            sprites[key] = s = BundledArt.Exists(path) && BundledArt.Texture(path, "", Screen.width, Screen.height) is { } tex ? Sprite.Whole(tex) : null;
+        return s;
+    }
+
     /// <summary>The picture, or nothing when it is not there.</summary>
     public Sprite? Optional(string path)
     {

@@ -22,6 +22,9 @@ sealed class LocalHttpServer : IDisposable
         _ = AcceptLoop();
     }
 
+    /// <summary>Every request's head (request line and headers) as it arrived.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> Heads = new();
+
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -43,14 +46,15 @@ sealed class LocalHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadRequestPath(stream, stop.Token);
+                var (path, head) = await ReadRequestHead(stream, stop.Token);
+                Heads.Enqueue(head);
                 await handler(path, stream, stop.Token);
             }
             catch (Exception) { /* the client went away (a refused body, a timeout): nothing to do */ }
         }
     }
 
-    static async Task<string> ReadRequestPath(Stream s, CancellationToken ct)
+    static async Task<(string path, string head)> ReadRequestHead(Stream s, CancellationToken ct)
     {
         var head = new List<byte>();
         var one = new byte[1];
@@ -59,8 +63,9 @@ sealed class LocalHttpServer : IDisposable
             if (await s.ReadAsync(one, ct) == 0) break;
             head.Add(one[0]);
         }
-        var requestLine = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")[0];
-        return requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
+        var text = Encoding.ASCII.GetString(head.ToArray());
+        var requestLine = text.Split("\r\n")[0];
+        return (requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/", text);
     }
 
     public static async Task Head(Stream s, int status, string reason, string type, long? length, CancellationToken ct)

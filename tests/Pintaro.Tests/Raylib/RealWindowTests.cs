@@ -283,6 +283,79 @@ public sealed class RealWindowTests
         Assert.True(Log.Contains("Missing.ttf", LogLevel.Warning));
     }
 
+    /// <summary>A screen of one canvas showing each texture in a widget of its own.</summary>
+    static void ScreenShowing(params Texture2D[] textures)
+    {
+        var canvas = Canvas.Create();
+        foreach (var t in textures)
+        {
+            var o = SceneObject.CreateUI(t.name, canvas.transform);
+            o.rectTransform.sizeDelta = new Vector2(200, 200);
+            o.AddComponent<Image>().sprite = Sprite.Whole(t);
+        }
+    }
+
+    [Fact]
+    public void TheDeviceLetsAScreensTexturesGoWithItAndKeepsTheKeptOnes()
+    {
+        using var backend = Open(800, 450);
+        using var engine = new GameEngine(backend);
+        var kept = Texture2D.Solid(8, 8, Red);
+        kept.name = "kept";
+        kept.keepAcrossScenes = true;
+        Texture2D? own = null;
+        SceneManager.Register("First", () =>
+        {
+            own = Texture2D.Solid(8, 8, Green);
+            own.name = "own";
+            ScreenShowing(kept, own);
+        });
+        SceneManager.Register("Second", () => ScreenShowing(kept));
+
+        engine.LoadSceneNow("First");
+        engine.Run(2);
+        Assert.Equal(2, backend.LiveTextureCount);
+
+        engine.LoadSceneNow("Second");
+        Assert.Equal(1, backend.LiveTextureCount);
+        Assert.Null(own!.BackendHandle);
+        engine.Run(2);
+        Assert.Equal(1, backend.LiveTextureCount);
+
+        // Drawn again after its screen went, a texture is simply sent again.
+        engine.LoadSceneNow("First");
+        engine.Run(2);
+        Assert.Equal(2, backend.LiveTextureCount);
+    }
+
+    [Fact]
+    public void ATextureTheGameNoLongerHoldsLeavesTheDeviceWhileTheScreenStays()
+    {
+        using var backend = Open(800, 450);
+        using var engine = new GameEngine(backend);
+        var image = ImageOfItsOwnTexture(engine);
+        engine.Run(2);
+        Assert.Equal(1, backend.LiveTextureCount);
+
+        image.sprite = null;
+        // Once no frame draws it any more, nothing holds it.
+        engine.Run(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        engine.Run(130);
+
+        Assert.Equal(0, backend.LiveTextureCount);
+    }
+
+    // Not inlined, so that no slot of the test's own frame holds the texture.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Image ImageOfItsOwnTexture(GameEngine engine)
+    {
+        using (engine.BeginBuild()) ScreenShowing(Texture2D.Solid(8, 8, Blue));
+        return engine.AllObjects().Single(o => o.GetComponent<Image>() != null).GetComponent<Image>()!;
+    }
+
     [Fact]
     public void APressIsSeenByTheFirstFrameThatStartsAfterIt()
     {

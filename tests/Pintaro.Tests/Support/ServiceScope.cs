@@ -5,7 +5,7 @@ namespace Pintaro.Tests.Support;
 
 /// <summary>
 /// Keeps what the screens and the tests change process-wide (the services, the address opener,
-/// the reachability probe, the stored preferences, the assets and data folders, the catalog
+/// the reachability probe, the stored preferences, the assets and data folders, the picture cache, the catalog
 /// setting, the window font, the save clock, the print gate, the language, the autosave's delay) and puts it back when the test ends. The screens'
 /// singletons and the paint screen's picture choice start and end empty; the log starts empty
 /// and quiet.
@@ -18,6 +18,7 @@ public sealed class ServiceScope : IDisposable
     readonly Func<NetworkReachability> probe = Application.ReachabilityProbe;
     readonly IPreferenceStore store = StoredPreferences.Store;
     readonly string assets = ImageDownloads.AssetsRoot;
+    readonly ImageDiskCache? pictureCache = ImageDownloads.DiskCache;
     readonly string? dataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
     readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
     readonly string? font = RaylibBackend.DefaultFontPath;
@@ -42,6 +43,7 @@ public sealed class ServiceScope : IDisposable
         Application.ReachabilityProbe = probe;
         StoredPreferences.Store = store;
         ImageDownloads.AssetsRoot = assets;
+        ImageDownloads.DiskCache = pictureCache;
         Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, dataDir);
         Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
         RaylibBackend.DefaultFontPath = font;
