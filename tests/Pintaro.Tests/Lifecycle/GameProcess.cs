@@ -106,10 +106,22 @@ public sealed class GameProcess : IDisposable
             }, "the picture to open");
             // The paint screen notes the canvas's size once the canvas is set up.
             g.WaitFor(() => g.Preference(p => p.HasKey("ColoringList0" + SavedThumbnails.RecordSuffix)) ? "" : null, "the canvas");
-            var stroke = new List<string> { "mousemove", "--window", g.window, $"{StrokeX[0]}", $"{StrokeY}", "mousedown", "1", "sleep", "0.05" };
-            foreach (var x in StrokeX.Skip(1)) stroke.AddRange(new[] { "mousemove", "--window", g.window, $"{x}", $"{StrokeY}", "sleep", "0.03" });
-            stroke.AddRange(new[] { "mouseup", "1", "sleep", "0.2" });
-            g.Xdotool(stroke.ToArray());
+            var stroke = new List<string> { "mousemove", "--window", g.window, $"{StrokeX[0]}", $"{StrokeY}", "mousedown", "1", "sleep", "0.1" };
+            foreach (var x in StrokeX.Skip(1)) stroke.AddRange(new[] { "mousemove", "--window", g.window, $"{x}", $"{StrokeY}", "sleep", "0.05" });
+            stroke.AddRange(new[] { "sleep", "0.1", "mouseup", "1", "sleep", "0.2" });
+            // The window reports the pointer's state once a frame: on a machine so busy that one
+            // frame outlasts the whole stroke, press and release fall into the same frame and the
+            // stroke is never seen. The autosave tells when the stroke is in (it must be on disk
+            // within 3.5 s of the stroke); until then it is drawn again, so every way out starts
+            // from a painted picture.
+            for (int attempt = 0; ; attempt++)
+            {
+                g.Xdotool(stroke.ToArray());
+                var deadline = DateTime.UtcNow.AddSeconds(3.5);
+                while (DateTime.UtcNow < deadline && !(g.SavedCanvas() is { } saved && IsPainted(saved))) Thread.Sleep(100);
+                if (g.SavedCanvas() is { } canvas && IsPainted(canvas)) break;
+                if (attempt == 3) throw new TimeoutException($"the stroke never reached the saved canvas; the game printed:\n{g.Output}");
+            }
             return g;
         }
         catch
@@ -125,6 +137,14 @@ public sealed class GameProcess : IDisposable
     /// </summary>
     public static IEnumerable<(int x, int y)> StrokePoints =>
         StrokeX.Take(StrokeX.Length - 1).Select(x => ((x + 25) * 4 / 5, (720 - StrokeY) * 4 / 5));
+
+    /// <summary>Whether the canvas holds the stroke at every one of <see cref="StrokePoints"/>.</summary>
+    public static bool IsPainted(byte[] canvas) =>
+        canvas.Length == 1024 * 576 * 4 && StrokePoints.All(p =>
+        {
+            int i = 4 * (p.y * 1024 + p.x);
+            return canvas[i] > 200 && canvas[i + 1] < 120;
+        });
 
     /// <summary>The game's log file.</summary>
     public string LogText() => File.ReadAllText(Path.Combine(Root, "data", GameSetup.LogFileName));
