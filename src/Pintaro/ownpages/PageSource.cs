@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Text;
 using OpenCvSharp;
+using Pintaro.Engine;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -65,13 +65,12 @@ internal static class PageSource
     static Mat? DecodeRaster(byte[] bytes, SourceKind kind, out string problem)
     {
         problem = "";
-        if (HeaderSize(bytes, kind) is not { } header) { problem = "its header cannot be read"; return null; }
+        if (PictureHeader.Read(bytes, out var unreadable) is not { } header) { problem = $"its header cannot be read ({unreadable})"; return null; }
         if (header.Width > MaxSide || header.Height > MaxSide)
         {
             problem = $"it is {header.Width} x {header.Height} pixels, more than {MaxSide} a side";
             return null;
         }
-        if (header.Width <= 0 || header.Height <= 0) { problem = "its header gives no size"; return null; }
 
         Mat decoded;
         try
@@ -89,40 +88,6 @@ internal static class PageSource
             var bgr = OnWhite(decoded);
             return Shrunk(bgr);
         }
-    }
-
-    /// <summary>The size a PNG or JPEG header gives, read before anything is decoded; null when there is no header to read.</summary>
-    internal static Size? HeaderSize(ReadOnlySpan<byte> bytes, SourceKind kind)
-    {
-        if (kind == SourceKind.Png)
-        {
-            // The signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
-            if (bytes.Length < 24 || !bytes[12..16].SequenceEqual("IHDR"u8)) return null;
-            long w = BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]);
-            return new Size((int)Math.Min(w, int.MaxValue), (int)Math.Min(h, int.MaxValue));
-        }
-        if (kind != SourceKind.Jpeg) return null;
-        // Markers follow one another, each with its length, up to the frame header (SOFn) that
-        // holds the size; the scan starts (SOS) only after it.
-        int i = 2;
-        while (i + 4 <= bytes.Length)
-        {
-            if (bytes[i] != 0xFF) return null;
-            byte marker = bytes[i + 1];
-            if (marker == 0xFF) { i++; continue; }
-            if (marker is 0xD8 or 0x01 or >= 0xD0 and <= 0xD7) { i += 2; continue; }
-            if (marker is 0xDA or 0xD9) return null;
-            int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 2)..]);
-            bool frame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
-            if (frame)
-            {
-                if (i + 9 > bytes.Length) return null;
-                return new Size(BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(bytes[(i + 5)..]));
-            }
-            if (length < 2) return null;
-            i += 2 + length;
-        }
-        return null;
     }
 
     static ImreadModes ReducedMode(int side)
