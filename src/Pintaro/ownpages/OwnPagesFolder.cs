@@ -69,7 +69,7 @@ public sealed class OwnPagesFolder : IDisposable
     Thread? loop;
     volatile IReadOnlyList<OwnPageFile> pages = Array.Empty<OwnPageFile>();
     int version;
-    bool folderProblemLogged;
+    bool folderProblemLogged, cacheProblemLogged;
 
     /// <summary>What was last found for a file: its length and time, the hash of its bytes and its page (none if it cannot be one).</summary>
     sealed record Seen(long Length, DateTime Written, string? Hash, OwnPageFile? Page);
@@ -228,8 +228,9 @@ public sealed class OwnPagesFolder : IDisposable
         if (seen.TryGetValue(name, out var known) && known.Hash == hash && known.Page != null)
             return known with { Length = length, Written = written };
 
+        bool cacheUsable = CacheUsable();
         var cached = Path.Combine(CacheFolder, CacheName(hash));
-        if (ReadCached(cached) is { } png) return Found(name, length, written, hash, png);
+        if (cacheUsable && ReadCached(cached) is { } png) return Found(name, length, written, hash, png);
 
         if (stoppedTheGame!.Contains(hash))
             return Skip(name, length, written, "the game ended while its page was being made, so it is left alone (a changed file is tried again)", hash);
@@ -238,8 +239,11 @@ public sealed class OwnPagesFolder : IDisposable
         var page = MakeGuarded(bytes, hash, out var problem);
         if (page == null) return Skip(name, length, written, problem, hash);
         png = page.ToPng();
-        SafeFiles.WriteAtomically(CacheFolder, cached, png);
-        HideCacheFolder();
+        if (cacheUsable)
+        {
+            SafeFiles.WriteAtomically(CacheFolder, cached, png);
+            HideCacheFolder();
+        }
         Log.Info($"My pages: {name} became a page ({page.Style}, {clock.ElapsedMilliseconds} ms)");
         return Found(name, length, written, hash, png);
     }
@@ -258,6 +262,7 @@ public sealed class OwnPagesFolder : IDisposable
         var mark = Path.Combine(CacheFolder, MakingPrefix + hash);
         try
         {
+            if (!CacheUsable()) throw new IOException("the cache cannot be used");
             Directory.CreateDirectory(CacheFolder);
             File.WriteAllBytes(mark, []);
             makingMark = mark;
@@ -286,7 +291,7 @@ public sealed class OwnPagesFolder : IDisposable
         var list = Path.Combine(CacheFolder, StoppedListName);
         try
         {
-            if (!Directory.Exists(CacheFolder)) return hashes;
+            if (!CacheUsable() || !Directory.Exists(CacheFolder)) return hashes;
             if (RegularFiles.Look(list, out _, out _) == RegularFiles.Kind.Regular)
                 foreach (var line in Encoding.UTF8.GetString(RegularFiles.ReadAll(list, 1024 * 1024)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     hashes.Add(line);
@@ -327,11 +332,34 @@ public sealed class OwnPagesFolder : IDisposable
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var png = File.ReadAllBytes(path);
+            // The cache sits in the family's folder too: what is there is looked at before it is opened.
+            if (RegularFiles.Look(path, out _, out _) != RegularFiles.Kind.Regular) return null;
+            var png = RegularFiles.ReadAll(path, (int)PageSource.MaxBytes);
             return OwnPage.IsPagePng(png) ? png : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException || PageMaker.IsMissingLibrary(e)) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException || PageMaker.IsMissingLibrary(e)) { return null; }
+    }
+
+    /// <summary>
+    /// Whether the cache folder is a folder of the game's own, or can be made: a link put in its
+    /// place (a download's archive can carry one) would have pages written, and files pruned,
+    /// wherever it leads. Without it pages are made at every start and nothing is written.
+    /// </summary>
+    bool CacheUsable()
+    {
+        string? problem;
+        try
+        {
+            var info = new DirectoryInfo(CacheFolder);
+            problem = info.LinkTarget != null ? "it is a link"
+                : !info.Exists && (File.Exists(CacheFolder) || RegularFiles.Look(CacheFolder, out _, out _) != RegularFiles.Kind.Missing) ? "it is not a folder"
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (problem == null) return true;
+        if (!cacheProblemLogged) Log.Warning($"My pages: the pages cache {CacheFolder} is not used: {problem}");
+        cacheProblemLogged = true;
+        return false;
     }
 
     void Publish()
@@ -349,7 +377,7 @@ public sealed class OwnPagesFolder : IDisposable
     {
         try
         {
-            if (!Directory.Exists(CacheFolder)) return;
+            if (!CacheUsable() || !Directory.Exists(CacheFolder)) return;
             var wanted = seen.Values.Where(s => s.Hash != null).Select(s => CacheName(s.Hash!)).ToHashSet(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(CacheFolder, "*.png"))
                 if (!wanted.Contains(Path.GetFileName(file))) File.Delete(file);

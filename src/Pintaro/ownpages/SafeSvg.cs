@@ -71,7 +71,7 @@ internal static class SafeSvg
     static readonly HashSet<string> DroppedAttributes = new(StringComparer.OrdinalIgnoreCase)
     {
         "filter", "cursor", "color-profile", "src", "requiredExtensions", "requiredFeatures",
-        "externalResourcesRequired", "enable-background",
+        "externalResourcesRequired",
     };
 
     /// <summary>The document to draw, or null with the reason it is refused.</summary>
@@ -153,7 +153,10 @@ internal static class SafeSvg
                             if (skipFrom >= 0) break;
                             if (reader.NamespaceURI != svgNamespace || !DrawingElements.Contains(reader.LocalName))
                             {
-                                LeftOutElement(reader, ref skipFrom);
+                                // A drawing program's notes (its metadata, its own elements) are
+                                // not drawn and are left out without counting.
+                                bool notes = reader.NamespaceURI != svgNamespace && reader.NamespaceURI != "" || reader.LocalName == "metadata";
+                                LeftOutElement(reader, ref skipFrom, counted: !notes);
                                 break;
                             }
                             if (!StartElement(reader, writer, ref skipFrom, out problem)) return null;
@@ -192,9 +195,9 @@ internal static class SafeSvg
         }
 
         /// <summary>Skips an element and everything inside it, still counted against the bounds.</summary>
-        void LeftOutElement(XmlReader reader, ref int skipFrom)
+        void LeftOutElement(XmlReader reader, ref int skipFrom, bool counted)
         {
-            LeftOut++;
+            if (counted) LeftOut++;
             if (!reader.IsEmptyElement) skipFrom = reader.Depth;
         }
 

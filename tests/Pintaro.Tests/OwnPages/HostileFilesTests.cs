@@ -23,15 +23,18 @@ public class HostileFilesTests
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-1));
     }
 
-    static string Marker()
+    /// <summary>
+    /// The log's lines from now on, heard as they are written: the log's own memory keeps only
+    /// the last few thousand, which tests running beside these can fill in a second.
+    /// </summary>
+    sealed class Heard : IDisposable
     {
-        var marker = Guid.NewGuid().ToString("N");
-        Log.Info(marker);
-        return marker;
+        readonly List<string> lines = new();
+        public Heard() => Log.Written += Add;
+        void Add(LogEntry e) { lock (lines) lines.Add(e.Message); }
+        public List<string> With(string text) { lock (lines) return lines.Where(l => l.Contains(text)).ToList(); }
+        public void Dispose() => Log.Written -= Add;
     }
-
-    static List<string> LinesSince(string marker, string text)
-        => Log.Entries.SkipWhile(e => e.Message != marker).Where(e => e.Message.Contains(text)).Select(e => e.Message).ToList();
 
     /// <summary>Runs <paramref name="work"/> where a blocked open cannot hold the test for ever.</summary>
     static T Within<T>(Func<T> work, string what)
@@ -159,13 +162,13 @@ public class HostileFilesTests
         Put(temp.Path, "z drawing.png", Drawing);
         Put(canaries.Folder, "kept elsewhere.png", Drawing);
         File.CreateSymbolicLink(temp["link to drawing.png"], Path.Combine(canaries.Folder, "kept elsewhere.png"));
-        var marker = Marker();
+        using var heard = new Heard();
 
         using var folder = new OwnPagesFolder(temp.Path);
         Within(() => { folder.ScanOnce(); folder.ScanOnce(); return 0; }, "looking at the folder");
 
         Assert.Equal(new[] { "a drawing.png", "link to drawing.png", "z drawing.png" }, folder.Pages.Select(p => p.FileName));
-        var skipped = LinesSince(marker, " is skipped: ");
+        var skipped = heard.With(" is skipped: ");
         foreach (var name in new[] { "x.png", "zero.png", "link to pipe.png", "socket.png" })
             Assert.Single(skipped, m => m.Contains($"{name} is skipped: it is not an ordinary file"));
         Assert.Equal(4, skipped.Count);
@@ -174,36 +177,74 @@ public class HostileFilesTests
     }
 
     [Fact]
+    public void ALinkInPlaceOfThePagesCacheIsNeitherWrittenToNorPruned()
+    {
+        using var temp = new TempFolder();
+        using var elsewhere = new TempFolder();
+        Put(elsewhere.Path, "holiday.png", Drawing);
+        Directory.CreateDirectory(temp["My pages"]);
+        Directory.CreateSymbolicLink(temp["My pages/.pages"], elsewhere.Path);
+        Put(temp["My pages"], "cat.png", Drawing);
+
+        using var folder = new OwnPagesFolder(temp["My pages"]);
+        folder.ScanOnce();
+        folder.ScanOnce();
+
+        Assert.Equal("cat.png", Assert.Single(folder.Pages).FileName);
+        Assert.Equal(new[] { "holiday.png" }, elsewhere.AllFiles());
+    }
+
+    [Fact]
     public void AFileRewrittenEvery50MsIsWaitedForAndTakenOnceWhenItIsStill()
     {
         using var temp = new TempFolder();
         using var folder = new OwnPagesFolder(temp["My pages"], TimeSpan.FromMilliseconds(100));
         folder.Start();
-        var path = Path.Combine(folder.Folder, "busy.png");
-        var marker = Marker();
         var other = PageFixtures.DrawingWithGaps(500, 375).Bytes;
-        // Each rewrite leaves the file half written for a moment, as a slow copy does.
-        var end = DateTime.UtcNow.AddSeconds(3);
-        for (int i = 0; DateTime.UtcNow < end; i++)
+        // A machine so busy that the writer itself stood still for most of the folder's wait
+        // proves nothing either way: such a round is done again under a new name.
+        for (int round = 0; ; round++)
         {
-            var bytes = i % 2 == 0 ? Drawing : other;
-            using (var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+            var name = $"busy {round}.png";
+            var path = Path.Combine(folder.Folder, name);
+            using var heard = new Heard();
+            var end = DateTime.UtcNow.AddSeconds(3);
+            var longestStill = TimeSpan.Zero;
+            var lastChange = DateTime.UtcNow;
+            for (int i = 0; DateTime.UtcNow < end; i++)
             {
-                f.Write(bytes, 0, bytes.Length / 2);
-                f.Flush();
+                var bytes = i % 2 == 0 ? Drawing : other;
+                // Each rewrite leaves the file half written for a moment, as a slow copy does.
+                using (var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    Note(ref lastChange, ref longestStill);
+                    f.Write(bytes, 0, bytes.Length / 2);
+                    f.Flush();
+                    Note(ref lastChange, ref longestStill);
+                    Thread.Sleep(25);
+                    f.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
+                }
+                Note(ref lastChange, ref longestStill);
                 Thread.Sleep(25);
-                f.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
             }
-            Thread.Sleep(25);
-        }
-        Assert.Empty(folder.Pages);
-        Assert.Empty(LinesSince(marker, "busy.png"));
+            if (longestStill > TimeSpan.FromMilliseconds(300) && round < 3) continue;
+            Assert.DoesNotContain(folder.Pages, p => p.FileName == name);
+            Assert.Empty(heard.With(name));
 
-        var still = DateTime.UtcNow.AddSeconds(30);
-        while (folder.Pages.Count == 0 && DateTime.UtcNow < still) Thread.Sleep(50);
-        Assert.Equal("busy.png", Assert.Single(folder.Pages).FileName);
-        Assert.Single(LinesSince(marker, "busy.png"), m => m.Contains("became a page"));
-        Assert.Empty(LinesSince(marker, "busy.png is skipped"));
+            var still = DateTime.UtcNow.AddSeconds(30);
+            while (!folder.Pages.Any(p => p.FileName == name) && DateTime.UtcNow < still) Thread.Sleep(50);
+            Assert.Contains(folder.Pages, p => p.FileName == name);
+            Assert.Single(heard.With(name), m => m.Contains("became a page"));
+            Assert.Empty(heard.With(name + " is skipped"));
+            return;
+        }
+
+        static void Note(ref DateTime last, ref TimeSpan longest)
+        {
+            var now = DateTime.UtcNow;
+            if (now - last > longest) longest = now - last;
+            last = now;
+        }
     }
 
     [Fact]
@@ -224,14 +265,14 @@ public class HostileFilesTests
         File.WriteAllBytes(Path.Combine(cache, "making-" + hash), []);
         Put(temp.Path, "fine.png", PageFixtures.DrawingWithGaps(500, 375).Bytes);
 
-        var marker = Marker();
+        using var heard = new Heard();
         for (int start = 0; start < 2; start++)
         {
             using var folder = new OwnPagesFolder(temp.Path);
             folder.ScanOnce();
             Assert.Equal(new[] { "fine.png" }, folder.Pages.Select(p => p.FileName));
         }
-        var lines = LinesSince(marker, "crash.png");
+        var lines = heard.With("crash.png");
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Contains("crash.png is skipped: the game ended while its page was being made", l));
         Assert.Empty(Directory.GetFiles(cache, "making-*"));
