@@ -193,6 +193,7 @@ internal static class PageSource
             settings.EnableJavaScript = false;
             settings.EnableExternalJavaScript = false;
             settings.EnableBrokenImagePlaceholders = false;
+            settings.EnableFilterBackgroundInputs = false;
             var parameters = new Svg.Model.SvgParameters(null, null, null, new Svg.SvgDocumentLoadOptions
             {
                 ProcessingMode = Svg.SvgProcessingMode.SecureStatic,

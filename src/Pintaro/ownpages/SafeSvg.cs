@@ -45,13 +45,18 @@ internal static class SafeSvg
     /// <summary>A marker is drawn at every corner of a path: its contents stay small.</summary>
     const int MaxMarkerElements = 64;
 
+    /// <summary>Steps of one filter, and elements drawn through a filter (each one a picture of its own, blurred or tinted).</summary>
+    const int MaxFilterElements = 32, MaxFilterUses = 256;
+
     const string SvgNamespace = "http://www.w3.org/2000/svg";
     const string XlinkNamespace = "http://www.w3.org/1999/xlink";
     const string XmlNamespace = "http://www.w3.org/XML/1998/namespace";
 
     /// <summary>
-    /// What is drawn. Filters, scripts, fonts, foreign content, animation, cursors and colour
-    /// profiles are not: a colouring page needs none of them, and each can fetch, compute or run.
+    /// What is drawn. Scripts, fonts, foreign content, animation, cursors and colour profiles are
+    /// not: a colouring page needs none of them, and each can fetch, compute or run. Of the filters
+    /// only the steps that shade and tint are kept (a blurred shadow drawn sharp would become a
+    /// blot): pictures, noise, lighting, convolution and displacement are left out.
     /// </summary>
     static readonly HashSet<string> DrawingElements = new(StringComparer.Ordinal)
     {
@@ -59,6 +64,8 @@ internal static class SafeSvg
         "path", "rect", "circle", "ellipse", "line", "polyline", "polygon", "image",
         "text", "tspan", "textPath",
         "linearGradient", "radialGradient", "stop", "pattern", "clipPath", "mask", "marker", "style",
+        "filter", "feGaussianBlur", "feOffset", "feFlood", "feMerge", "feMergeNode", "feComposite", "feColorMatrix",
+        "feBlend", "feComponentTransfer", "feFuncR", "feFuncG", "feFuncB", "feFuncA", "feDropShadow",
     };
 
     /// <summary>Elements whose reference to another element of the document is kept.</summary>
@@ -70,7 +77,7 @@ internal static class SafeSvg
     /// <summary>Attributes that could fetch or run something and mean nothing to a still drawing.</summary>
     static readonly HashSet<string> DroppedAttributes = new(StringComparer.OrdinalIgnoreCase)
     {
-        "filter", "cursor", "color-profile", "src", "requiredExtensions", "requiredFeatures",
+        "cursor", "color-profile", "src", "requiredExtensions", "requiredFeatures",
         "externalResourcesRequired",
     };
 
@@ -113,6 +120,7 @@ internal static class SafeSvg
         readonly Stack<Frame> open = new();
         Frame? root;
         long elements;
+        int filterUses;
         public int LeftOut;
 
         public byte[]? Run(byte[] bytes, out string problem)
@@ -237,7 +245,11 @@ internal static class SafeSvg
                     if (local == "id") frame.Id = value;
                     if (local == "style")
                     {
-                        if (CleanCss(value, frame.Refs, sheet: false, ref LeftOut) is { } style) attributes.Add((null, local, style));
+                        if (CleanCss(value, frame.Refs, sheet: false, ref LeftOut) is { } style)
+                        {
+                            attributes.Add((null, local, style));
+                            if (style.Contains("filter", StringComparison.OrdinalIgnoreCase)) filterUses++;
+                        }
                         else LeftOut++;
                         continue;
                     }
@@ -247,6 +259,7 @@ internal static class SafeSvg
                         continue;
                     }
                     if (local.StartsWith("marker", StringComparison.Ordinal) && value.Contains("url(", StringComparison.OrdinalIgnoreCase)) markers = true;
+                    if (local == "filter" && ++filterUses > MaxFilterUses) { problem = $"it applies filters to more than {MaxFilterUses} elements"; return false; }
                     if (local is "d" or "points") markerTimes = Math.Max(markerTimes, CountNumbers(value) / 2 + 2);
                     attributes.Add((null, local, value));
                 } while (reader.MoveToNextAttribute());
@@ -291,6 +304,8 @@ internal static class SafeSvg
             var frame = open.Pop();
             writer.WriteEndElement();
             if (frame.Name == "marker" && frame.Elements > MaxMarkerElements) { problem = $"a marker of it holds more than {MaxMarkerElements} elements"; return false; }
+            if (frame.Name == "filter" && frame.Elements > MaxFilterElements) { problem = $"a filter of it has more than {MaxFilterElements} steps"; return false; }
+            if (filterUses > MaxFilterUses) { problem = $"it applies filters to more than {MaxFilterUses} elements"; return false; }
             // The first element of an id is the one references find.
             if (frame.Id != null) ids.TryAdd(frame.Id, frame);
             if (open.Count > 0)
@@ -385,10 +400,10 @@ internal static class SafeSvg
 
     /// <summary>
     /// A style sheet (a style element's text, or a style attribute's declarations) with every
-    /// declaration left out that names something outside the document or that is not drawn
-    /// (filters, markers, cursors); null when the whole sheet must go: any at-rule (@import,
-    /// @font-face) or escape, because the library's style parser reads escapes and fetches what
-    /// they spell.
+    /// at-rule (@import, @font-face, @media) and every declaration left out that names something
+    /// outside the document or that is not drawn safely (markers and filters by class, which
+    /// cannot be counted, cursors); null when the whole sheet must go: an escape anywhere, because
+    /// the library's style parser reads escapes and fetches what they spell.
     /// </summary>
     static string? CleanCss(string css, List<(string, long)> refs, bool sheet, ref int leftOut)
     {
@@ -406,8 +421,10 @@ internal static class SafeSvg
             text.Append(css[i]);
         }
         var plain = text.ToString();
-        if (plain.IndexOfAny(['@', '\\', '<']) >= 0) return null;
-        if (!sheet) return CleanDeclarations(plain, refs, ref leftOut);
+        if (plain.IndexOfAny(['\\', '<']) >= 0) return null;
+        if (!sheet) return plain.Contains('@') ? null : CleanDeclarations(plain, refs, sheet, ref leftOut);
+        if (WithoutAtRules(plain, ref leftOut) is not { } rules) return null;
+        plain = rules;
 
         // Rules: selectors, then declarations between braces (no nesting without at-rules).
         var cleaned = new StringBuilder(plain.Length);
@@ -420,7 +437,7 @@ internal static class SafeSvg
             if (close < 0) return null;
             var selectors = plain.AsSpan(at, open - at);
             if (selectors.Contains("url(", StringComparison.OrdinalIgnoreCase)) return null;
-            cleaned.Append(selectors).Append('{').Append(CleanDeclarations(plain[(open + 1)..close], refs, ref leftOut)).Append('}');
+            cleaned.Append(selectors).Append('{').Append(CleanDeclarations(plain[(open + 1)..close], refs, sheet, ref leftOut)).Append('}');
             at = close + 1;
         }
         return cleaned.ToString();
@@ -428,7 +445,36 @@ internal static class SafeSvg
 
     static readonly string[] OutsideFunctions = ["image(", "image-set(", "cross-fade(", "element(", "src(", "paint("];
 
-    static string CleanDeclarations(string declarations, List<(string, long)> refs, ref int leftOut)
+    /// <summary>The sheet without its at-rules, each statement (to its semicolon) or block (to its closing brace) counted; null when a block never closes.</summary>
+    static string? WithoutAtRules(string css, ref int leftOut)
+    {
+        var kept = new StringBuilder(css.Length);
+        int i = 0;
+        while (i < css.Length)
+        {
+            int at = css.IndexOf('@', i);
+            if (at < 0) { kept.Append(css, i, css.Length - i); break; }
+            kept.Append(css, i, at - i);
+            leftOut++;
+            int semicolon = css.IndexOf(';', at), open = css.IndexOf('{', at);
+            if (open < 0 || semicolon >= 0 && semicolon < open)
+            {
+                i = semicolon < 0 ? css.Length : semicolon + 1;
+                continue;
+            }
+            int depth = 0, j = open;
+            for (; j < css.Length; j++)
+            {
+                if (css[j] == '{') depth++;
+                else if (css[j] == '}' && --depth == 0) break;
+            }
+            if (j >= css.Length) return null;
+            i = j + 1;
+        }
+        return kept.ToString();
+    }
+
+    static string CleanDeclarations(string declarations, List<(string, long)> refs, bool sheet, ref int leftOut)
     {
         var kept = new StringBuilder(declarations.Length);
         foreach (var declaration in declarations.Split(';'))
@@ -439,6 +485,7 @@ internal static class SafeSvg
             var value = colon < 0 ? "" : declaration[(colon + 1)..];
             var found = new List<(string, long)>();
             if (property.StartsWith("marker", StringComparison.OrdinalIgnoreCase) || DroppedAttributes.Contains(property)
+                || sheet && property.Equals("filter", StringComparison.OrdinalIgnoreCase)
                 || OutsideFunctions.Any(f => value.Contains(f, StringComparison.OrdinalIgnoreCase)) || !FragmentUrls(value, found, 1))
             {
                 leftOut++;

@@ -88,13 +88,15 @@ public class HostileFilesTests
     [InlineData("<rect fill='url(http://example.org/p.svg#g)' width='5' height='5'/>", "<rect", "fill=", 1)]
     [InlineData("<rect style='fill:url(http://example.org/p.svg#g);stroke:black' width='5' height='5'/>", "style=\"stroke:black\"", null, 1)]
     [InlineData("<rect style='fill:u\\72l(http://example.org/)' width='5' height='5'/>", "<rect", "style=", 1)]
-    [InlineData("<style>@import url(x.css); .a{fill:red}</style>", "<style", "@import", 1)]
+    [InlineData("<style>@import url(x.css); .a{fill:red}</style>", ".a{fill:red}", "@import", 1)]
+    [InlineData("<style>@font-face{font-family:F;src:url(f.ttf)} .b{stroke:black}</style>", ".b{stroke:black}", "@font-face", 1)]
+    [InlineData("<style>.a{fill:red}@media print{.a{fill:url(http://example.org/)}}</style>", ".a{fill:red}", "@media", 1)]
     [InlineData("<style>.a{fill:url(file:///x#p)} .b{stroke:black}</style>", ".b{stroke:black}", null, 1)]
     [InlineData("<style><![CDATA[.a{fill:url(file:///x#p)}]]></style>", ".a{}", null, 1)]
     [InlineData("<g xml:base='http://example.org/'><rect width='5' height='5'/></g>", "<rect", "xml:base", 1)]
     [InlineData("<script>alert(1)</script>", null, "script", 1)]
     [InlineData("<foreignObject><p xmlns='http://www.w3.org/1999/xhtml'>hi</p></foreignObject>", null, "foreignObject", 1)]
-    [InlineData("<filter id='f'><feImage href='x.png'/></filter><rect filter='url(#f)' width='5' height='5'/>", "<rect", "filter", 2)]
+    [InlineData("<filter id='f'><feGaussianBlur stdDeviation='2'/><feImage href='x.png'/><feTurbulence/></filter><rect filter='url(#f)' width='5' height='5'/>", "filter=\"url(#f)\"", "feImage", 2)]
     [InlineData("<text><tref xlink:href='http://example.org/t.svg#t'/></text>", "<text", "tref", 1)]
     [InlineData("<rect onclick='alert(1)' width='5' height='5'/>", "<rect", "onclick", 1)]
     public void TheCleanDocumentKeepsOnlyWhatStaysInside(string body, string? kept, string? gone, int leftOut)
@@ -118,6 +120,7 @@ public class HostileFilesTests
     [InlineData("attribute", "attribute longer than")]
     [InlineData("large", "larger than 16 MiB")]
     [InlineData("marker", "marker of it holds more than")]
+    [InlineData("filters", "applies filters to more than 256 elements")]
     [InlineData("html", "first element is not svg")]
     public void WhatWouldExhaustTheDrawingIsRefusedWithItsReason(string kind, string reason)
     {
@@ -131,6 +134,7 @@ public class HostileFilesTests
             "circle" => Svg("<g id='a'><use xlink:href='#a'/></g>"),
             "attribute" => Svg($"<path d='M0 0{string.Concat(Enumerable.Repeat(" L1 1", 1_000_000))}'/>"),
             "large" => Svg($"<!--{new string('x', 17 * 1024 * 1024)}-->"),
+            "filters" => Svg("<filter id='f'><feGaussianBlur stdDeviation='9'/></filter>" + string.Concat(Enumerable.Repeat("<rect filter='url(#f)' width='99' height='99'/>", 300))),
             "marker" => Svg($"<marker id='m'>{string.Concat(Enumerable.Repeat("<circle r='1'/>", 100))}</marker><path d='M0 0 L5 5' marker-mid='url(#m)'/>"),
             _ => "<html><svg/></html>"u8.ToArray(),
         };
