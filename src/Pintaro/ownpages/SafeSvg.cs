@@ -421,7 +421,7 @@ internal static class SafeSvg
             text.Append(css[i]);
         }
         var plain = text.ToString();
-        if (plain.IndexOfAny(['\\', '<']) >= 0) return null;
+        if (plain.IndexOfAny(['\\', '<']) >= 0 || Nesting(plain) > MaxCssNesting) return null;
         if (!sheet) return plain.Contains('@') ? null : CleanDeclarations(plain, refs, sheet, ref leftOut);
         if (WithoutAtRules(plain, ref leftOut) is not { } rules) return null;
         plain = rules;
@@ -441,6 +441,24 @@ internal static class SafeSvg
             at = close + 1;
         }
         return cleaned.ToString();
+    }
+
+    /// <summary>
+    /// Brackets inside brackets in a style sheet: the library's style and selector parsers descend
+    /// into them by recursion, and a sheet of ":not(" ten thousand times would take them to the
+    /// end of the stack. Real sheets nest two or three.
+    /// </summary>
+    const int MaxCssNesting = 8;
+
+    static int Nesting(string css)
+    {
+        int depth = 0, deepest = 0;
+        foreach (var c in css)
+        {
+            if (c is '(' or '[') deepest = Math.Max(deepest, ++depth);
+            else if (c is ')' or ']') depth = Math.Max(0, depth - 1);
+        }
+        return deepest;
     }
 
     static readonly string[] OutsideFunctions = ["image(", "image-set(", "cross-fade(", "element(", "src(", "paint("];

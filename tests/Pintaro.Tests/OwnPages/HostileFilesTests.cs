@@ -99,6 +99,7 @@ public class HostileFilesTests
     [InlineData("<filter id='f'><feGaussianBlur stdDeviation='2'/><feImage href='x.png'/><feTurbulence/></filter><rect filter='url(#f)' width='5' height='5'/>", "filter=\"url(#f)\"", "feImage", 2)]
     [InlineData("<text><tref xlink:href='http://example.org/t.svg#t'/></text>", "<text", "tref", 1)]
     [InlineData("<rect onclick='alert(1)' width='5' height='5'/>", "<rect", "onclick", 1)]
+    [InlineData("<style>rect:not(:not(:not(:not(:not(:not(:not(:not(:not(.a))))))))){fill:red}</style>", "<style", ":not", 1)]
     public void TheCleanDocumentKeepsOnlyWhatStaysInside(string body, string? kept, string? gone, int leftOut)
     {
         var clean = SafeSvg.Clean(Encoding.UTF8.GetBytes(Head + body + "</svg>"), out var problem, out var dropped);
