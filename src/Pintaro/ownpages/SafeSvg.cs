@@ -135,7 +135,6 @@ internal static class SafeSvg
                 IgnoreComments = true,
                 IgnoreProcessingInstructions = true,
                 MaxCharactersInDocument = MaxBytes,
-                MaxCharactersFromEntities = 0,
                 CloseInput = true,
             };
             using var output = new MemoryStream();
