@@ -110,7 +110,9 @@ public sealed class OwnPagesFolder : IDisposable
     {
         stopping.Cancel();
         watcher?.Dispose();
-        loop?.Join(TimeSpan.FromSeconds(5));
+        // Pages are written whole or not at all, so a page being made (a large SVG can take a few
+        // seconds) need not hold the quit for more than a moment.
+        loop?.Join(TimeSpan.FromSeconds(1));
         // A page still being made when the game ends in order did not stop the game.
         if (makingMark is { } mark) TryDelete(mark);
     }

@@ -45,6 +45,13 @@ internal static class SafeSvg
     /// <summary>A marker is drawn at every corner of a path: its contents stay small.</summary>
     const int MaxMarkerElements = 64;
 
+    /// <summary>
+    /// Uses times elements, in a document with a style sheet: the library applies the sheet to the
+    /// whole document again for every use it reads, about 0.7 µs per element each time here, so
+    /// 2,000 uses in 20,000 elements took 32 s to read. This bound keeps it near a second.
+    /// </summary>
+    const long MaxStyledUseWork = 2_000_000;
+
     /// <summary>Steps of one filter, and elements drawn through a filter (each one a picture of its own, blurred or tinted).</summary>
     const int MaxFilterElements = 32, MaxFilterUses = 256;
 
@@ -121,6 +128,8 @@ internal static class SafeSvg
         Frame? root;
         long elements;
         int filterUses;
+        long uses;
+        bool styled;
         public int LeftOut;
 
         public byte[]? Run(byte[] bytes, out string problem)
@@ -185,7 +194,11 @@ internal static class SafeSvg
                             if (text.Length > MaxTextChars) { problem = $"it holds a text longer than {MaxTextChars} characters"; return null; }
                             if (open.Peek().Name == "style")
                             {
-                                if (CleanCss(text, open.Peek().Refs, sheet: true, ref LeftOut) is { } sheet) writer.WriteString(sheet);
+                                if (CleanCss(text, open.Peek().Refs, sheet: true, ref LeftOut) is { } sheet)
+                                {
+                                    writer.WriteString(sheet);
+                                    styled |= sheet.Contains('{');
+                                }
                                 else LeftOut++;
                             }
                             else writer.WriteString(text);
@@ -198,6 +211,7 @@ internal static class SafeSvg
                 if (!sawRoot) { problem = "it holds no svg element"; return null; }
             }
             if (!WithinDrawingBounds(out problem)) return null;
+            if (styled && uses * elements > MaxStyledUseWork) { problem = $"its style sheet would be read again for each of its {uses} uses of its {elements} elements"; return null; }
             return output.ToArray();
         }
 
@@ -282,6 +296,7 @@ internal static class SafeSvg
                 return true;
             }
 
+            if (name == "use") uses++;
             writer.WriteStartElement(name, SvgNamespace);
             if (open.Count == 0) writer.WriteAttributeString("xmlns", "xlink", null, XlinkNamespace);
             foreach (var (ns, local, value) in attributes)

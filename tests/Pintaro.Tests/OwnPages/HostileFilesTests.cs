@@ -122,6 +122,7 @@ public class HostileFilesTests
     [InlineData("large", "larger than 16 MiB")]
     [InlineData("marker", "marker of it holds more than")]
     [InlineData("filters", "applies filters to more than 256 elements")]
+    [InlineData("styled uses", "would be read again for each of its 2000 uses")]
     [InlineData("html", "first element is not svg")]
     public void WhatWouldExhaustTheDrawingIsRefusedWithItsReason(string kind, string reason)
     {
@@ -135,6 +136,8 @@ public class HostileFilesTests
             "circle" => Svg("<g id='a'><use xlink:href='#a'/></g>"),
             "attribute" => Svg($"<path d='M0 0{string.Concat(Enumerable.Repeat(" L1 1", 1_000_000))}'/>"),
             "large" => Svg($"<!--{new string('x', 17 * 1024 * 1024)}-->"),
+            "styled uses" => Svg("<style>.a{stroke:black}</style><circle id='c' r='1'/>" + string.Concat(Enumerable.Repeat("<path class='a' d='M0 0 L1 1'/>", 2000))
+                + string.Concat(Enumerable.Repeat("<use xlink:href='#c'/>", 2000))),
             "filters" => Svg("<filter id='f'><feGaussianBlur stdDeviation='9'/></filter>" + string.Concat(Enumerable.Repeat("<rect filter='url(#f)' width='99' height='99'/>", 300))),
             "marker" => Svg($"<marker id='m'>{string.Concat(Enumerable.Repeat("<circle r='1'/>", 100))}</marker><path d='M0 0 L5 5' marker-mid='url(#m)'/>"),
             _ => "<html><svg/></html>"u8.ToArray(),
