@@ -7,7 +7,7 @@ namespace Pintaro.Bench;
 
 /// <summary>
 /// What reading an SVG once more, to clean it and bound it before the SVG library sees it, costs
-/// beside drawing it: a small drawing, and one of 20,000 elements with a style sheet and 50 uses
+/// beside drawing it: a small drawing, and one of 19,000 elements with a style sheet and 48 uses
 /// (the most uses such a document may have).
 /// </summary>
 [MemoryDiagnoser]
@@ -23,7 +23,7 @@ public class SafeSvgBench
         var text = new StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"2000\" height=\"2000\">");
         text.Append("<style>.a{fill:none;stroke:#000;stroke-width:2}.b{fill:url(#g)}</style><defs><linearGradient id=\"g\"><stop offset=\"0\"/></linearGradient><circle id=\"c\" r=\"4\"/></defs>");
         var random = new Random(7);
-        for (int i = 0; i < 20_000; i++)
+        for (int i = 0; i < 19_000; i++)
         {
             int x = random.Next(2000), y = random.Next(2000);
             text.Append(i % 400 == 0
@@ -37,9 +37,9 @@ public class SafeSvgBench
     public byte[]? CleanFlower() => SafeSvg.Clean(flower, out _, out _);
 
     [Benchmark]
-    public byte[]? Clean20000Elements() => SafeSvg.Clean(busy, out _, out _);
+    public byte[]? Clean19000Elements() => SafeSvg.Clean(busy, out _, out _);
 
     /// <summary>The whole page from the busy SVG, cleaning, drawing and page making together.</summary>
     [Benchmark]
-    public OwnPage? Page20000Elements() => PageMaker.Make(busy, out _);
+    public OwnPage? Page19000Elements() => PageMaker.Make(busy, out _);
 }

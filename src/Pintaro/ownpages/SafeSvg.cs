@@ -27,11 +27,14 @@ internal static class SafeSvg
     /// </summary>
     public const int MaxDepth = 100;
 
-    /// <summary>Elements in the file; a clip-art drawing has a few thousand.</summary>
-    public const int MaxElements = 50_000;
+    /// <summary>
+    /// Elements in the file. Of 8,121 clip-art drawings the largest has 12,698 and 99 in 100 fewer
+    /// than 700; the library takes about 1.2 s and 130 MB to read 20,000 (50,000: 3 s, 360 MB).
+    /// </summary>
+    public const int MaxElements = 20_000;
 
     /// <summary>Elements drawn once every use of one element by another is counted (a use of a group that uses a group…).</summary>
-    public const long MaxDrawnElements = 200_000;
+    public const long MaxDrawnElements = 100_000;
 
     /// <summary>Nesting once the elements used by reference are counted in.</summary>
     public const int MaxDrawnDepth = 2 * MaxDepth;

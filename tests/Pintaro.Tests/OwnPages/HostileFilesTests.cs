@@ -115,7 +115,7 @@ public class HostileFilesTests
     /// <summary>Bounded before drawing: each of these would take the drawing's stack, time or memory.</summary>
     [Theory]
     [InlineData("deep", "nests more than 100 levels")]
-    [InlineData("many", "more than 50000 elements")]
+    [InlineData("many", "more than 20000 elements")]
     [InlineData("uses", "would draw more than")]
     [InlineData("circle", "refers to #a from inside #a")]
     [InlineData("attribute", "attribute longer than")]
@@ -129,7 +129,7 @@ public class HostileFilesTests
         var svg = kind switch
         {
             "deep" => HostileFiles.DeepSvg(10_000),
-            "many" => Svg(string.Concat(Enumerable.Repeat("<rect width='1' height='1'/>", 60_000))),
+            "many" => Svg(string.Concat(Enumerable.Repeat("<rect width='1' height='1'/>", 25_000))),
             // Ten groups each using the one before ten times: 10^10 circles from 100 elements.
             "uses" => Svg("<defs><circle id='u0' r='1'/>" + string.Concat(Enumerable.Range(1, 10).Select(i =>
                 $"<g id='u{i}'>{string.Concat(Enumerable.Repeat($"<use xlink:href='#u{i - 1}'/>", 10))}</g>")) + "</defs><use xlink:href='#u10'/>"),
