@@ -63,15 +63,16 @@ public static class Application
 
     internal static void ResetQuit() => quitRequested = false;
 
-    /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
+    /// <summary>Opens an https address (or http on this machine); anything else is refused and logged.</summary>
     public static bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        var refusal = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? OutsideAddresses.Refusal(uri) : "not an address";
+        if (refusal != null)
         {
-            Log.Error($"refused to open '{url}': only http and https addresses are opened");
+            Log.Error($"refused to open '{url}': {refusal}");
             return false;
         }
-        return UrlOpener.Open(uri.AbsoluteUri);
+        return UrlOpener.Open(uri!.AbsoluteUri);
     }
 
     static NetworkReachability DefaultReachability()

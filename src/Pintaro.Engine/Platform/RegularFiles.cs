@@ -10,6 +10,68 @@ namespace Pintaro.Engine;
 /// </summary>
 public static class RegularFiles
 {
+    /// <summary>What a name in a folder is, seen without opening it.</summary>
+    public enum Kind { Missing, Regular, Directory, Other }
+
+    /// <summary>
+    /// What <paramref name="path"/> is, with its length and last write, from the file system's
+    /// record of it: nothing is opened, so a named pipe, a socket or a device is told apart without
+    /// waking it. A symbolic link counts as what it leads to, so a link to a picture is a picture
+    /// and a link to a pipe is not; a link that leads nowhere or in a circle is <see cref="Kind.Missing"/>.
+    /// </summary>
+    public static Kind Look(string path, out long length, out DateTime written)
+    {
+        length = 0;
+        written = default;
+        if (OperatingSystem.IsLinux())
+        {
+            try { return LookLinux(path, out length, out written); }
+            catch (EntryPointNotFoundException) { /* a C library older than statx: the portable look below */ }
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            info.Refresh();
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true }) return Kind.Missing;
+            if (Directory.Exists(path)) return Kind.Directory;
+            if (!info.Exists) return Kind.Missing;
+            length = info.Length;
+            written = info.LastWriteTimeUtc;
+            // Elsewhere only the open without blocking in ReadAll tells a pipe from a file.
+            return Kind.Regular;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Kind.Missing; }
+    }
+
+    static Kind LookLinux(string path, out long length, out DateTime written)
+    {
+        length = 0;
+        written = default;
+        // statx has one layout on every Linux machine, where struct stat differs between them.
+        Span<byte> buffer = stackalloc byte[256];
+        const int CurrentFolder = -100, TypeSizeAndTime = 0x1 | 0x2 | 0x40 | 0x200;
+        unsafe
+        {
+            fixed (byte* b = buffer)
+                if (statx(CurrentFolder, path, 0, TypeSizeAndTime, b) != 0) return Kind.Missing;
+        }
+        int mode = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(buffer[28..]);
+        length = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(buffer[40..]);
+        long seconds = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(buffer[112..]);
+        uint nanoseconds = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(buffer[120..]);
+        written = DateTime.UnixEpoch.AddTicks(seconds * TimeSpan.TicksPerSecond + nanoseconds / 100);
+        const int TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000;
+        return (mode & TypeMask) switch
+        {
+            RegularType => Kind.Regular,
+            DirectoryType => Kind.Directory,
+            _ => Kind.Other,
+        };
+    }
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
+    static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
     /// <summary>The whole file.</summary>
     /// <exception cref="FileNotFoundException">There is no such file.</exception>
     /// <exception cref="IOException">It is not a regular file, or it cannot be read.</exception>

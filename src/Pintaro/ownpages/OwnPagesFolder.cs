@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using System.Text;
 using Pintaro.Device;
 using Pintaro.Engine;
 
@@ -15,11 +16,18 @@ public sealed record OwnPageFile(string FileName, string SaveKey, byte[] Png);
 /// The "My pages" folder inside the game's album: every PNG, JPEG or SVG a family puts there
 /// becomes a colouring page, within two seconds while the game runs. The folder is looked at
 /// twice a second (change events only wake the look early: some file systems send none); a file
-/// is taken once it has stopped growing. Pages are made one at a time on a worker thread and kept
-/// beside the pictures, in a hidden folder, under the hash of the picture's bytes, so a page is
-/// made again only when its picture changes. Files that cannot become pages are logged once and
-/// left alone.
+/// is taken once it has stayed unchanged for a while. Pages are made one at a time on a worker
+/// thread and kept beside the pictures, in a hidden folder, under the hash of the picture's bytes,
+/// so a page is made again only when its picture changes. Files that cannot become pages are
+/// logged once and left alone.
 /// </summary>
+/// <remarks>
+/// The folder is fed by downloads, memory sticks and chat programs, so nothing in it may stop the
+/// game: names that are not ordinary files (pipes, devices, sockets) are never opened, a page is
+/// made on a thread with a stack far deeper than any bounded picture needs and with every
+/// exception caught, and a mark is left in the cache while a page is made, so that a file that
+/// ended the game anyway (inside a native library) is found at the next start and left alone.
+/// </remarks>
 public sealed class OwnPagesFolder : IDisposable
 {
     public const string FolderName = "My pages";
@@ -33,6 +41,18 @@ public sealed class OwnPagesFolder : IDisposable
     /// <summary>A file changed more recently than this may still be being written; it waits for the next look.</summary>
     static readonly TimeSpan Settle = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// A file changed recently is taken once it has looked the same for this long: change events
+    /// wake looks a few milliseconds apart, between which a file rewritten every 50 ms looks still.
+    /// </summary>
+    static readonly TimeSpan StillFor = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>The worker's stack: the bounds on pictures keep far below it, with room for the native libraries' own frames.</summary>
+    const int WorkerStackBytes = 64 * 1024 * 1024;
+
+    /// <summary>Marks in the cache folder: one while a page is made, and the list of pictures whose making ended the game.</summary>
+    const string MakingPrefix = "making-", StoppedListName = "stopped-the-game.txt";
+
     static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".svg" };
 
     /// <summary>Bumped whenever the cached pages' format or the way they are made changes, so old ones are made again.</summary>
@@ -42,12 +62,14 @@ public sealed class OwnPagesFolder : IDisposable
     readonly CancellationTokenSource stopping = new();
     readonly SemaphoreSlim poked = new(0, 1);
     readonly Dictionary<string, Seen> seen = new(StringComparer.Ordinal);
-    readonly Dictionary<string, (long length, DateTime written)> settling = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (long length, DateTime written, DateTime since)> settling = new(StringComparer.Ordinal);
+    HashSet<string>? stoppedTheGame;
+    volatile string? makingMark;
     FileSystemWatcher? watcher;
-    Task? loop;
+    Thread? loop;
     volatile IReadOnlyList<OwnPageFile> pages = Array.Empty<OwnPageFile>();
     int version;
-    bool folderProblemLogged;
+    bool folderProblemLogged, cacheProblemLogged;
 
     /// <summary>What was last found for a file: its length and time, the hash of its bytes and its page (none if it cannot be one).</summary>
     sealed record Seen(long Length, DateTime Written, string? Hash, OwnPageFile? Page);
@@ -80,19 +102,25 @@ public sealed class OwnPagesFolder : IDisposable
         TryCreateFolder();
         StartWatcher();
         var token = stopping.Token;
-        loop = Task.Run(() => Run(token));
+        loop = new Thread(() => Run(token), WorkerStackBytes) { IsBackground = true, Name = "My pages" };
+        loop.Start();
     }
 
     public void Dispose()
     {
         stopping.Cancel();
         watcher?.Dispose();
-        try { loop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        // Pages are written whole or not at all, so a page being made (a large SVG can take a few
+        // seconds) need not hold the quit for more than a moment.
+        loop?.Join(TimeSpan.FromSeconds(1));
+        // A page still being made when the game ends in order did not stop the game.
+        if (makingMark is { } mark) TryDelete(mark);
     }
 
     /// <summary>One look at the folder, making the pages of new and changed files; for tests and for the worker.</summary>
     internal void ScanOnce()
     {
+        stoppedTheGame ??= ReadStopped();
         var found = ListPictures();
         bool unpublished = false;
         foreach (var name in seen.Keys.Where(n => !found.ContainsKey(n)).ToList())
@@ -126,12 +154,21 @@ public sealed class OwnPagesFolder : IDisposable
             {
                 Log.Warning($"My pages: the folder {Folder} cannot be read: {e.Message}");
             }
+            catch (Exception e)
+            {
+                // On a thread of its own an exception left uncaught would end the game.
+                Log.Error($"My pages: looking at the folder failed ({e.GetType().Name}: {e.Message})");
+            }
             try { poked.Wait(pollInterval, token); }
             catch (OperationCanceledException) { return; }
         }
     }
 
-    /// <summary>The picture files directly in the folder, with their lengths and times; dot files and folders are not pictures of the family's.</summary>
+    /// <summary>
+    /// The files directly in the folder, with their lengths and times, looked at without opening
+    /// them; dot files and folders are not pictures of the family's. A name that is not an ordinary
+    /// file has length -1.
+    /// </summary>
     Dictionary<string, (long, DateTime)> ListPictures()
     {
         var files = new Dictionary<string, (long, DateTime)>(StringComparer.Ordinal);
@@ -144,73 +181,144 @@ public sealed class OwnPagesFolder : IDisposable
         {
             var name = Path.GetFileName(path);
             if (name.StartsWith('.')) continue;
-            try
+            switch (RegularFiles.Look(path, out var length, out var written))
             {
-                var info = new FileInfo(path);
-                files[name] = (info.Length, info.LastWriteTimeUtc);
+                case RegularFiles.Kind.Regular: files[name] = (length, written); break;
+                case RegularFiles.Kind.Other: files[name] = (-1, default); break;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return files;
     }
 
-    /// <summary>A file is taken when it is the same at two looks in a row, or was last written a while ago.</summary>
+    /// <summary>A file is taken once it has looked the same for <see cref="StillFor"/>, or was last written a while ago.</summary>
     bool HasSettled(string name, long length, DateTime written)
     {
-        if (DateTime.UtcNow - written > Settle || settling.TryGetValue(name, out var last) && last == (length, written))
+        var now = DateTime.UtcNow;
+        if (length < 0 || now - written > Settle)
         {
             settling.Remove(name);
             return true;
         }
-        settling[name] = (length, written);
+        if (settling.TryGetValue(name, out var last) && (last.length, last.written) == (length, written))
+        {
+            if (now - last.since < StillFor) return false;
+            settling.Remove(name);
+            return true;
+        }
+        settling[name] = (length, written, now);
         return false;
     }
 
     /// <summary>Reads one file and finds or makes its page; null when it cannot be read now.</summary>
     Seen? Take(string name, long length, DateTime written)
     {
+        if (length < 0) return Skip(name, length, written, "it is not an ordinary file (a pipe, a device or a socket), so it is not opened");
         if (!PictureExtensions.Contains(Path.GetExtension(name).ToLowerInvariant()))
             return Skip(name, length, written, "it is not a PNG, JPEG or SVG picture");
         if (length > PageSource.MaxBytes)
             return Skip(name, length, written, $"it is {length / (1024 * 1024)} MiB, larger than {PageSource.MaxBytes / (1024 * 1024)} MiB");
 
         byte[] bytes;
-        try
-        {
-            using var stream = new FileStream(Path.Combine(Folder, name), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (stream.Length > PageSource.MaxBytes) return Skip(name, stream.Length, written, "it grew larger than 50 MiB");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
+        var path = Path.Combine(Folder, name);
+        try { bytes = RegularFiles.ReadAll(path, (int)PageSource.MaxBytes); }
+        catch (InvalidDataException) { return Skip(name, length, written, "it grew larger than 50 MiB"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // Changed while it was read: it is still being written, and waits for the next look.
+        if (RegularFiles.Look(path, out var lengthAfter, out var writtenAfter) != RegularFiles.Kind.Regular || (lengthAfter, writtenAfter) != (length, written)) return null;
 
         var hash = Convert.ToHexString(SHA256.HashData(bytes), 0, 16).ToLowerInvariant();
         if (seen.TryGetValue(name, out var known) && known.Hash == hash && known.Page != null)
             return known with { Length = length, Written = written };
 
+        bool cacheUsable = CacheUsable();
         var cached = Path.Combine(CacheFolder, CacheName(hash));
-        if (ReadCached(cached) is { } png) return Found(name, length, written, hash, png);
+        if (cacheUsable && ReadCached(cached) is { } png) return Found(name, length, written, hash, png);
+
+        if (stoppedTheGame!.Contains(hash))
+            return Skip(name, length, written, "the game ended while its page was being made, so it is left alone (a changed file is tried again)", hash);
 
         var clock = Stopwatch.StartNew();
-        OwnPage? page;
-        string problem;
-        // The family's files are the one input nobody checked: whatever one does to the page
-        // maker costs that file its page, never the folder or the game.
-        try { page = PageMaker.Make(bytes, out problem); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            page = null;
-            problem = $"making its page failed ({e.GetType().Name}: {e.Message})";
-        }
+        var page = MakeGuarded(bytes, hash, out var problem);
         if (page == null) return Skip(name, length, written, problem, hash);
         png = page.ToPng();
-        SafeFiles.WriteAtomically(CacheFolder, cached, png);
-        HideCacheFolder();
+        if (cacheUsable)
+        {
+            SafeFiles.WriteAtomically(CacheFolder, cached, png);
+            HideCacheFolder();
+        }
         Log.Info($"My pages: {name} became a page ({page.Style}, {clock.ElapsedMilliseconds} ms)");
         return Found(name, length, written, hash, png);
     }
 
     static string CacheName(string hash) => $"{hash}-v{MakerVersion}.png";
+
+    /// <summary>
+    /// The page of a picture, made where nothing the picture does can end the game: every
+    /// exception is caught (a huge allocation that fails included), the pictures' bounds keep
+    /// the recursion of the SVG library far from the end of this thread's stack, and a mark in
+    /// the cache stays behind if the game ends in the middle anyway (a native library's crash),
+    /// so the next start knows.
+    /// </summary>
+    OwnPage? MakeGuarded(byte[] bytes, string hash, out string problem)
+    {
+        var mark = Path.Combine(CacheFolder, MakingPrefix + hash);
+        try
+        {
+            if (!CacheUsable()) throw new IOException("the cache cannot be used");
+            Directory.CreateDirectory(CacheFolder);
+            File.WriteAllBytes(mark, []);
+            makingMark = mark;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* no mark, no memory of a crash: the page is still made */ }
+        try { return PageMaker.Make(bytes, out problem); }
+        catch (Exception e)
+        {
+            problem = $"making its page failed ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
+        finally
+        {
+            makingMark = null;
+            TryDelete(mark);
+        }
+    }
+
+    /// <summary>
+    /// The pictures whose making ended the game, by hash: the list kept in the cache, and any
+    /// mark left by the last run, which is added to the list and removed.
+    /// </summary>
+    HashSet<string> ReadStopped()
+    {
+        var hashes = new HashSet<string>(StringComparer.Ordinal);
+        var list = Path.Combine(CacheFolder, StoppedListName);
+        try
+        {
+            if (!CacheUsable() || !Directory.Exists(CacheFolder)) return hashes;
+            if (RegularFiles.Look(list, out _, out _) == RegularFiles.Kind.Regular)
+                foreach (var line in Encoding.UTF8.GetString(RegularFiles.ReadAll(list, 1024 * 1024)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    hashes.Add(line);
+            bool added = false;
+            foreach (var mark in Directory.EnumerateFiles(CacheFolder, MakingPrefix + "*"))
+            {
+                // Its file says so in its own line when the folder is looked at.
+                var hash = Path.GetFileName(mark)[MakingPrefix.Length..];
+                added |= hashes.Add(hash);
+                TryDelete(mark);
+            }
+            if (added) SafeFiles.WriteAtomically(CacheFolder, list, Encoding.UTF8.GetBytes(string.Join('\n', hashes) + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"My pages: the list of pictures that ended the game cannot be read: {e.Message}");
+        }
+        return hashes;
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     Seen Found(string name, long length, DateTime written, string hash, byte[] png)
         => new(length, written, hash, new OwnPageFile(name, SaveKeyPrefix + name, png));
@@ -226,11 +334,34 @@ public sealed class OwnPagesFolder : IDisposable
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var png = File.ReadAllBytes(path);
+            // The cache sits in the family's folder too: what is there is looked at before it is opened.
+            if (RegularFiles.Look(path, out _, out _) != RegularFiles.Kind.Regular) return null;
+            var png = RegularFiles.ReadAll(path, (int)PageSource.MaxBytes);
             return OwnPage.IsPagePng(png) ? png : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException || PageMaker.IsMissingLibrary(e)) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException || PageMaker.IsMissingLibrary(e)) { return null; }
+    }
+
+    /// <summary>
+    /// Whether the cache folder is a folder of the game's own, or can be made: a link put in its
+    /// place (a download's archive can carry one) would have pages written, and files pruned,
+    /// wherever it leads. Without it pages are made at every start and nothing is written.
+    /// </summary>
+    bool CacheUsable()
+    {
+        string? problem;
+        try
+        {
+            var info = new DirectoryInfo(CacheFolder);
+            problem = info.LinkTarget != null ? "it is a link"
+                : !info.Exists && (File.Exists(CacheFolder) || RegularFiles.Look(CacheFolder, out _, out _) != RegularFiles.Kind.Missing) ? "it is not a folder"
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (problem == null) return true;
+        if (!cacheProblemLogged) Log.Warning($"My pages: the pages cache {CacheFolder} is not used: {problem}");
+        cacheProblemLogged = true;
+        return false;
     }
 
     void Publish()
@@ -248,7 +379,7 @@ public sealed class OwnPagesFolder : IDisposable
     {
         try
         {
-            if (!Directory.Exists(CacheFolder)) return;
+            if (!CacheUsable() || !Directory.Exists(CacheFolder)) return;
             var wanted = seen.Values.Where(s => s.Hash != null).Select(s => CacheName(s.Hash!)).ToHashSet(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(CacheFolder, "*.png"))
                 if (!wanted.Contains(Path.GetFileName(file))) File.Delete(file);

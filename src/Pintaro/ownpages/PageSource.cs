@@ -148,15 +148,58 @@ internal static class PageSource
 
     /// <summary>
     /// An SVG drawn on white at the size a page needs (its own size says nothing about how fine its
-    /// lines are): its longer side becomes <see cref="MaxWorkSide"/> / 2 pixels.
+    /// lines are): its longer side becomes <see cref="MaxWorkSide"/> / 2 pixels. The library only
+    /// ever sees the document <see cref="SafeSvg"/> wrote, and is told besides to fetch nothing.
     /// </summary>
     static Mat? DrawSvg(byte[] bytes, out string problem)
+    {
+        var clean = SafeSvg.Clean(bytes, out problem, out int leftOut);
+        if (clean == null) return null;
+        if (leftOut > 0) Log.Info($"My pages: {leftOut} part(s) of an SVG picture that would reach outside it or cannot be drawn safely were left out");
+        return DrawCleanSvg(clean, out problem);
+    }
+
+    static readonly object LibrarySwitches = new();
+    static bool switchedOff;
+
+    /// <summary>
+    /// The library's own switches for what it fetches: it resolves images and elements from files
+    /// and the network unless told otherwise (its defaults are process-wide, and nothing else in
+    /// the game draws SVG).
+    /// </summary>
+    static void SwitchOffFetching()
+    {
+        lock (LibrarySwitches)
+        {
+            if (switchedOff) return;
+            Svg.SvgDocument.ResolveExternalImages = Svg.ExternalType.None;
+            Svg.SvgDocument.ResolveExternalElements = Svg.ExternalType.None;
+            Svg.SvgDocument.ResolveExternalXmlEntites = Svg.ExternalType.None;
+            Svg.SvgDocument.DisableDtdProcessing = true;
+            switchedOff = true;
+        }
+    }
+
+    static Mat? DrawCleanSvg(byte[] bytes, out string problem)
     {
         problem = "";
         try
         {
+            SwitchOffFetching();
             using var svg = new SKSvg();
-            using (var stream = new MemoryStream(bytes, false)) svg.Load(stream);
+            var settings = svg.Settings;
+            settings.EnableSvgFonts = false;
+            settings.EnableTextReferences = false;
+            settings.EnableJavaScript = false;
+            settings.EnableExternalJavaScript = false;
+            settings.EnableBrokenImagePlaceholders = false;
+            settings.EnableFilterBackgroundInputs = false;
+            var parameters = new Svg.Model.SvgParameters(null, null, null, new Svg.SvgDocumentLoadOptions
+            {
+                ProcessingMode = Svg.SvgProcessingMode.SecureStatic,
+                ExternalResources = Svg.SvgExternalResourcePolicy.Disabled,
+            });
+            using (var stream = new MemoryStream(bytes, false)) svg.Load(stream, parameters);
             var picture = svg.Picture;
             var bounds = picture?.CullRect ?? SKRect.Empty;
             if (picture == null || bounds.Width <= 0 || bounds.Height <= 0 || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))

@@ -44,10 +44,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>What the game printed, both streams.</summary>
     public string Output { get { lock (output) return output.ToString(); } }
 
-    /// <summary>Starts the game on its display and returns at once.</summary>
-    static GameProcess Launch()
+    /// <summary>Starts the game on its display and returns at once; <paramref name="prepare"/> fills its data folder first.</summary>
+    public static GameProcess Launch(Action<string>? prepare = null)
     {
         var g = new GameProcess(withDisplay: true);
+        prepare?.Invoke(g.Root);
         // A test run started in the background inherits an ignored SIGINT; the game is started as a terminal would start it.
         var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--default-signal=INT,TERM,HUP", Program }) psi.ArgumentList.Add(a);
@@ -186,6 +187,11 @@ public sealed class GameProcess : IDisposable
         game.WaitForExit();
         return game.ExitCode;
     }
+
+    public bool HasExited => game!.HasExited;
+
+    /// <summary>Waits until the game's log holds <paramref name="text"/>.</summary>
+    public void WaitForLog(string text) => WaitFor(() => File.Exists(Path.Combine(Root, "data", GameSetup.LogFileName)) && LogText().Contains(text) ? "" : null, $"'{text}' in the log");
 
     string WaitFor(Func<string?> probe, string what)
     {

@@ -101,6 +101,22 @@ public sealed class MoreGamesTests : IDisposable
         Assert.False(list.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData("https://games.example/zoo", true)]
+    [InlineData("http://127.0.0.1:8080/zoo", true)]
+    [InlineData("http://example.org/zoo", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void AGamesLinkOpensAfterTheGateOnlyWhenItIsHttpsOrThisMachine(string link, bool opens)
+    {
+        Games.Send($$"""[{"Icon": "games/a.png", "Title": "Zoo", "Link": "{{link}}"}]""");
+        Assert.True(kit.Until(() => Items.GetChild(0).GetChild(0).GetComponent<Image>()!.sprite != null));
+        Items.GetChild(0).GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        GrownUp.Answer();
+        Assert.Equal(opens ? new[] { link } : Array.Empty<string>(), kit.Opener.Opened);
+        if (!opens) Assert.True(Log.Contains($"refused to open '{link}'", LogLevel.Error));
+    }
+
     [Fact]
     public void AShorterListLaterReplacesTheItems()
     {
