@@ -45,7 +45,8 @@ public static class ChildList
         get
         {
             var from = FilePath;
-            if (children == null || loadedFrom != from) Load(from);
+            if (loadedFrom != from) Reset();
+            if (children == null) Load(from);
             return children!;
         }
     }

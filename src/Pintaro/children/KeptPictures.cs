@@ -136,6 +136,7 @@ public static class KeptPictures
         var entry = ChildList.KeyOf(SavedPicturesKey);
         var text = StoredPreferences.GetString(entry, "");
         StoredPreferences.SetString(entry, text + key + "\t" + file + "\n");
+        StoredPreferences.SetInt(ChildList.KeyOf(ChildrenOnMain.AlbumUsedKey), 1);
         StoredPreferences.Save();
     }
 

@@ -152,7 +152,9 @@ public static partial class MainScene
         ads.AddComponent<AdsManager>();
         ads.SetActive(false);
         // The grown-ups' corner: its quiet button at the top right, its panel over the screen.
-        GrownUpsCorner.Add(root);
+        var corner = GrownUpsCorner.Add(root);
+        // Who is colouring, their album, and a fresh copy of a painted page.
+        Children.ChildrenOnMain.Add(root, corner, coloring, painting);
         // The consent panel goes last, so that it lies over everything else.
         AddConsentPanel(root, ads);
     }
@@ -180,7 +182,8 @@ public static partial class MainScene
         grid.startCorner = GridLayoutGroup.Corner.UpperLeft;
         grid.childAlignment = TextAnchor.UpperLeft;
         var list = content.gameObject.AddComponent<ScrollListManager>();
-        list.saveIndexString = saveKey;
+        // Each child keeps their own last picture, canvases and thumbnails.
+        list.saveIndexString = Children.ChildList.KeyOf(saveKey);
         list.horizontalList = true;
         list.cellSizeX = cellX;
         list.cellSizeY = cellY;
