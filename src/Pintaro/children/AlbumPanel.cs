@@ -8,7 +8,7 @@ using static Pintaro.SceneParts;
 namespace Pintaro.Children;
 
 /// <summary>
-/// The child's album: their kept pictures as big cards, eight at a time, the newest first (the
+/// The child's album: their kept pictures as big cards, six at a time, the newest first (the
 /// one just put aside by a fresh page is the first card), with a star on those also saved into
 /// the gallery. A tap on a card goes on painting it; the arrows turn the pages; the house button
 /// goes back. Each card shows the painting with its page's outline over it, as the carousel does.
@@ -16,9 +16,9 @@ namespace Pintaro.Children;
 public sealed class AlbumPanel : MonoBehaviour
 {
     public const string PanelName = "Album";
-    public const int PerPage = 8;
-    const int Columns = 4;
-    const float TileWidth = 400f, TileHeight = 225f;
+    public const int PerPage = 6;
+    const int Columns = 3;
+    const float TileWidth = 520f, TileHeight = 292f, Gap = 60f;
 
     RectTransform tiles = null!;
     RectTransform empty = null!, back = null!, forward = null!;
@@ -39,7 +39,7 @@ public sealed class AlbumPanel : MonoBehaviour
     {
         var cover = ChildArt.Cover(PanelName, root, Color.FromHex("#FFE3B8"), new SceneArt().Backdrop("icons/background_main.png"));
         var album = cover.gameObject.AddComponent<AlbumPanel>();
-        ChildArt.RoundButton("Home", cover, new Vector2(0f, 1f), new Vector2(120f, -120f), 150f, "icons/home.png", Color.FromHex("#FF8C42"), album.Hide);
+        ChildArt.RoundButton("Home", cover, new Vector2(0f, 1f), new Vector2(120f, -120f), 150f, "icons/home.png", Color.white, album.Hide);
         Picture(Widget("AlbumIcon", cover, new Vector2(0.5f, 1f), new Vector2(ChildList.Several ? -90f : 0f, -115f), new Vector2(160f, 160f)),
             ChildArt.Picture("children/icon_album.png"));
         if (ChildList.Several)
@@ -105,21 +105,26 @@ public sealed class AlbumPanel : MonoBehaviour
         {
             var item = shown[i];
             int row = i / Columns, column = i % Columns;
-            var at = new Vector2((column - 1.5f) * (TileWidth + 60f), row == 0 ? 150f : -150f);
+            int inRow = Math.Min(Columns, shown.Count - row * Columns);
+            var at = new Vector2((column - (inRow - 1) / 2f) * (TileWidth + Gap), row == 0 ? (TileHeight + Gap) / 2f : -(TileHeight + Gap) / 2f);
             var tile = Widget(item.Key, tiles, new Vector2(0.5f, 0.5f), at, new Vector2(TileWidth, TileHeight));
-            var image = tile.gameObject.AddComponent<Image>();
+            tile.gameObject.AddComponent<Image>().color = Color.clear;
+            // The card clips the page's outline to the part it shows; the star sits on its corner, outside the clip.
+            var face = Widget("Card", tile);
+            face.Stretch();
+            var image = face.gameObject.AddComponent<Image>();
             image.color = Color.white;
             image.sprite = Thumbnail(item.Key);
-            image.cornerRadius = MainScene.CardCorner * 0.6f;
-            image.rimWidth = MainScene.CardRim * 0.6f;
+            image.cornerRadius = MainScene.CardCorner * 0.7f;
+            image.rimWidth = MainScene.CardRim * 0.7f;
             image.rimColor = Color.white;
-            tile.gameObject.AddComponent<RectMask2D>();
-            var outline = Widget("Outline", tile);
+            face.gameObject.AddComponent<RectMask2D>();
+            var outline = Widget("Outline", face);
             var outlineImage = Picture(outline, null);
             OnDrawnPart(outline);
             if (OutlineAddress(item.Key) is { } address) StartCoroutine(FetchOutline(address, outlineImage));
             if (item.Saved && star != null)
-                Picture(Widget("Saved", tile, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(84f, 84f)), star);
+                Picture(Widget("Saved", tile, new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(96f, 96f)), star);
             var key = item.Key;
             GrownUpsArt.Press(tile, () => KeptPictures.Open(key));
             Tiles[key] = tile;

@@ -23,6 +23,9 @@ internal static class ChildArt
         disc = rect.gameObject.AddComponent<Image>();
         disc.sprite = HouseAdArt.RoundedSprite(128, 64);
         disc.color = child.Tint;
+        disc.rimWidth = MathF.Max(4f, 0.035f * size);
+        disc.rimColor = Color.white;
+        disc.cornerRadius = size / 2f;
         var inner = Widget("Picture", rect);
         inner.Stretch();
         inner.sizeDelta = new Vector2(-0.26f * size, -0.26f * size);
@@ -64,6 +67,7 @@ internal static class ChildArt
         var round = rect.gameObject.AddComponent<Image>();
         round.sprite = HouseAdArt.RoundedSprite(128, 64);
         round.color = colour;
+        round.cornerRadius = size / 2f;
         var inner = Widget("Icon", rect);
         inner.Stretch();
         inner.sizeDelta = new Vector2(-0.22f * size, -0.22f * size);

@@ -86,6 +86,7 @@ public sealed class ChildPicker : MonoBehaviour
                 var ringImage = ring.gameObject.AddComponent<Image>();
                 ringImage.sprite = HouseAds.HouseAdArt.RoundedSprite(128, 64);
                 ringImage.color = ChildArt.Chosen;
+                ringImage.cornerRadius = size * 0.57f;
                 ringImage.raycastTarget = false;
             }
             var disc = ChildArt.Disc(child.Id, grid, child, new Vector2(0.5f, 0.5f), at, size, out _, out _);

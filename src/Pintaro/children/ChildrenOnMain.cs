@@ -41,16 +41,18 @@ public sealed class ChildrenOnMain : MonoBehaviour
 
         main.FreshPage = ChildArt.RoundButton(FreshPageName, root, new Vector2(0.5f, 0.5f), CardCorner - new Vector2(20f, 20f), 150f,
             "children/icon_new_page.png", Color.white, main.StartAfresh);
-        main.FreshPage.gameObject.GetComponent<Image>()!.rimWidth = 0f;
+        var face = main.FreshPage.gameObject.GetComponent<Image>()!;
+        face.rimWidth = 8f;
+        face.rimColor = Color.FromHex("#2EC27E");
         main.FreshPage.gameObject.SetActive(false);
 
-        main.AlbumButton = ChildArt.RoundButton(AlbumButtonName, root, new Vector2(0f, 0f), new Vector2(150f, 260f), 170f,
+        main.AlbumButton = ChildArt.RoundButton(AlbumButtonName, root, new Vector2(0f, 0f), new Vector2(190f, 260f), 170f,
             "children/icon_album.png", Color.white, () => main.Album.Show());
         main.AlbumButton.gameObject.SetActive(StoredPreferences.GetInt(ChildList.KeyOf(AlbumUsedKey), 0) == 1);
 
         if (ChildList.Several)
         {
-            main.Badge = ChildArt.Disc(BadgeName, root, child, new Vector2(0f, 1f), new Vector2(150f, -330f), 190f, out _, out _);
+            main.Badge = ChildArt.Disc(BadgeName, root, child, new Vector2(0f, 1f), new Vector2(190f, -330f), 190f, out _, out _);
             GrownUpsArt.Press(main.Badge, () => main.Picker.Show(markCurrent: true));
         }
         main.Album = AlbumPanel.Add(root);
@@ -69,15 +71,29 @@ public sealed class ChildrenOnMain : MonoBehaviour
     /// <summary>The carousel shown now and the key of its centred card, when that card is painted and stands still.</summary>
     internal (ScrollListManager list, int index, string key)? CentredPaintedCard()
     {
-        if (Picker.Shown || Album.Shown || ScrollListManager.PointerHeld()) return null;
+        if (Picker.Shown || Album.Shown) return null;
         foreach (var list in lists)
         {
-            if (list == null || list.IsDestroyed || !list.isActiveAndEnabled || list.Lerping) continue;
-            if (list.CurrentElement is not { } element || KeyOf(list, element) is not { } key) return null;
+            if (list == null || list.IsDestroyed || !list.isActiveAndEnabled) continue;
+            if (list.CurrentElement is not { } element || KeyOf(list, element) is not { } key || Moving(list)) return null;
             if (!painted.TryGetValue(key, out var yes)) painted[key] = yes = Services.SaveData?.Exists(key) ?? false;
             return yes ? (list, element.transform.GetSiblingIndex(), key) : null;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether the strip is away from its centred card's place (dragged, gliding or snapping): the
+    /// button waits until a card stands still. A finger held on the button itself moves nothing,
+    /// so the button stays under it until it is let go.
+    /// </summary>
+    static bool Moving(ScrollListManager list)
+    {
+        int i = list.CurrentCharacter;
+        if (i < 0 || i >= list.SnapPositions.Count) return true;
+        var at = list.transform.localPosition;
+        float snap = list.SnapPositions[list.horizontalList ? i : list.SnapPositions.Count - 1 - i];
+        return MathF.Abs((list.horizontalList ? at.X : at.Y) - snap) > 2f;
     }
 
     /// <summary>The key a card keeps its canvas under, as the carousel names it; none for a card that opens nothing.</summary>

@@ -127,6 +127,7 @@ public sealed class ChildrenPanel : MonoBehaviour
         swatch.color = child.Tint;
         swatch.rimWidth = 8f;
         swatch.rimColor = Color.white;
+        swatch.cornerRadius = 48f;
         Controls[prefix + "colour"] = colour;
         var nameText = child.Name.Length > 0 ? child.Name : Strings.Get("children.name");
         var name = Chip(rows, prefix + "name", nameText, at + new Vector2(25f, 0f), 290f, Field, out var label, () => StartTyping(child));
