@@ -73,7 +73,7 @@ public sealed class ChildrenPanel : MonoBehaviour
         panel.pill = HouseAdArt.SlicedOrRounded("icons/button.png", 62);
         var card = GrownUpsArt.Card(canvas.transform, new Vector2(1760f, 1040f), Strings.Get("children.title"), panel.font, panel.Close, out var close);
         panel.Controls["Close"] = close;
-        panel.rows = Widget("Rows", card, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(1600f, 760f));
+        panel.rows = Widget("Rows", card, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(1600f, 760f));
         panel.addButton = panel.Chip(card, "Add", Strings.Get("children.add"), new Vector2(0f, -400f), 420f, Add, out _, panel.AddChild);
         panel.status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1600f, 56f)), "", 34, GrownUpsArt.SoftInk, panel.font);
         canvas.gameObject.SetActive(false);
@@ -99,7 +99,7 @@ public sealed class ChildrenPanel : MonoBehaviour
 
     // ----- the rows -----
 
-    const float RowStep = 140f, ColumnX = 400f, RowsTop = 300f;
+    const float RowStep = 140f, ColumnX = 400f, RowsTop = 240f;
 
     void Refresh()
     {
