@@ -21,6 +21,7 @@ public sealed class ChildPicker : MonoBehaviour
     GrownUpsCorner? corner;
     RectTransform grid = null!;
     internal readonly Dictionary<string, RectTransform> Discs = new();
+    internal RectTransform Shield { get; private set; } = null!;
 
     public bool Shown => gameObject.activeSelf;
 
@@ -40,6 +41,7 @@ public sealed class ChildPicker : MonoBehaviour
         icon.sizeDelta = new Vector2(-18f, -18f);
         Picture(icon, HouseAds.HouseAdArt.Picture("icons/consent.png")).color = new Color(1f, 1f, 1f, 0.85f);
         GrownUpsArt.Press(shield, () => picker.corner?.AskToOpen());
+        picker.Shield = shield;
         cover.gameObject.SetActive(false);
         return picker;
     }
