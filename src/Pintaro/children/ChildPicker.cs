@@ -9,7 +9,7 @@ namespace Pintaro.Children;
 /// "Who is colouring?": every child's big picture on their colour, all at once, over the main
 /// screen. A tap on one's own picture is all it takes: there is nothing to read and nothing to
 /// confirm. The game starts here when there are two or more children, and the small picture of
-/// the child on the main screen comes back here. The grown-ups' shield sits where it always is.
+/// the child on the main screen comes back here. The grown-ups' shield stays over it, where it always is.
 /// </summary>
 public sealed class ChildPicker : MonoBehaviour
 {
@@ -18,30 +18,17 @@ public sealed class ChildPicker : MonoBehaviour
     /// <summary>The largest a picture is shown (1920 x 1080 reference), for two or three children.</summary>
     const float LargestDisc = 380f;
 
-    GrownUpsCorner? corner;
     RectTransform grid = null!;
     internal readonly Dictionary<string, RectTransform> Discs = new();
-    internal RectTransform Shield { get; private set; } = null!;
 
     public bool Shown => gameObject.activeSelf;
 
     /// <summary>The picker over <paramref name="root"/>, hidden until <see cref="Show"/>.</summary>
-    public static ChildPicker Add(Transform root, GrownUpsCorner? corner)
+    public static ChildPicker Add(Transform root)
     {
         var cover = ChildArt.Cover(PanelName, root, ChildArt.Ground, new SceneArt().Backdrop("icons/background_main.png"));
         var picker = cover.gameObject.AddComponent<ChildPicker>();
-        picker.corner = corner;
         picker.grid = Widget("Children", cover, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1760f, 900f));
-        var shield = Widget("GrownUps", cover, new Vector2(1f, 1f), new Vector2(-78f, -78f), new Vector2(104f, 104f));
-        var round = shield.gameObject.AddComponent<Image>();
-        round.sprite = HouseAds.HouseAdArt.RoundedSprite(128, 64);
-        round.color = new Color(1f, 1f, 1f, 0.55f);
-        var icon = Widget("Shield", shield);
-        icon.Stretch();
-        icon.sizeDelta = new Vector2(-18f, -18f);
-        Picture(icon, HouseAds.HouseAdArt.Picture("icons/consent.png")).color = new Color(1f, 1f, 1f, 0.85f);
-        GrownUpsArt.Press(shield, () => picker.corner?.AskToOpen());
-        picker.Shield = shield;
         cover.gameObject.SetActive(false);
         return picker;
     }

@@ -32,7 +32,7 @@ public sealed class ChildrenOnMain : MonoBehaviour
     readonly Dictionary<string, bool> painted = new(StringComparer.Ordinal);
 
     /// <summary>Adds the children's part to the main screen's canvas.</summary>
-    public static ChildrenOnMain Add(Transform root, GrownUpsCorner? corner, params ScrollListManager[] lists)
+    public static ChildrenOnMain Add(Transform root, params ScrollListManager[] lists)
     {
         KeptPictures.Start();
         var main = SceneObject.CreateUI("Children", root).AddComponent<ChildrenOnMain>();
@@ -56,10 +56,18 @@ public sealed class ChildrenOnMain : MonoBehaviour
             GrownUpsArt.Press(main.Badge, () => main.Picker.Show(markCurrent: true));
         }
         main.Album = AlbumPanel.Add(root);
-        main.Picker = ChildPicker.Add(root, corner);
+        main.Picker = ChildPicker.Add(root);
         // Two or more children: the game starts with the question who is colouring.
         if (ChildList.Several && !ChildList.Chosen) main.Picker.Show(markCurrent: false);
         return main;
+    }
+
+    /// <summary>Escape in the album goes back to the main screen (and only there does it ask to quit).</summary>
+    protected override void Update()
+    {
+        if (!Album.Shown || !Input.GetKeyDown(Key.Escape)) return;
+        Input.UseKeyDown(Key.Escape);
+        Album.Hide();
     }
 
     protected override void LateUpdate()

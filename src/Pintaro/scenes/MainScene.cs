@@ -151,10 +151,10 @@ public static partial class MainScene
         var ads = new SceneObject("AdsManager");
         ads.AddComponent<AdsManager>();
         ads.SetActive(false);
+        // Who is colouring, their album, and a fresh copy of a painted page (under the grown-ups' button).
+        Children.ChildrenOnMain.Add(root, coloring, painting);
         // The grown-ups' corner: its quiet button at the top right, its panel over the screen.
-        var corner = GrownUpsCorner.Add(root);
-        // Who is colouring, their album, and a fresh copy of a painted page.
-        Children.ChildrenOnMain.Add(root, corner, coloring, painting);
+        GrownUpsCorner.Add(root);
         // The consent panel goes last, so that it lies over everything else.
         AddConsentPanel(root, ads);
     }

@@ -157,4 +157,18 @@ public sealed class ChildListTests : IDisposable
         Assert.InRange(disc, 96f, 380f);
         Assert.True(c * r >= count);
     }
+
+    [Fact]
+    public void EveryPictureAChildCanBeIsBundledAndCredited()
+    {
+        var assets = Pintaro.Tests.PaintScreen.PaintScreenKit.BundledAssets;
+        var credits = File.ReadAllText(Path.Combine(assets, "CREDITS.md"));
+        Assert.True(ChildPictures.Names.Length >= 16);
+        Assert.Equal(ChildPictures.Names.Length, ChildPictures.Names.Distinct().Count());
+        Assert.All(ChildPictures.Names.Select(ChildPictures.FileOf).Append("children/icon_album.png").Append("children/icon_new_page.png"), file =>
+        {
+            Assert.True(File.Exists(Path.Combine(assets, file)), file);
+            Assert.Contains($"`{file}`", credits);
+        });
+    }
 }

@@ -109,6 +109,14 @@ public sealed class ChildrenKit : IDisposable
 
     public void Tap(RectTransform widget) => Tap(widget.ScreenRect.center);
 
+    public void Press(Key key)
+    {
+        Backend.Input.Keys.Add(key);
+        Engine.Step(1f / 60);
+        Backend.Input.Keys.Remove(key);
+        Engine.Step(1f / 60);
+    }
+
     /// <summary>The picker's picture of child <paramref name="id"/>, tapped; the main screen is built again for them.</summary>
     public void Pick(string id)
     {
@@ -160,8 +168,7 @@ public sealed class ChildrenKit : IDisposable
     public ChildrenPanel OpenChildrenCard()
     {
         var corner = Find<GrownUpsCorner>();
-        // The picker covers the main screen's shield with one of its own.
-        Tap(Main.Picker.Shown ? Main.Picker.Shield : Engine.AllObjects().First(o => o.name == GrownUpsCorner.ButtonName).rectTransform);
+        Tap(Engine.AllObjects().First(o => o.name == GrownUpsCorner.ButtonName).rectTransform);
         GrownUp.Answer(Tap);
         Assert.True(corner.Shown);
         Tap(corner.Controls[ChildrenPanel.OpenerName]);

@@ -83,6 +83,12 @@ public sealed class ChildrenScreenTests
         Assert.True(main.Album.Shown);
         Assert.Equal(new[] { "PaintingList2", "PaintingList2#copy1" }, main.Album.Kept.Select(k => k.Key));
         Assert.Equal(2, main.Album.Tiles.Count);
+        // Escape in the album goes back to the main screen; it does not ask to quit.
+        kit.Press(Key.Escape);
+        Assert.False(main.Album.Shown);
+        Assert.False(Application.QuitRequested);
+        Assert.False(GrownUpGate.IsOpen);
+        kit.Tap(main.AlbumButton);
 
         // Opening the kept one goes on painting it.
         kit.Tap(main.Album.Tiles["PaintingList2#copy1"]);
