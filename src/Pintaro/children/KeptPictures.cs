@@ -96,7 +96,10 @@ public static class KeptPictures
         if (store == null || !store.Exists(key) || store.Read(key) is not { } canvas) return null;
         var copy = FreeCopyKey(store, key);
         store.Write(copy, canvas);
-        if (!store.Exists(copy) || (store.Read(copy)?.Length ?? -1) != canvas.Length)
+        // A copy the disk did not take waits in memory (a full or read-only disk): the page then
+        // stays as it is, and the copy is written beside it once the disk takes it again.
+        bool waiting = store is Device.FileSaveData files && files.Waiting > 0 && store.Stamp(copy) == null;
+        if (waiting || !store.Exists(copy) || (store.Read(copy)?.Length ?? -1) != canvas.Length)
         {
             Log.Error($"a fresh copy of '{key}' cannot start: its painted picture could not be kept as '{copy}'");
             return null;

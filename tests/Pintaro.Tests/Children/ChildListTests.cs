@@ -171,4 +171,29 @@ public sealed class ChildListTests : IDisposable
             Assert.Contains($"`{file}`", credits);
         });
     }
+
+    [Fact]
+    public void AFreshCopyOnAFullDiskLeavesThePageAsItIsAndLosesNothing()
+    {
+        bool full = false;
+        var saves = new FileSaveData(Path.Combine(root, "data", "saves"),
+            (folder, path, bytes) => full ? new IOException("No space left on device", 28) : SafeFiles.TryWriteAtomically(folder, path, bytes));
+        Services.SaveData = saves;
+        saves.Write("PaintingList1", new byte[] { 9, 9 });
+        StoredPreferences.SetString("PaintingList1", "thumbnail");
+
+        full = true;
+        Assert.Null(KeptPictures.StartAfresh("PaintingList1"));
+        Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(Path.Combine(saves.Folder, FileSaveData.FileNameOf("PaintingList1"))));
+        Assert.Equal("thumbnail", StoredPreferences.GetString("PaintingList1", ""));
+
+        // Once the disk takes it again the copy is written beside the page, which is still painted.
+        full = false;
+        saves.WriteWaiting();
+        Assert.Equal(new byte[] { 9, 9 }, saves.Read("PaintingList1#copy1"));
+        Assert.Equal(new byte[] { 9, 9 }, saves.Read("PaintingList1"));
+        Assert.Equal("PaintingList1#copy2", KeptPictures.StartAfresh("PaintingList1"));
+        Assert.False(saves.Exists("PaintingList1"));
+        Assert.Equal("thumbnail", StoredPreferences.GetString("PaintingList1#copy2", ""));
+    }
 }
