@@ -209,6 +209,8 @@ public sealed class ChildrenPanel : MonoBehaviour
 
     void StopTyping()
     {
+        // A space typed last is not part of the name.
+        if (typing is { } child && child.Name != child.Name.Trim()) ChildList.Change(child, name: child.Name.Trim());
         typing = null;
         if (typingLabel != null && !typingLabel.IsDestroyed) typingLabel.text = typingLabel.text.TrimEnd('|');
         typingLabel = null;
@@ -221,13 +223,20 @@ public sealed class ChildrenPanel : MonoBehaviour
         typingLabel.color = BundledArt.Ink;
     }
 
-    /// <summary>While a name is being typed: letters, spaces and Backspace change it, Enter or Escape ends it.</summary>
+    /// <summary>
+    /// Escape closes the card (the corner under it closes on the same key). While a name is being
+    /// typed, letters, spaces and Backspace change it, and Enter ends it.
+    /// </summary>
     protected override void Update()
     {
-        if (typing is not { } child) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape))
         {
-            Input.UseKeyDown(Key.Escape);
+            Close();
+            return;
+        }
+        if (typing is not { } child) return;
+        if (Input.GetKeyDown(Key.Enter))
+        {
             StopTyping();
             return;
         }

@@ -116,7 +116,14 @@ public sealed class ChildrenScreenTests
         var panel = kit.OpenChildrenCard();
         kit.Tap(panel.Controls["Add"]);
         Assert.Equal(2, ChildList.All.Count);
-        kit.Tap(panel.Controls["Close"]);
+        // A name for the grown-ups, typed on the keyboard.
+        kit.Tap(panel.Controls["Child 2: name"]);
+        foreach (var key in new[] { Key.M, Key.I, Key.A, Key.Space, Key.L, Key.Backspace, Key.Enter }) kit.Press(key);
+        Assert.Equal("Mia", ChildList.All[1].Name);
+        kit.Tap(panel.Controls["Child 2: colour"]);
+        Assert.NotEqual(ChildList.All[0].Colour, ChildList.All[1].Colour);
+        kit.Press(Key.Escape);
+        Assert.False(panel.Shown);
         kit.Seconds(1.2f);
 
         kit.Pick("1");
