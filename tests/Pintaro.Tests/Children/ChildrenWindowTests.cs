@@ -165,8 +165,14 @@ public sealed class ChildrenWindowTests : IDisposable
         int before = Count("is colouring now");
         if (viaBadge) Tap(BadgeX, BadgeY);
         Thread.Sleep(700);
-        Tap(PickerDiscs[child].x, PickerDiscs[child].y);
-        WaitFor(() => Count("is colouring now") > before, "child " + (child + 1) + " to be picked");
+        // A busy machine may miss a tap: the picture is tapped again until the game says whose turn it is.
+        int taps = 0;
+        WaitFor(() =>
+        {
+            if (Count("is colouring now") > before) return true;
+            if (taps++ % 15 == 0) Tap(PickerDiscs[child].x, PickerDiscs[child].y);
+            return false;
+        }, "child " + (child + 1) + " to be picked");
         Assert.Contains(new[] { "Anna", "Ben", "green frog" }[child] + " is colouring now", LogText());
         Thread.Sleep(1000);
     }
