@@ -13,8 +13,8 @@ namespace Pintaro.Tests.Children;
 /// <summary>
 /// Three children on the real game in a window of its own (a private Xvfb, driven with xdotool):
 /// each picks their picture, paints the fox, goes home, and the next child's turn comes through
-/// the small picture on the main screen; after the game is ended and started again, each child
-/// opens the fox and finds their own stroke on it.
+/// the small picture on the main screen; the last one's turn ends with the game killed. After the
+/// game is started again, each child opens the fox and finds their own stroke on it.
 /// </summary>
 public sealed class ChildrenWindowTests : IDisposable
 {
@@ -66,10 +66,14 @@ public sealed class ChildrenWindowTests : IDisposable
         {
             Pick(child, viaBadge: child > 0);
             PaintOnCard(child, StrokeRow[child]);
+            if (child == 2) break;
             Key("Escape");
             Thread.Sleep(1500);
         }
-        Assert.Equal(0, Stop(kill: false));
+        // The third child's turn ends with the game killed on the paint screen: the autosave kept
+        // the stroke, under that child's key.
+        Signal(game!.Id, 9);
+        game.WaitForExit();
         for (int child = 0; child < 3; child++) AssertOwnStroke(child);
 
         // The next start asks again who is colouring; each child's fox comes back as they left it:
