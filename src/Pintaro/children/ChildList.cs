@@ -249,7 +249,12 @@ public static class ChildList
         var all = All.ToList();
         if (all.Count <= 1 || all.RemoveAll(c => c.Id == child.Id) == 0) return false;
         if (!Store(all)) return false;
-        if (current?.Id == child.Id) current = null;
+        // The child who was colouring has gone: with two or more left, the picker asks again who colours.
+        if (current?.Id == child.Id)
+        {
+            current = null;
+            Chosen = false;
+        }
         return true;
     }
 
