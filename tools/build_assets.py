@@ -64,6 +64,25 @@ def build_pages(out, pool):
     return made
 
 
+def child_picture_credits(label):
+    """The credits of the children's pictures, which tools/build-child-pictures draws from the list in tools/child-pictures.txt."""
+    listed = os.path.join(os.path.dirname(os.path.abspath(__file__)), "child-pictures.txt")
+    with open(listed, encoding="utf-8") as f:
+        rows = [line.split() for line in f if line.strip() and not line.startswith("#")]
+    lines = [
+        "### Children's pictures (`children/`)",
+        "",
+        "The colour emojis as they are, drawn at 256 x 256 by `tools/build-child-pictures`; the game lays each",
+        "on a disc of the child's colour. The album's button is the framed picture (1F5BC) as it is; the fresh",
+        "page's is the page facing up (1F4C4) made white, with a heavy plus sign (2795) in green on its corner.",
+        "",
+    ]
+    lines += [f"- `children/{name}.png`: {label(code)}" for name, code in rows]
+    lines += [f"- `children/icon_album.png`: {label('1F5BC')}",
+              f"- `children/icon_new_page.png`: {label('1F4C4')}, {label('2795')}", ""]
+    return lines
+
+
 def _sticker_job(item):
     name, code = item
     return name, al.to_u8(al.emoji_image(code, STICKER_SIZE, STICKER_SIZE, margin=3))
@@ -233,6 +252,7 @@ def build_credits(out, openmoji_dir):
         + ", ".join(label(c) for c in ui_art.ICON_EMOJIS) + "; on the game icons: "
         + ", ".join(label(c) for c in sorted({g["glyph"] for g in ui_art.GAMES} | {g["extra"] for g in ui_art.GAMES if g.get("extra")})) + ".",
         "",
+    ] + child_picture_credits(label) + [
         "## Fonts",
         "",
         "- `fonts/Fredoka-Bold.ttf` and `fonts/Fredoka-SemiBold.ttf` (the lettering drawn into the pictures): Fredoka,",

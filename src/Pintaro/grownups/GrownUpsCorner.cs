@@ -30,7 +30,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
     static readonly Color Danger = Color.FromHex("#FF5C5C");
     // The keys under which the carousels keep a picture: the list's name and the picture's place,
     // or, for a family's own page, the key its file gives it.
-    static readonly Regex SavedPictureKey = new(@"^((ColoringList|PaintingList)[0-9]+|" + Regex.Escape(OwnPages.OwnPagesFolder.SaveKeyPrefix) + ".+)$",
+    static readonly Regex SavedPictureKey = new(@"^(child-[^/]+/)?((ColoringList|PaintingList)[0-9]+|" + Regex.Escape(OwnPages.OwnPagesFolder.SaveKeyPrefix) + ".+)(#copy[0-9]+)?$",
         RegexOptions.CultureInvariant);
 
     /// <summary>The panel (its own canvas, over the banner and under the gate).</summary>
@@ -221,6 +221,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
         var card = GrownUpsArt.Card(root, new Vector2(1760f, 1040f), Title, font, Close, out var close);
         Controls["Close"] = close;
+        Controls[Children.ChildrenPanel.OpenerName] = Children.ChildrenPanel.AddOpener(card);
 
         Row(card, "corner.sound", Left, RowY(0), ("corner.on", () => SoundOn, () => SetSound(true)), ("corner.off", () => !SoundOn, () => SetSound(false)));
         Themes(card, Left, RowY(1));

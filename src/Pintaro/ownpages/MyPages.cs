@@ -52,8 +52,11 @@ public static class MyPages
 
     public static bool IsAddress(string? address) => address != null && address.StartsWith(AddressPrefix, StringComparison.Ordinal);
 
-    /// <summary>The address of the own page whose canvas is kept under <paramref name="saveKey"/>; null for any other key.</summary>
+    /// <summary>The address of the own page whose canvas is kept under <paramref name="saveKey"/> (any child's, any copy's); null for any other key.</summary>
     public static string? AddressOfSaveKey(string? saveKey)
+        => AddressOfPageKey(saveKey == null ? null : Children.KeptPictures.PageKeyOf(saveKey));
+
+    static string? AddressOfPageKey(string? saveKey)
         => saveKey != null && saveKey.StartsWith(OwnPagesFolder.SaveKeyPrefix, StringComparison.Ordinal) && saveKey.Length > OwnPagesFolder.SaveKeyPrefix.Length
             ? AddressPrefix + saveKey[OwnPagesFolder.SaveKeyPrefix.Length..]
             : null;

@@ -19,7 +19,7 @@ internal static class OwnPageCards
         var items = list.transform;
         var cards = new Dictionary<string, OwnPageCard>(StringComparer.Ordinal);
         for (int i = 0; i < items.childCount; i++)
-            if (items.GetChild(i).GetComponent<OwnPageCard>() is { } card) cards[card.SaveKey] = card;
+            if (items.GetChild(i).GetComponent<OwnPageCard>() is { } card) cards[Children.ChildList.Unprefixed(card.SaveKey)] = card;
 
         bool changed = false;
         var wanted = pages.Select(p => p.SaveKey).ToHashSet(StringComparer.Ordinal);
@@ -73,7 +73,8 @@ internal static class OwnPageCards
         item.gameObject.name = page.SaveKey;
         if (item.GetComponent<StandInCard>() is { } standIn) standIn.enabled = false;
         var card = item.gameObject.AddComponent<OwnPageCard>();
-        card.SaveKey = page.SaveKey;
+        // Each child keeps their own canvas of the shared page.
+        card.SaveKey = Children.ChildList.KeyOf(page.SaveKey);
         Show(card, page);
         if (item.GetComponent<Button>() is { } button)
         {

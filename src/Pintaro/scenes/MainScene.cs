@@ -151,6 +151,8 @@ public static partial class MainScene
         var ads = new SceneObject("AdsManager");
         ads.AddComponent<AdsManager>();
         ads.SetActive(false);
+        // Who is colouring, their album, and a fresh copy of a painted page (under the grown-ups' button).
+        Children.ChildrenOnMain.Add(root, coloring, painting);
         // The grown-ups' corner: its quiet button at the top right, its panel over the screen.
         GrownUpsCorner.Add(root);
         // The consent panel goes last, so that it lies over everything else.
@@ -180,7 +182,8 @@ public static partial class MainScene
         grid.startCorner = GridLayoutGroup.Corner.UpperLeft;
         grid.childAlignment = TextAnchor.UpperLeft;
         var list = content.gameObject.AddComponent<ScrollListManager>();
-        list.saveIndexString = saveKey;
+        // Each child keeps their own last picture, canvases and thumbnails.
+        list.saveIndexString = Children.ChildList.KeyOf(saveKey);
         list.horizontalList = true;
         list.cellSizeX = cellX;
         list.cellSizeY = cellY;

@@ -21,6 +21,7 @@ public sealed class ServiceScope : IDisposable
     readonly ImageDiskCache? pictureCache = ImageDownloads.DiskCache;
     readonly string? dataDir = Environment.GetEnvironmentVariable(DataFolders.EnvironmentVariable);
     readonly string? catalog = Environment.GetEnvironmentVariable(GameSetup.CatalogVariable);
+    readonly string? classroom = Environment.GetEnvironmentVariable(Pintaro.Children.ChildList.SettingVariable);
     readonly string? font = RaylibBackend.DefaultFontPath;
     readonly Func<DateTime> now = ScreenshotManager.Now;
     readonly TimeSpan autosaveDelay = PintaroManager.AutosaveDelay;
@@ -46,6 +47,7 @@ public sealed class ServiceScope : IDisposable
         ImageDownloads.DiskCache = pictureCache;
         Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, dataDir);
         Environment.SetEnvironmentVariable(GameSetup.CatalogVariable, catalog);
+        Environment.SetEnvironmentVariable(Pintaro.Children.ChildList.SettingVariable, classroom);
         RaylibBackend.DefaultFontPath = font;
         ScreenshotManager.Now = now;
         PintaroManager.AutosaveDelay = autosaveDelay;
@@ -63,5 +65,6 @@ public sealed class ServiceScope : IDisposable
         PintaroManager.maskTexIndex = -1;
         PintaroManager.ID = "0";
         Pintaro.OwnPages.MyPages.Stop();
+        Pintaro.Children.ChildList.Reset();
     }
 }
