@@ -67,8 +67,7 @@ public sealed class GrownUpsWindowTests : IDisposable
             window.ClickAt(GrownUp.Gate.KeyFor(typed[1]).ScreenRect.center);
             window.Run(0.2f);
             window.Screenshot($"gate-typing-{width}x{height}");
-            window.ClickAt(GrownUp.Gate.KeyFor(typed[2]).ScreenRect.center);
-            window.ClickAt(GrownUp.Gate.KeyFor(typed[3]).ScreenRect.center);
+            foreach (var d in typed.Skip(2)) window.ClickAt(GrownUp.Gate.KeyFor(d).ScreenRect.center);
             Assert.True(window.RunUntil(() => corner.Shown, 5), "the right answer did not open the corner");
             Assert.False(GrownUpGate.IsOpen);
             window.Run(0.3f);
