@@ -3,8 +3,11 @@ using Pintaro.Engine;
 namespace Pintaro.Device;
 
 /// <summary>
-/// Sharing on a desktop: the picture opens in the desktop's default viewer, from where the user
-/// can pass it on. The opener gets the path as one argument, never through a shell.
+/// Sharing on a desktop. A save used to open the picture in the desktop's viewer at once, which
+/// took a child out of the game with one tap; now the share request only keeps the copy, and
+/// passing the picture on is a grown-up's action: the grown-ups' corner opens the pictures folder
+/// (behind the gate), or <see cref="OpenForGrownUp"/> opens the one picture once the gate is
+/// answered. The opener gets the path as one argument, never through a shell.
 /// </summary>
 public sealed class DesktopShare : IShareService
 {
@@ -15,6 +18,9 @@ public sealed class DesktopShare : IShareService
         this.opener = opener ?? Application.SystemOpener;
     }
 
+    /// <summary>The copy the last share request kept, for a grown-up to open.</summary>
+    public string? LastShared { get; private set; }
+
     public void Share(string filePath, string subject, string text)
     {
         Log.Info($"Share {filePath}: {subject}: {text?.Replace('\n', ' ')}");
@@ -24,7 +30,17 @@ public sealed class DesktopShare : IShareService
             return;
         }
         // A full path cannot be mistaken for an option of the opener.
-        var path = Path.GetFullPath(filePath);
-        if (!opener.Open(path)) Log.Warning($"the shared picture {path} could not be opened");
+        LastShared = Path.GetFullPath(filePath);
+        Log.Info($"the picture waits for a grown-up to pass it on: {LastShared}");
+    }
+
+    /// <summary>Opens the picture last shared in the desktop's viewer: only ever behind the grown-up gate.</summary>
+    public bool OpenForGrownUp()
+    {
+        var path = LastShared;
+        if (path == null || !File.Exists(path)) return false;
+        if (opener.Open(path)) return true;
+        Log.Warning($"the shared picture {path} could not be opened");
+        return false;
     }
 }
