@@ -90,7 +90,7 @@ public sealed class SavingTests
         // In a child's words, with a small copy of the picture: no folder, no file name.
         Assert.Equal(SaveFeedback.SavedLine, notice.Line);
         Assert.DoesNotContain(Path.DirectorySeparatorChar, notice.Line);
-        var copy = notice.Card.transform.Find("Mark")!.GetComponent<Image>()!.sprite;
+        var copy = notice.Card.Find("Mark")!.gameObject.GetComponent<Image>()!.sprite;
         Assert.NotNull(copy);
         Assert.InRange(copy!.texture.width, 128, 256);
 
