@@ -235,7 +235,7 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.True(GrownUpSettings.QuitAllowed);
         Assert.Equal(GrownUpSettings.DefaultLanguage, GrownUpSettings.Language);
         Assert.True(GrownUpSettings.PrintingAllowed);
-        Assert.Equal(GrownUpSettings.NoPrintLimit, GrownUpSettings.PrintEveryMinutes);
+        Assert.Equal(GrownUpSettings.DefaultPrintEveryMinutes, GrownUpSettings.PrintEveryMinutes);
         Assert.True(Log.Contains($"\"{key}\"", LogLevel.Warning));
         // The main screen starts on it all the same.
         kit.OpenMainScreen();
