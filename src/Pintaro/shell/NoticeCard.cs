@@ -115,7 +115,7 @@ public sealed class NoticeCard : MonoBehaviour
     }
 
     /// <summary>A path with the home folder written as "~".</summary>
-    static string Readable(string path)
+    public static string Readable(string path)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (home.Length > 1 && path.StartsWith(home, StringComparison.Ordinal)) path = "~" + path[home.Length..];

@@ -1,4 +1,5 @@
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.Ads;
@@ -142,9 +143,61 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(new[] { Path.Combine(assets, "privacy.html") }, kit.Opener.Opened);
         Assert.True(kit.Panel.activeSelf);
 
-        card.Find("Continue")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+        // The answer is a grown-up's too: a child's tap on it only asks the gate.
+        var yes = card.Find("Continue")!.gameObject.GetComponent<ButtonScript>()!;
+        yes.OnPointerClick(new PointerEventData());
+        Assert.Equal(MainScene.ConsentPurpose, GrownUp.Gate.Purpose);
+        GrownUp.AnswerWrong();
+        Assert.True(kit.Panel.activeSelf);
+        Assert.Equal(0, StoredPreferences.GetInt("GDPR"));
+        yes.OnPointerClick(new PointerEventData());
+        GrownUp.Answer();
         Assert.False(kit.Panel.activeSelf);
         Assert.Equal(1, StoredPreferences.GetInt("GDPR"));
+    }
+
+    /// <summary>
+    /// The panel offers a real choice: no ads is an answer that holds (no panel at the next start,
+    /// no ad), and its close button decides nothing: no ads now, the panel again at the next start.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoAdsIsAnAnswerThatHoldsAndTheCloseButtonDecidesNothing(bool answerNo)
+    {
+        kit.OpenMainScreen();
+        kit.Seconds(1.1f);
+        var card = kit.Panel.transform.Find("Card")!;
+        if (answerNo)
+        {
+            card.Find("NoAds")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+            Assert.Equal(MainScene.ConsentPurpose, GrownUp.Gate.Purpose);
+            GrownUp.Answer();
+        }
+        else card.Find("Close")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+        Assert.False(kit.Panel.activeSelf);
+        Assert.False(GrownUpGate.IsOpen);
+        kit.Seconds(2f);
+        Assert.Equal(0, AdRequests);
+
+        // The next start of the main screen.
+        kit.OpenMainScreen();
+        kit.Seconds(1.5f);
+        Assert.Equal(!answerNo, kit.Panel.activeSelf);
+        Assert.Equal(0, AdRequests);
+    }
+
+    [Theory]
+    [InlineData(1, "every minute")]
+    [InlineData(5, "five minutes")]
+    [InlineData(0, "never between pictures")]
+    public void ThePanelSaysWhenAdsComeAsTheCornerHasIt(int minutes, string says)
+    {
+        GrownUpSettings.AdBreakMinutes = minutes;
+        Assert.Contains(says, MainScene.ConsentText);
+        Assert.Contains("strip at the bottom of the menu", MainScene.ConsentText);
+        GrownUpSettings.HouseAdsOnMain = false;
+        Assert.Contains("never in the menu", MainScene.ConsentText);
     }
 
     [Theory]

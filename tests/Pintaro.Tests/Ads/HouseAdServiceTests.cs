@@ -156,11 +156,11 @@ public sealed class HouseAdServiceTests : IDisposable
         Assert.True(overlay.gameObject.survivesLoad);
         Assert.True(overlay.GetComponent<Canvas>()!.sortingOrder > 0);
 
-        // A clearly visible close button in the top right corner, big enough for a small finger.
-        engine.Step(1f / 60);
+        // A clearly visible close button at the card's top right, big enough for a small finger.
+        engine.Step(HouseAdOverlay.DeafSeconds + 0.05f);
         var close = overlay.CloseButton.CanvasRect;
         Assert.True(close.width >= 96 && close.height >= 96);
-        Assert.True(close.xMin > 1920 * 0.8f && close.yMin > 1080 * 0.75f);
+        Assert.True(close.xMin > 1920 * 0.7f && close.yMin > 1080 * 0.75f);
 
         // Touches on the ad never reach the game: not its buttons, not its world.
         var point = new Vector2(300, 300);
@@ -195,7 +195,7 @@ public sealed class HouseAdServiceTests : IDisposable
         ReadyInterstitial();
         ads.ShowInterstitial();
         var overlay = ads.Overlay!;
-        engine.Step(1f / 60);
+        engine.Step(HouseAdOverlay.DeafSeconds + 0.05f);
 
         Tap(overlay.PlayButton);
         Assert.Equal(childDirected, GrownUpGate.IsOpen);
@@ -204,7 +204,42 @@ public sealed class HouseAdServiceTests : IDisposable
         Assert.Equal(Enumerable.Repeat("https://games.example/zoo", opens), opener.Opened);
         Assert.Equal(opens, heard.Count(h => h == "InterstitialAdClicked"));
         Assert.Equal(childDirected && answer == AtTheGate.NoOneAnswers, GrownUpGate.IsOpen);
+        // Leaving the gate, with or without its answer, takes the ad away too: the child is back where they were.
+        Assert.Equal(childDirected && answer == AtTheGate.NoOneAnswers, overlay.InterstitialShown);
+        Assert.Equal(childDirected && answer == AtTheGate.NoOneAnswers ? 0 : 1, heard.Count(h => h == "InterstitialAdClosed"));
+    }
+
+    /// <summary>Taps in the first half second of an ad were meant for the screen under it: they do nothing.</summary>
+    [Fact]
+    public void TapsInTheFirstHalfSecondOfAnInterstitialDoNothing()
+    {
+        Agree(true);
+        ReadyInterstitial();
+        ads.ShowInterstitial();
+        var overlay = ads.Overlay!;
+        engine.Step(1f / 60);
+        Tap(overlay.PlayButton);
+        Tap(overlay.CloseButton);
+        Assert.False(GrownUpGate.IsOpen);
         Assert.True(overlay.InterstitialShown);
+
+        engine.Step(HouseAdOverlay.DeafSeconds);
+        Tap(overlay.CloseButton);
+        Assert.False(overlay.InterstitialShown);
+    }
+
+    [Fact]
+    public void TheCloseButtonIsAsBigAsAToolButtonAndSitsOnTheCard()
+    {
+        Agree(true);
+        ReadyInterstitial();
+        ads.ShowInterstitial();
+        var overlay = ads.Overlay!;
+        engine.Step(1f / 60);
+        var close = overlay.CloseButton.CanvasRect;
+        Assert.True(close.width >= 150f && close.height >= 150f, $"{close.width} x {close.height}");
+        var card = overlay.CloseButton.ParentRect!.CanvasRect;
+        Assert.True(card.Contains(close.center), "the close button is not on the card");
     }
 
     /// <summary>What happens at the gate, with real taps on its keys.</summary>
