@@ -358,9 +358,34 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         => SceneParts.Label(rect, text, size, color, art.Font, alignment);
 }
 
-/// <summary>A pressed ad button gives a little, so a small hand feels the press.</summary>
-internal sealed class HouseAdPress : Behaviour, IPointerDownHandler, IPointerUpHandler
+/// <summary>
+/// A pressed ad button gives a little, so a small hand feels the press; a tap near its edge,
+/// which the shrunk button no longer covered when the finger lifted, still counts.
+/// </summary>
+internal sealed class HouseAdPress : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    long liftedInFrame = -1;
+    Vector2 liftedAt;
+
     public void OnPointerDown(PointerEventData eventData) => transform.localScale = new Vector3(0.95f, 0.95f, 1f);
-    public void OnPointerUp(PointerEventData eventData) => transform.localScale = Vector3.One;
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        transform.localScale = Vector3.One;
+        if (!eventData.eligibleForClick || eventData.pointerPress != gameObject) return;
+        liftedInFrame = GameEngine.Current?.FrameCount ?? -1;
+        liftedAt = eventData.position;
+    }
+
+    // The Button beside it takes the click; this only notes that one came.
+    public void OnPointerClick(PointerEventData eventData) => liftedInFrame = -1;
+
+    protected override void Update()
+    {
+        if (liftedInFrame < 0) return;
+        bool thisFrame = liftedInFrame == GameEngine.Current?.FrameCount;
+        liftedInFrame = -1;
+        if (thisFrame && transform is RectTransform rect && rect.ScreenRect.Contains(liftedAt))
+            GetComponent<Button>()?.OnPointerClick(new PointerEventData { position = liftedAt });
+    }
 }
