@@ -106,6 +106,7 @@ public class GDPR : MonoBehaviour
             Log.Error($"the privacy page '{url}' is not opened: {problem}");
             return;
         }
+        page = InLanguage(page, Languages.Strings.Language);
         // The desktop's opener shows a local page in the browser; only a file of our own gets here.
         if (!Application.UrlOpener.Open(page)) Log.Warning($"the privacy page {page} could not be opened");
     }
@@ -145,6 +146,16 @@ public class GDPR : MonoBehaviour
             problem = $"it is not a usable path ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The bundled page in the language the game speaks: "privacy.de.html" beside "privacy.html"
+    /// when there is one, the page itself (English) otherwise.
+    /// </summary>
+    internal static string InLanguage(string page, string code)
+    {
+        var translated = Path.Combine(Path.GetDirectoryName(page) ?? "", Path.GetFileNameWithoutExtension(page) + "." + code + Path.GetExtension(page));
+        return File.Exists(translated) ? translated : page;
     }
 
     /// <summary>The path with every link along it followed.</summary>

@@ -259,4 +259,22 @@ public sealed class ConsentTests : IDisposable
         }
         finally { Environment.SetEnvironmentVariable(GDPR.PrivacyUrlVariable, old); }
     }
+
+    /// <summary>The privacy page opens in the language the game speaks, and in English where none is written.</summary>
+    [Theory]
+    [InlineData("de", "privacy.de.html")]
+    [InlineData("tr", "privacy.html")]
+    public void ThePrivacyPageOpensInTheGamesLanguage(string code, string opened)
+    {
+        File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
+        File.WriteAllText(Path.Combine(assets, "privacy.de.html"), "<p>Datenschutz</p>");
+        Pintaro.Languages.Strings.Use(code);
+        try
+        {
+            kit.OpenMainScreen();
+            kit.Consent.ShowPrivacy();
+            Assert.Equal(new[] { Path.Combine(assets, opened) }, kit.Opener.Opened);
+        }
+        finally { Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English); }
+    }
 }
