@@ -313,10 +313,10 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         if (art.BadgePicture == null)
         {
-            // Without the bundled badge, a yellow pill carries the word itself.
-            var pill = Widget("AdBadge", parent, anchor, left + new Vector2(size * 0.75f, 0f), new Vector2(size * 1.5f, size * 0.8f));
+            // Without the bundled badge, a yellow pill carries the word itself, as wide as the longest word needs.
+            var pill = Widget("AdBadge", parent, anchor, left + new Vector2(AdWordWidth / 2f, 0f), new Vector2(AdWordWidth, size * 0.8f));
             Rounded(pill, art.Tile, HouseAdArt.Badge, 45f / (size * 0.4f)).raycastTarget = false;
-            Said(Label(pill, Strings.Get("ad.label"), fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter), "ad.label");
+            Said(Label(pill, Strings.Get("ad.label"), fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter), "ad.label").resizeTextMinSize = fontSize * 4 / 5;
             return;
         }
         var badge = Widget("AdBadge", parent, anchor, left + new Vector2(size / 2f, 0f), new Vector2(size, size));

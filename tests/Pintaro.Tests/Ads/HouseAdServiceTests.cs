@@ -345,4 +345,30 @@ public sealed class HouseAdServiceTests : IDisposable
         ads.OnApplicationPause(false);
         Assert.False(ads.IsPaused);
     }
+
+    /// <summary>
+    /// A language chosen in the grown-ups' corner reaches the banner in the next frame (it kept the
+    /// old words until a restart), and the word "Ad" keeps a readable size in its longest form.
+    /// </summary>
+    [Theory]
+    [InlineData("el", "Διαφήμιση", "Παίξε")]
+    [InlineData("de", "Werbung", "Spielen")]
+    public void TheBannerSpeaksANewLanguageAtOnceAndItsAdWordStaysReadable(string code, string ad, string play)
+    {
+        Agree();
+        ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
+        Assert.True(Until(() => ads.IsBannerShown));
+        engine.Step(1f / 60);
+        try
+        {
+            Pintaro.Languages.Strings.Use(code);
+            engine.Step(1f / 60);
+            engine.Step(1f / 60);
+            var drawn = backend.LastFrame!.Overlay;
+            Assert.Contains(drawn, d => d.Text == play);
+            var word = Assert.Single(drawn, d => d.Text == ad);
+            Assert.True(word.FontSize >= 40 * 0.8f - 0.5f, $"'{ad}' is drawn at {word.FontSize}");
+        }
+        finally { Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English); }
+    }
 }
