@@ -182,6 +182,8 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         backdrop.Stretch();
         backdrop.gameObject.AddComponent<Image>().color = HouseAdArt.Backdrop;
         backdrop.gameObject.AddComponent<UICollider>();
+        // Beside the card a tap closes the ad, as its close button does (a child taps anywhere).
+        backdrop.gameObject.AddComponent<Button>().onClick.AddListener(CloseWithClick);
         // The bars beside a window that is not 16:9 darken with the screen.
         var bars = backdrop.gameObject.AddComponent<LetterboxFill>();
         (bars.colour, bars.veil, bars.order) = (HouseAdArt.Backdrop, true, SortingOrder);
@@ -191,6 +193,8 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
         var card = Widget("Card", Interstitial, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1040f, 860f));
         Rounded(card, art.Frame, HouseAdArt.Card, 44f / 56f);
+        // A tap on the card is not one beside it.
+        card.gameObject.AddComponent<Button>();
 
         Badge(card, new Vector2(0f, 1f), new Vector2(64f, -76f), 84f, 46);
 

@@ -204,6 +204,8 @@ public class PrintCard : MonoBehaviour
         var dim = backdrop.gameObject.AddComponent<Image>();
         dim.color = new Color(0.1f, 0.1f, 0.2f, 0.55f);
         backdrop.gameObject.AddComponent<UICollider>();
+        // Beside the card a tap closes it, as the close button does.
+        backdrop.gameObject.AddComponent<Button>().onClick.AddListener(printCard.OnCloseButtonClicked);
         printCard.card = backdrop.gameObject;
 
         var panel = Widget("Panel", backdrop, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180f, 640f));
@@ -211,6 +213,8 @@ public class PrintCard : MonoBehaviour
         face.sprite = art.Panel;
         face.type = ImageType.Sliced;
         panel.gameObject.AddComponent<UICollider>();
+        // A tap on the card is not one beside it.
+        panel.gameObject.AddComponent<Button>();
 
         var title = Widget("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 90f));
         Label(title, Strings.Get("print.title"), 64, BundledArt.Ink, art.Font);

@@ -63,6 +63,8 @@ public static partial class MainScene
         cardImage.sprite = panelSprite;
         cardImage.type = ImageType.Sliced;
         cardImage.color = ConsentCard;
+        // A tap on the card itself is no tap beside it.
+        card.gameObject.AddComponent<Button>();
 
         if (HouseAdArt.Picture("icons/consent.png") is { } picture)
             Picture(Widget("Picture", card, new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(170f, 170f)), picture);
@@ -91,6 +93,8 @@ public static partial class MainScene
         var closeButton = close.gameObject.AddComponent<ButtonScript>();
         closeButton.useAnimationClick = true;
         closeButton.onMyOwnEvent.AddListener(gdpr.NotNow);
+        // Beside the card, a tap does what the close button does: nothing decided, no ads.
+        panel.gameObject.AddComponent<Button>().onClick.AddListener(gdpr.NotNow);
 
         panel.gameObject.SetActive(false);
     }

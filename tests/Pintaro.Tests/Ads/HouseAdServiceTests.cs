@@ -163,7 +163,7 @@ public sealed class HouseAdServiceTests : IDisposable
         Assert.True(close.xMin > 1920 * 0.7f && close.yMin > 1080 * 0.75f);
 
         // Touches on the ad never reach the game: not its buttons, not its world.
-        var point = new Vector2(300, 300);
+        var point = new Vector2(560, 400);
         TapAt(point);
         Assert.Equal(0, gameClicks);
         Assert.True(Physics.Raycast(Camera.main!.ScreenPointToRay(new Vector3(point, 0)), out var hit));

@@ -145,10 +145,21 @@ public sealed class GrownUpGateTests : IDisposable
         engine.Step(1f / 60);
         var gate = GrownUp.Gate;
 
-        foreach (var p in new[] { new Vector2(40, 40), new Vector2(1880, 1040), new Vector2(960, 540), gate.KeyFor(3).ScreenRect.center })
+        foreach (var p in new[] { new Vector2(960, 540), new Vector2(400, 200), gate.KeyFor(3).ScreenRect.center })
             Tap(p);
         Assert.Equal(0, under);
         Assert.True(GrownUpGate.IsOpen);
+
+        // Beside the card a tap takes the child back, as the close button does; nothing under it is pressed.
+        foreach (var p in new[] { new Vector2(40, 40), new Vector2(1880, 1040) })
+        {
+            Tap(p);
+            Assert.False(GrownUpGate.IsOpen);
+            Ask();
+            engine.Step(1f / 60);
+        }
+        Assert.Equal(0, under);
+        gate = GrownUp.Gate;
 
         var targets = Enumerable.Range(0, 10).Select(gate.KeyFor).Append(gate.CloseButton).Append(gate.EraseButton);
         Assert.All(targets, t => Assert.True(t.CanvasRect.width >= 96 && t.CanvasRect.height >= 96, $"{t.name} is {t.CanvasRect}"));
@@ -201,7 +212,8 @@ public sealed class GrownUpGateTests : IDisposable
         }
 
         Assert.Equal(0, passes);
-        Assert.True(answers > 100, $"the children gave only {answers} full answers: the test did not try the gate");
+        // Taps beside the card close the gate before many answers are given: fewer full answers than keys would make.
+        Assert.True(answers > 50, $"the children gave only {answers} full answers: the test did not try the gate");
     }
 
     public static TheoryData<string> Languages => new(Pintaro.Languages.LanguageList.All.Select(l => l.code));

@@ -68,9 +68,12 @@ public sealed class PrintCardTests : IDisposable
             kit.Click("print");
             Assert.True(card.IsOpen);
             Assert.Equal(before, kit.Manager.pixels);
-            // A tap on the dimmed backdrop over the picture paints nothing.
+            // A tap on the dimmed backdrop over the picture paints nothing: it closes the card.
             kit.Tap(kit.View(60, 500));
             Assert.Equal(before, kit.Manager.pixels);
+            Assert.False(card.IsOpen);
+            kit.Click("print");
+            Assert.True(card.IsOpen);
 
             kit.Click(card.emptyPicture!.transform.Parent!.GetComponent<ButtonScript>()!);
             var limit = DateTime.UtcNow.AddSeconds(60);
