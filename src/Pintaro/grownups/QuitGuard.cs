@@ -7,7 +7,7 @@ using static Pintaro.SceneParts;
 namespace Pintaro.GrownUps;
 
 /// <summary>
-/// Quitting. Escape on the main screen and the window's close button ask "Stop colouring?" first,
+/// Quitting. Escape and the window's close button on the main screen ask "Stop colouring?" first,
 /// with two big pictures a child understands without reading: a tick that stops and a cross that
 /// goes back to colouring. Escape alone never answers it (two Escapes used to end the game at
 /// once). When the grown-ups' corner says quitting needs a grown-up, the tick then asks the
@@ -21,11 +21,26 @@ public static class QuitGuard
     /// <summary>Makes the window's close button ask here first.</summary>
     public static void Install() => Application.MayClose = MayClose;
 
-    /// <summary>The window's close button: the game does not end now; the question shows.</summary>
+    /// <summary>
+    /// The window's close button: on the main screen the question shows and the game does not end
+    /// now. Elsewhere (the paint screen keeps its picture as it quits) it ends in order, or asks a
+    /// grown-up first when the corner says so; a close request from the desktop (a logout) is the
+    /// same as the button there.
+    /// </summary>
     public static bool MayClose()
     {
         if (GameEngine.Current == null) return true;
-        AskToQuit();
+        if (SceneManager.GetActiveScene().name == MainScene.Name)
+        {
+            AskToQuit();
+            return false;
+        }
+        if (GrownUpSettings.QuitAllowed) return true;
+        if (!GrownUpGate.IsOpen)
+        {
+            KeepPicture();
+            GrownUpGate.Ask(Purpose, Application.Quit);
+        }
         return false;
     }
 

@@ -65,7 +65,7 @@ public sealed class ChildAtTheWindowTests(Xunit.Abstractions.ITestOutputHelper o
 
         try
         {
-            // 120 frames a second, so that the child's quick taps (25 ms down) still span three frames.
+            // 120 frames a second, so that the child's quick taps (20 to 40 ms down) still span a few frames.
             using var backend = new RaylibBackend(1280, 720, "Pintaro", targetFps: 120, audio: false);
             using var engine = new GameEngine(backend);
             var window = new RealWindow(engine, "child");
@@ -95,8 +95,8 @@ public sealed class ChildAtTheWindowTests(Xunit.Abstractions.ITestOutputHelper o
                             script.AddRange(["sleep", "0.02", "mousemove", "--window", "%window", $"@{at.X.ToString(CultureInfo.InvariantCulture)},{at.Y.ToString(CultureInfo.InvariantCulture)}"]);
                         }
                     }
-                    script.AddRange(["sleep", (0.025 + child.NextDouble() * 0.04).ToString("0.000", CultureInfo.InvariantCulture), "mouseup", "1",
-                        "sleep", (0.025 + child.NextDouble() * 0.05).ToString("0.000", CultureInfo.InvariantCulture)]);
+                    script.AddRange(["sleep", (0.02 + child.NextDouble() * 0.02).ToString("0.000", CultureInfo.InvariantCulture), "mouseup", "1",
+                        "sleep", (0.015 + child.NextDouble() * 0.025).ToString("0.000", CultureInfo.InvariantCulture)]);
                 }
                 window.Script(script);
             }
