@@ -21,6 +21,8 @@ public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
     // A release the event system did not turn into a click: where and in which frame.
     long liftedInFrame = -1;
     Vector2 liftedAt;
+    /// <summary>Where the button lay when the finger came down, at rest size.</summary>
+    Rect pressedOver;
 
     /// <summary>The last requested move: where it started, where it ends and how long it takes.</summary>
     internal (Vector3 start, Vector3 end, float time) LastMove => (startPosition, endPosition, moveTime);
@@ -38,6 +40,7 @@ public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (transform is RectTransform rect) pressedOver = rect.ScreenRect;
         if (!useAnimationClick) return;
         // Always from the rest scale, so that quick repeated presses never shrink the button further.
         float pressed = currentScale + currentScale * -0.1f;
@@ -56,15 +59,17 @@ public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
     }
 
     /// <summary>
-    /// After the event system's frame: a press that lifted over the button at rest size but got
-    /// no click (the shrunk button lay just off the finger) is clicked now.
+    /// After the event system's frame: a press that lifted over the button at rest size, or over
+    /// the place the button had when the finger came down (a panel sliding under a still finger),
+    /// but got no click (the shrunk or moved button lay just off the finger) is clicked now.
     /// </summary>
     protected override void Update()
     {
         if (liftedInFrame < 0) return;
         bool thisFrame = liftedInFrame == GameEngine.Current?.FrameCount;
         liftedInFrame = -1;
-        if (thisFrame && transform is RectTransform rect && rect.ScreenRect.Contains(liftedAt)) OnPointerClick(new PointerEventData { position = liftedAt });
+        if (thisFrame && transform is RectTransform rect && (rect.ScreenRect.Contains(liftedAt) || pressedOver.Contains(liftedAt)))
+            OnPointerClick(new PointerEventData { position = liftedAt });
     }
 
     public void OnPointerClick(PointerEventData pointerEventData)

@@ -160,4 +160,35 @@ public sealed class ButtonScriptTests : IDisposable
 
         Assert.Equal(clicks, heard);
     }
+
+    /// <summary>A button that slides away under a still finger (a panel on its way in) still takes the tap once.</summary>
+    [Fact]
+    public void ATapOnAButtonThatSlidesUnderTheFingerCountsOnce()
+    {
+        ButtonScript b;
+        using (kit.Engine.BeginBuild())
+        {
+            var canvas = Canvas.Create("Canvas");
+            var o = SceneObject.CreateUI("Button", canvas.transform);
+            o.AddComponent<Image>();
+            b = o.AddComponent<ButtonScript>();
+        }
+        var rect = (RectTransform)b.transform;
+        rect.sizeDelta = new Vector2(200f, 200f);
+        int heard = 0;
+        b.onMyOwnEvent.AddListener(() => heard++);
+        kit.Engine.Step(1f / 60);
+        var at = rect.ScreenRect.center;
+
+        kit.Backend.Input.Press(at.X, at.Y);
+        kit.Engine.Step(1f / 60);
+        b.StartMyMoveAction(Vector3.Zero, new Vector3(400f, 0f, 0f), 0.05f);
+        kit.Engine.Step(0.05f);
+        kit.Engine.Step(0.05f);
+        kit.Backend.Input.Release();
+        kit.Engine.Step(1f / 60);
+        kit.Engine.Step(1f / 60);
+
+        Assert.Equal(1, heard);
+    }
 }
