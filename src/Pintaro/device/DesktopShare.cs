@@ -5,14 +5,14 @@ namespace Pintaro.Device;
 /// <summary>
 /// Sharing on a desktop. A save used to open the picture in the desktop's viewer at once, which
 /// took a child out of the game with one tap; now the share request only keeps the copy, and
-/// passing the picture on is a grown-up's action: the grown-ups' corner opens the pictures folder
-/// (behind the gate), or <see cref="OpenForGrownUp"/> opens the one picture once the gate is
-/// answered. The opener gets the path as one argument, never through a shell.
+/// passing the picture on is a grown-up's action: the grown-ups' corner (behind the gate) opens
+/// the pictures folder, where the picture is.
 /// </summary>
 public sealed class DesktopShare : IShareService
 {
     readonly IUrlOpener opener;
 
+    /// <param name="opener">The opener the share must never call on its own (kept so that tests can watch it).</param>
     public DesktopShare(IUrlOpener? opener = null)
     {
         this.opener = opener ?? Application.SystemOpener;
@@ -32,15 +32,5 @@ public sealed class DesktopShare : IShareService
         // A full path cannot be mistaken for an option of the opener.
         LastShared = Path.GetFullPath(filePath);
         Log.Info($"the picture waits for a grown-up to pass it on: {LastShared}");
-    }
-
-    /// <summary>Opens the picture last shared in the desktop's viewer: only ever behind the grown-up gate.</summary>
-    public bool OpenForGrownUp()
-    {
-        var path = LastShared;
-        if (path == null || !File.Exists(path)) return false;
-        if (opener.Open(path)) return true;
-        Log.Warning($"the shared picture {path} could not be opened");
-        return false;
     }
 }
