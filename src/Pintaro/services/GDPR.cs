@@ -45,8 +45,11 @@ public class GDPR : MonoBehaviour
             AdsManager?.SetActive(true);
             GDPRObj?.SetActive(false);
         }
-        else GDPRObj?.SetActive(!Refused);
+        else GDPRObj?.SetActive(!Refused && putAsideIn != GameEngine.Current);
     }
+
+    // The run in which the panel was put aside: it does not come back each time the child goes home.
+    static GameEngine? putAsideIn;
 
     /// <summary>A grown-up said no to ads; only the grown-ups' corner changes that.</summary>
     public static bool Refused => StoredPreferences.GetInt(RefusedKey, 0) == 1;
@@ -59,8 +62,12 @@ public class GDPR : MonoBehaviour
         Log.Info("a grown-up chose no ads on the consent panel");
     }
 
-    /// <summary>The panel's close button: nothing is decided, no ads run, and the panel asks again at the next start.</summary>
-    public void NotNow() => GDPRObj?.SetActive(false);
+    /// <summary>The panel's close button: nothing is decided, no ads run, and the panel asks again at the next start of the game.</summary>
+    public void NotNow()
+    {
+        putAsideIn = GameEngine.Current;
+        GDPRObj?.SetActive(false);
+    }
 
     /// <summary>Consent is taken back (or never given): the ad service hears it and the banner goes.</summary>
     public static void Withdraw()

@@ -158,7 +158,9 @@ public sealed class ConsentTests : IDisposable
 
     /// <summary>
     /// The panel offers a real choice: no ads is an answer that holds (no panel at the next start,
-    /// no ad), and its close button decides nothing: no ads now, the panel again at the next start.
+    /// no ad), and its close button decides nothing: no ads, and the panel stays away for the rest
+    /// of the run (a child going home from every picture does not meet it again) but asks again in
+    /// the next one.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -180,11 +182,12 @@ public sealed class ConsentTests : IDisposable
         kit.Seconds(2f);
         Assert.Equal(0, AdRequests);
 
-        // The next start of the main screen.
+        // The next start of the main screen, in the same run.
         kit.OpenMainScreen();
         kit.Seconds(1.5f);
-        Assert.Equal(!answerNo, kit.Panel.activeSelf);
+        Assert.False(kit.Panel.activeSelf);
         Assert.Equal(0, AdRequests);
+        Assert.Equal(answerNo ? 1 : 0, StoredPreferences.GetInt(GDPR.RefusedKey, 0));
     }
 
     [Theory]
