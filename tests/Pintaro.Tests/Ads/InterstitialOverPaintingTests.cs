@@ -144,11 +144,16 @@ public sealed class InterstitialOverPaintingTests : IDisposable
     /// running, and the ad comes the first frame after the finger lifts. A notice on the screen
     /// holds it back the same way.
     /// </summary>
+    public enum Open { Nothing, Notice, PrintCard, Gate }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnAdWaitsForTheFingerToLiftAndForTheNoticeToGo(bool notice)
+    [InlineData(Open.Nothing)]
+    [InlineData(Open.Notice)]
+    [InlineData(Open.PrintCard)]
+    [InlineData(Open.Gate)]
+    public void AnAdWaitsForTheFingerToLiftAndForTheGrownUpsCardsToGo(Open what)
     {
+        bool notice = what != Open.Nothing;
         var m = kit.Open();
         kit.RunSeconds(1f);
         var from = kit.View(200, 300);
@@ -168,7 +173,13 @@ public sealed class InterstitialOverPaintingTests : IDisposable
             kit.Step();
             Assert.False(ads.IsInterstitialShowing);
         }
-        if (notice) NoticeCard.Show("Saved!", "It is in your pictures.", good: true);
+        var print = SceneObject.Find("PrintCard")!.GetComponent<Pintaro.Printing.PrintCard>()!;
+        switch (what)
+        {
+            case Open.Notice: NoticeCard.Show("Saved!", "It is in your pictures.", good: true); break;
+            case Open.PrintCard: print.card!.SetActive(true); break;
+            case Open.Gate: Pintaro.GrownUps.GrownUpGate.Ask("purpose.print", () => { }); break;
+        }
         kit.Backend.Input.Release();
         kit.Step(2);
         // The whole stroke is on the canvas: it was not cut in half.
@@ -178,7 +189,14 @@ public sealed class InterstitialOverPaintingTests : IDisposable
 
         if (notice)
         {
-            NoticeCard.Current!.Hide();
+            kit.Step(30);
+            Assert.False(ads.IsInterstitialShowing);
+            switch (what)
+            {
+                case Open.Notice: NoticeCard.Current!.Hide(); break;
+                case Open.PrintCard: print.OnCloseButtonClicked(); break;
+                case Open.Gate: Pintaro.GrownUps.GrownUpGate.Current!.Close(); break;
+            }
             kit.Step();
         }
         Assert.True(ads.IsInterstitialShowing);
