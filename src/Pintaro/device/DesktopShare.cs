@@ -3,17 +3,23 @@ using Pintaro.Engine;
 namespace Pintaro.Device;
 
 /// <summary>
-/// Sharing on a desktop: the picture opens in the desktop's default viewer, from where the user
-/// can pass it on. The opener gets the path as one argument, never through a shell.
+/// Sharing on a desktop. A save used to open the picture in the desktop's viewer at once, which
+/// took a child out of the game with one tap; now the share request only keeps the copy, and
+/// passing the picture on is a grown-up's action: the grown-ups' corner (behind the gate) opens
+/// the pictures folder, where the picture is.
 /// </summary>
 public sealed class DesktopShare : IShareService
 {
     readonly IUrlOpener opener;
 
+    /// <param name="opener">The opener the share must never call on its own (kept so that tests can watch it).</param>
     public DesktopShare(IUrlOpener? opener = null)
     {
         this.opener = opener ?? Application.SystemOpener;
     }
+
+    /// <summary>The copy the last share request kept, for a grown-up to open.</summary>
+    public string? LastShared { get; private set; }
 
     public void Share(string filePath, string subject, string text)
     {
@@ -24,7 +30,7 @@ public sealed class DesktopShare : IShareService
             return;
         }
         // A full path cannot be mistaken for an option of the opener.
-        var path = Path.GetFullPath(filePath);
-        if (!opener.Open(path)) Log.Warning($"the shared picture {path} could not be opened");
+        LastShared = Path.GetFullPath(filePath);
+        Log.Info($"the picture waits for a grown-up to pass it on: {LastShared}");
     }
 }

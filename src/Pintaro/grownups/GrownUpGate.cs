@@ -9,17 +9,20 @@ namespace Pintaro.GrownUps;
 
 /// <summary>
 /// The one question between a child and every way out of the game (a game's page, the privacy
-/// page, the store, the pictures folder, the grown-ups' corner, quitting). It asks for four
-/// digits written out in words, "seven, two, five, one", on a keypad of digits: a reading adult
-/// answers at once, a child who cannot read the words hits the answer by chance once in ten
-/// thousand tries. A wrong answer or the close button takes the child back to where they were and
-/// opens nothing; after three wrong answers in a row the gate rests, for half a minute the first
-/// time and twice as long each time after, so hammering at it gets nowhere.
+/// page, the store, the pictures folder, the grown-ups' corner, quitting, the answer to the ads).
+/// It asks for the sum of two two-digit numbers written out in words, "forty-seven plus
+/// fifty-eight", answered on a keypad of digits. Four digits named in words were passed by any
+/// child who reads number words; this sum carries twice, which a grown-up does in a few seconds
+/// and a child under about nine cannot, and its answer (always 100 to 198) is hit by chance once
+/// in a hundred tries. A wrong answer or the close button takes the child back to where they were
+/// and opens nothing; after three wrong answers in a row the gate rests, for half a minute the
+/// first time and twice as long each time after, so hammering at it gets nowhere.
 /// </summary>
 public sealed class GrownUpGate : MonoBehaviour
 {
     public const int SortingOrder = 2000;
-    public const int AnswerLength = 4;
+    /// <summary>Digits of every answer: the two numbers always add up to 100 or more.</summary>
+    public const int AnswerLength = 3;
     public const int TriesBeforeRest = 3;
     public const float FirstRestSeconds = 30f, LongestRestSeconds = 600f;
     public static string Title => Strings.Get("gate.title");
@@ -39,6 +42,8 @@ public sealed class GrownUpGate : MonoBehaviour
     static GrownUpGate? instance;
 
     Action? passed;
+    /// <summary>Told when the gate closes without its answer (closed, Escape, or wrong).</summary>
+    Action? refused;
     readonly List<int> typed = new();
     int[] answer = Array.Empty<int>();
     /// <summary>Where the questions come from; tests set a seeded one.</summary>
@@ -67,8 +72,11 @@ public sealed class GrownUpGate : MonoBehaviour
     /// <summary>What the answer opens: the key of its text in the string tables ("purpose.open_game").</summary>
     public string Purpose { get; private set; } = "";
 
-    /// <summary>The question as written, e.g. "Tap the numbers: seven, two, five, one".</summary>
+    /// <summary>The question as written, e.g. "What is forty-seven plus fifty-eight?".</summary>
     public string Question => questionText.text;
+
+    /// <summary>The two numbers asked about.</summary>
+    internal (int first, int second) Terms { get; private set; }
 
     /// <summary>The digits that pass (for tests that play the grown-up).</summary>
     internal IReadOnlyList<int> Answer => answer;
@@ -80,9 +88,10 @@ public sealed class GrownUpGate : MonoBehaviour
     /// <summary>
     /// Asks a grown-up before <paramref name="passed"/> runs; <paramref name="purpose"/> is the key of
     /// the text that says what the answer opens ("purpose.open_game": "to open a game's page"; a
-    /// text no table has is shown as it is). Nothing runs on a wrong answer or a close.
+    /// text no table has is shown as it is). Nothing runs on a wrong answer or a close; then
+    /// <paramref name="refused"/> does, if given (the ad that asked goes too).
     /// </summary>
-    public static void Ask(string purpose, Action passed)
+    public static void Ask(string purpose, Action passed, Action? refused = null)
     {
         if (GameEngine.Current == null)
         {
@@ -90,7 +99,9 @@ public sealed class GrownUpGate : MonoBehaviour
             return;
         }
         var gate = Current ?? Create();
-        gate.Open(purpose, passed);
+        // A gate already open for something else is given up for this question, as its close would.
+        if (gate.Shown) gate.Close();
+        gate.Open(purpose, passed, refused);
     }
 
     static GrownUpGate Create()
@@ -104,13 +115,15 @@ public sealed class GrownUpGate : MonoBehaviour
         return gate;
     }
 
-    void Open(string purpose, Action onPassed)
+    void Open(string purpose, Action onPassed, Action? onRefused)
     {
         KeepRestOfThisEngine();
         passed = onPassed;
+        refused = onRefused;
         Purpose = purpose;
         openedInFrame = GameEngine.Current?.FrameCount ?? -1;
-        var said = Strings.Get(purpose);
+        // A purpose with its numbers filled in is said as it is.
+        var said = Strings.InEnglish(purpose) != purpose ? Strings.Get(purpose) : purpose;
         purposeText.text = said.Length > 0 ? char.ToUpperInvariant(said[0]) + said[1..] : "";
         gameObject.SetActive(true);
         NewQuestion();
@@ -122,13 +135,16 @@ public sealed class GrownUpGate : MonoBehaviour
     public void Close()
     {
         if (!Shown) return;
+        var without = refused;
         passed = null;
+        refused = null;
         typed.Clear();
         gameObject.SetActive(false);
         ClosedInFrame = GameEngine.Current?.FrameCount ?? -1;
+        without?.Invoke();
     }
 
-    /// <summary>One digit of the answer; the fourth one decides.</summary>
+    /// <summary>One digit of the answer; the last one decides.</summary>
     public void Type(int digit)
     {
         if (!Shown || Resting || digit < 0 || digit > 9) return;
@@ -143,6 +159,7 @@ public sealed class GrownUpGate : MonoBehaviour
             wrongInARow = 0;
             rests = 0;
             Log.Info("the grown-up gate was answered");
+            refused = null;
             Close();
             action?.Invoke();
             return;
@@ -169,10 +186,23 @@ public sealed class GrownUpGate : MonoBehaviour
     void NewQuestion()
     {
         typed.Clear();
-        answer = new int[AnswerLength];
-        for (int i = 0; i < AnswerLength; i++) answer[i] = Questions.Next(10);
-        questionText.text = Strings.Format("gate.question", string.Join(", ", answer.Select(d => Strings.Get("gate.digit." + d.ToString(CultureInfo.InvariantCulture)))));
+        var (a, b) = Terms = NewTerms(Questions);
+        answer = (a + b).ToString(CultureInfo.InvariantCulture).Select(c => c - '0').ToArray();
+        questionText.text = Strings.Format("gate.sum", NumberWords.Say(a), NumberWords.Say(b));
         ShowTyped();
+    }
+
+    /// <summary>
+    /// Two numbers from 10 to 99 whose units carry and whose sum has three digits, so that the
+    /// sum cannot be read off the words (no "forty plus sixty").
+    /// </summary>
+    internal static (int, int) NewTerms(System.Random random)
+    {
+        while (true)
+        {
+            int a = random.Next(10, 100), b = random.Next(10, 100);
+            if (a + b >= 100 && a % 10 + b % 10 >= 10) return (a, b);
+        }
     }
 
     void ShowTyped()
@@ -241,10 +271,11 @@ public sealed class GrownUpGate : MonoBehaviour
         card = GrownUpsArt.Card(root, new Vector2(1240f, 940f), Title, font, Close, out var close);
         CloseButton = close;
         purposeText = Label(Widget("Purpose", card, new Vector2(0.5f, 1f), new Vector2(0f, -168f), new Vector2(900f, 60f)), "", 42, GrownUpsArt.SoftInk, font);
-        questionText = Label(Widget("Question", card, new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(1120f, 90f)), "", 56, BundledArt.Ink, font);
+        // Two lines hold the longest sums ("quatre-vingt-dix-sept plus quatre-vingt-dix-neuf").
+        questionText = Label(Widget("Question", card, new Vector2(0.5f, 1f), new Vector2(0f, -275f), new Vector2(1140f, 130f)), "", 52, BundledArt.Ink, font);
         messageText = Label(Widget("Message", card, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(1120f, 64f)), "", 38, GrownUpsArt.SoftInk, font);
 
-        slots = Widget("Answer", card, new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(4 * 130f, 130f));
+        slots = Widget("Answer", card, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(AnswerLength * 135f - 5f, 130f));
         for (int i = 0; i < AnswerLength; i++)
         {
             var slot = Widget("Slot" + i, slots, new Vector2(0f, 0.5f), new Vector2(58f + i * 135f, 0f), new Vector2(116f, 116f));

@@ -23,9 +23,11 @@ public static class GrownUpSettings
     public const int DefaultAdBreakMinutes = 1;
     public const int NeverMinutes = 0;
 
-    /// <summary>At most one print every so many minutes: no limit (0, the default), 5, 15 or 30.</summary>
+    /// <summary>At most one print every so many minutes: no limit (0), 5 (the default), 15 or 30.</summary>
     public static readonly int[] PrintEveryChoices = { 0, 5, 15, 30 };
     public const int NoPrintLimit = 0;
+    /// <summary>Paper and ink are a grown-up's: unless one chose otherwise, one sheet every five minutes.</summary>
+    public const int DefaultPrintEveryMinutes = 5;
 
     /// <summary>The languages the game speaks: code and the name it is shown with.</summary>
     public static (string code, string name)[] Languages => LanguageList.All;
@@ -66,8 +68,8 @@ public static class GrownUpSettings
     /// <summary>The shortest time between two prints, in minutes; <see cref="NoPrintLimit"/> for none.</summary>
     public static int PrintEveryMinutes
     {
-        get => Choice(PrintEveryMinutesKey, PrintEveryChoices, NoPrintLimit);
-        set => Store(PrintEveryMinutesKey, Array.IndexOf(PrintEveryChoices, value) >= 0 ? value : NoPrintLimit);
+        get => Choice(PrintEveryMinutesKey, PrintEveryChoices, DefaultPrintEveryMinutes);
+        set => Store(PrintEveryMinutesKey, Array.IndexOf(PrintEveryChoices, value) >= 0 ? value : DefaultPrintEveryMinutes);
     }
 
     public static string Language

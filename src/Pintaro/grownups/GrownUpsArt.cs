@@ -12,13 +12,18 @@ internal static class GrownUpsArt
     public static readonly Color CardColour = Color.FromHex("#FFF8EC");
     public static readonly Color SoftInk = Color.FromHex("#6B6B8A");
 
-    /// <summary>A backdrop over the whole screen (nothing under it is pressed) and a card of <paramref name="size"/> in its middle.</summary>
+    /// <summary>
+    /// A backdrop over the whole screen (nothing under it is pressed) and a card of
+    /// <paramref name="size"/> in its middle. A tap on the backdrop beside the card closes it, as
+    /// the close button does: a child who taps anywhere gets back to their picture.
+    /// </summary>
     public static RectTransform Card(Transform root, Vector2 size, string title, Font? font, Action close, out RectTransform closeButton)
     {
         var backdrop = Widget("Backdrop", root);
         backdrop.Stretch();
         backdrop.gameObject.AddComponent<Image>().color = Backdrop;
         backdrop.gameObject.AddComponent<UICollider>();
+        backdrop.gameObject.AddComponent<Button>().onClick.AddListener(() => close());
 
         var card = Widget("Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var face = card.gameObject.AddComponent<Image>();

@@ -22,7 +22,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
     public const string PanelName = "GrownUpsCorner";
     public static string Title => Strings.Get("corner.title");
     public const string Purpose = "purpose.corner";
-    public const string ClearPurpose = "purpose.clear";
+    public const string ClearPurpose = "purpose.put_away";
 
     static readonly Color Chosen = Color.FromHex("#2EC27E");
     static readonly Color NotChosen = Color.FromHex("#E3E7EF");
@@ -38,6 +38,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
     readonly List<(ButtonScript button, Func<bool> chosen, Image face, Text label, Color? own)> choices = new();
     Text status = null!;
+    Text? putAwayLabel;
     Font? font;
     Sprite pill = null!;
     long closedInFrame = -1;
@@ -85,6 +86,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
     public void Close()
     {
         if (!Shown) return;
+        if (Controls.TryGetValue("LanguageList", out var languages)) languages.gameObject.SetActive(false);
         Panel!.SetActive(false);
         closedInFrame = GameEngine.Current?.FrameCount ?? -1;
         if (languageTouched) GameLanguage.ApplyChoice();
@@ -96,7 +98,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
         if (!Input.GetKeyDown(Key.Escape)) return;
         long frame = GameEngine.Current?.FrameCount ?? 0;
         // The gate takes its own Escape; the key that closed the gate or the corner does nothing more.
-        if (GrownUpGate.IsOpen || GrownUpGate.Current?.ClosedInFrame == frame || closedInFrame == frame) return;
+        if (GrownUpGate.IsOpen || QuitQuestion.IsOpen || GrownUpGate.Current?.ClosedInFrame == frame || closedInFrame == frame) return;
         if (Shown) Close();
         else QuitGuard.RequestQuit();
     }
@@ -143,13 +145,36 @@ public sealed class GrownUpsCorner : MonoBehaviour
         else if (AdsManager.inctance is { IsDestroyed: false }) ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
     }
 
+    static bool AdsAllowed => StoredPreferences.GetInt(GDPR.ConsentKey, 0) != 0;
+
+    /// <summary>
+    /// The corner's answer to the ads, the only place where a "no" is turned into a "yes": the
+    /// consent panel stays away after a no. Yes passes consent and the child-directed flag and
+    /// starts the ad front at once on the main screen.
+    /// </summary>
+    void AllowAds()
+    {
+        if (AdsAllowed) return;
+        var consent = GameEngine.Current?.AllObjects().Select(o => o.GetComponent<GDPR>()).FirstOrDefault(g => g != null);
+        if (consent != null) consent.Continue();
+        else
+        {
+            Services.Ads?.SetConsent(true);
+            Services.Ads?.SetMetaData("is_child_directed", "true");
+            StoredPreferences.SetInt(GDPR.ConsentKey, 1);
+            if (StoredPreferences.HasKey(GDPR.RefusedKey)) StoredPreferences.DeleteKey(GDPR.RefusedKey);
+            StoredPreferences.Save();
+        }
+        Log.Info("a grown-up allowed ads for other children's games in the grown-ups' corner");
+        status.text = Strings.Get("corner.status.consent_given");
+    }
+
     void WithdrawConsent()
     {
-        StoredPreferences.SetInt(GDPR.ConsentKey, 0);
-        StoredPreferences.Save();
-        Services.Ads?.SetConsent(false);
-        Log.Info("a grown-up withdrew the consent to ads; the consent panel shows at the next start");
-        status.text = Strings.Get("corner.status.withdrawn");
+        if (!AdsAllowed && GDPR.Refused) return;
+        GDPR.Withdraw();
+        Log.Info("a grown-up withdrew the consent to ads; only the grown-ups' corner gives it again");
+        status.text = Strings.Get("corner.status.consent_withdrawn");
     }
 
     void OpenPicturesFolder() => OpenFolder(DesktopServices.AlbumFolder, "corner.status.folder_opens", "corner.status.folder_failed");
@@ -173,16 +198,48 @@ public sealed class GrownUpsCorner : MonoBehaviour
         status.text = Strings.Format(Application.UrlOpener.Open(folder) ? opens : failed, folder);
     }
 
-    void AskToClear() => GrownUpGate.Ask(ClearPurpose, ClearSavedPictures);
+    /// <summary>The paintings in progress a put-away would take: every saved canvas.</summary>
+    static int PaintingsInProgress => Services.SaveData?.Names().Count() ?? 0;
 
-    /// <summary>Every saved canvas and its thumbnail go; the carousels show the pictures fresh again.</summary>
-    internal void ClearSavedPictures()
+    /// <summary>Where a put-away goes: a folder of its own for each, named by the moment, in the game's data folder.</summary>
+    internal static string PutAwayFolder(DateTime now)
+        => Path.Combine(DataFolders.UserData, PutAwayFolderName, now.ToString("yyyy-MM-dd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+
+    public const string PutAwayFolderName = "put-away";
+
+    void AskToClear()
     {
-        int cleared = 0;
+        int count = PaintingsInProgress;
+        if (count == 0)
+        {
+            status.text = Strings.Get("corner.status.nothing_to_put_away");
+            return;
+        }
+        var folder = PutAwayFolder(DateTime.Now);
+        GrownUpGate.Ask(Strings.Format(ClearPurpose, count, NoticeCard.Readable(folder)), () => ClearSavedPictures(folder));
+    }
+
+    /// <summary>
+    /// Every painting in progress (the saved canvases) is moved into <paramref name="folder"/>, not
+    /// deleted, and its card shows the picture fresh again; the saved JPEGs in the pictures folder
+    /// are not touched. A canvas that cannot be copied there stays where it was. Copied back into
+    /// the saves folder, a canvas opens as it was put away.
+    /// </summary>
+    internal void ClearSavedPictures(string folder)
+    {
+        int moved = 0, kept = 0;
         var saves = Services.SaveData;
         foreach (var name in saves?.Names().ToList() ?? new())
         {
-            if (saves!.Delete(name)) cleared++;
+            var bytes = saves!.Read(name);
+            var target = Path.Combine(folder, FileSaveData.FileNameOf(name));
+            if (bytes == null || !SafeFiles.WriteAtomically(folder, target, bytes))
+            {
+                Log.Warning($"the painting {name} could not be put away in {folder}; it stays");
+                kept++;
+                continue;
+            }
+            if (saves.Delete(name)) moved++;
             // The carousel's thumbnail of a canvas is kept under the canvas's own key.
             if (SavedPictureKey.IsMatch(name) && StoredPreferences.HasKey(name)) StoredPreferences.DeleteKey(name);
         }
@@ -193,14 +250,15 @@ public sealed class GrownUpsCorner : MonoBehaviour
             for (int i = 0; i < list!.transform.childCount; i++)
             {
                 var key = list.saveIndexString + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (SavedPictureKey.IsMatch(key) && StoredPreferences.HasKey(key)) StoredPreferences.DeleteKey(key);
+                if (SavedPictureKey.IsMatch(key) && StoredPreferences.HasKey(key) && saves?.Exists(key) != true) StoredPreferences.DeleteKey(key);
             }
         foreach (var page in OwnPages.MyPages.Current)
-            if (StoredPreferences.HasKey(page.SaveKey)) StoredPreferences.DeleteKey(page.SaveKey);
+            if (StoredPreferences.HasKey(page.SaveKey) && saves?.Exists(page.SaveKey) != true) StoredPreferences.DeleteKey(page.SaveKey);
         StoredPreferences.Save();
         foreach (var list in lists) list!.MyAwake();
-        Log.Info($"a grown-up cleared the saved pictures ({cleared} canvases)");
-        status.text = Strings.Get("corner.status.cleared");
+        Log.Info($"a grown-up put away {moved} paintings in progress into {folder}" + (kept > 0 ? $"; {kept} could not be moved" : ""));
+        status.text = Strings.Format("corner.status.put_away", moved, NoticeCard.Readable(folder));
+        Refresh();
     }
 
     // ----- the panel -----
@@ -225,7 +283,8 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
         Row(card, "corner.sound", Left, RowY(0), ("corner.on", () => SoundOn, () => SetSound(true)), ("corner.off", () => !SoundOn, () => SetSound(false)));
         Themes(card, Left, RowY(1));
-        LanguageChoice(card, Left, RowY(2));
+        LanguageChoice(card, Left - ColumnWidth / 4f, RowY(2), ColumnWidth / 2f);
+        Actions(card, "corner.own_pages", Left + ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("corner.own_pages.open", Action, OpenOwnPagesFolder));
         Row(card, "corner.quitting", Left, RowY(3),
             ("corner.quit.allowed", () => GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = true),
             ("corner.quit.ask", () => !GrownUpSettings.QuitAllowed, () => GrownUpSettings.QuitAllowed = false));
@@ -240,13 +299,17 @@ public sealed class GrownUpsCorner : MonoBehaviour
         Row(card, "corner.main_ads", Right, RowY(1),
             ("corner.on", () => GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(true)),
             ("corner.off", () => !GrownUpSettings.HouseAdsOnMain, () => SetHouseAdsOnMain(false)));
-        Actions(card, "corner.consent", Right - ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("corner.consent.withdraw", Danger, WithdrawConsent));
-        Actions(card, "corner.own_pages", Right + ColumnWidth / 4f, RowY(2), ColumnWidth / 2f, ("corner.own_pages.open", Action, OpenOwnPagesFolder));
-        Actions(card, "corner.saved", Right, RowY(3), ColumnWidth, ("corner.saved.open", Action, OpenPicturesFolder), ("corner.saved.clear", Danger, AskToClear));
+        Row(card, "corner.consent", Right, RowY(2), 382f,
+            ("consent.yes", () => AdsAllowed, AllowAds),
+            ("consent.no", () => !AdsAllowed, WithdrawConsent));
+        Actions(card, "corner.saved", Right, RowY(3), ColumnWidth, ("corner.saved.open", Action, OpenPicturesFolder), ("corner.saved.put_away", Danger, AskToClear));
+        putAwayLabel = Controls[ChipName("corner.saved", "corner.saved.put_away")].Find("Label")!.gameObject.GetComponent<Text>();
         Row(card, "corner.print_every", Right, RowY(4), PrintEvery(GrownUpSettings.NoPrintLimit, "corner.print_every.none"),
             PrintEvery(5, "corner.print_every.five"), PrintEvery(15, "corner.print_every.fifteen"), PrintEvery(30, "corner.print_every.thirty"));
 
         status = Label(Widget("Status", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(1600f, 60f)), "", 36, GrownUpsArt.SoftInk, font);
+        // The language list lies over every other control of the card.
+        Controls["LanguageList"].SetSiblingIndex(card.childCount);
 
         canvas.gameObject.SetActive(false);
         return canvas.gameObject;
@@ -268,10 +331,12 @@ public sealed class GrownUpsCorner : MonoBehaviour
         => new(x - rowWidth / 2f + width / 2f + i * (width + ChipGap), y - 20f);
 
     void Row(RectTransform card, string caption, float x, float y, params (string label, Func<bool> chosen, Action choose)[] options)
+        => Row(card, caption, x, y, options.Length <= 2 ? 300f : (ColumnWidth - (options.Length - 1) * ChipGap) / options.Length, options);
+
+    /// <summary>A row of choices <paramref name="width"/> wide each (as wide as a column holds: three or four share it, one or two take 300 each).</summary>
+    void Row(RectTransform card, string caption, float x, float y, float width, params (string label, Func<bool> chosen, Action choose)[] options)
     {
         Caption(card, caption, x, y);
-        // As wide as a column holds: three or four choices share it, one or two take 300 each.
-        float width = options.Length <= 2 ? 300f : (ColumnWidth - (options.Length - 1) * ChipGap) / options.Length;
         for (int i = 0; i < options.Length; i++)
         {
             var (label, chosen, choose) = options[i];
@@ -297,23 +362,62 @@ public sealed class GrownUpsCorner : MonoBehaviour
     }
 
     /// <summary>
-    /// One chip for the twelve languages and "like the computer": each tap shows the next, in its own
-    /// name. The screens are built again in the chosen language when the corner closes, so the
-    /// grown-up is not left reading a language they tapped past.
+    /// The language: a chip that shows the one in force, in its own name, and opens the list of
+    /// all of them ("like the computer" and the twelve) over the card; a tap on one chooses it.
+    /// The screens are built again in the chosen language when the corner closes.
     /// </summary>
-    void LanguageChoice(RectTransform card, float x, float y)
+    void LanguageChoice(RectTransform card, float x, float y, float rowWidth)
     {
-        Caption(card, "corner.language", x, y);
+        Caption(card, "corner.language", x, y, rowWidth);
         var order = new[] { GrownUpSettings.DefaultLanguage }.Concat(LanguageList.All.Select(l => l.code)).ToArray();
         string Name(string code) => code == GrownUpSettings.DefaultLanguage ? Strings.Get("corner.language.system") : LanguageList.NameOf(code);
-        var rect = Chip(card, Strings.InEnglish("corner.language"), Name(GrownUpSettings.Language), ChoiceAt(x, y, ColumnWidth, 600f, 0), 600f, Chosen, out _, out var text);
+        float width = MathF.Min(380f, rowWidth - 20f);
+        var rect = Chip(card, Strings.InEnglish("corner.language"), Name(GrownUpSettings.Language), ChoiceAt(x, y, rowWidth, width, 0), width, Chosen, out _, out var text);
+
+        // The list: over the whole card, so nothing else of the corner is pressed while it shows.
+        var list = Widget("LanguageList", card);
+        list.Stretch();
+        var ground = list.gameObject.AddComponent<Image>();
+        ground.sprite = HouseAdArt.SlicedOrRounded("icons/panel.png", 44);
+        ground.type = ImageType.Sliced;
+        ground.color = GrownUpsArt.CardColour;
+        list.gameObject.AddComponent<UICollider>();
+        Label(Widget("Title", list, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1200f, 100f)), Strings.Get("corner.language.choose"), 64, BundledArt.Ink, font);
+        const int columns = 3;
+        const float chipWidth = 480f, gapX = 30f, stepY = 128f;
+        var chips = new List<(string code, Image face, Text label)>();
+        for (int i = 0; i < order.Length; i++)
+        {
+            string code = order[i];
+            float cx = (i % columns - (columns - 1) / 2f) * (chipWidth + gapX), cy = 300f - (i / columns) * stepY;
+            var chip = Chip(list, "Language: " + (code.Length == 0 ? "system" : code), Name(code), new Vector2(cx, cy), chipWidth, NotChosen, out var face, out var label);
+            chips.Add((code, face, label));
+            GrownUpsArt.Press(chip, () =>
+            {
+                GrownUpSettings.Language = code;
+                languageTouched = true;
+                text.text = Name(code);
+                list.gameObject.SetActive(false);
+                status.text = Strings.Format("corner.status.language", LanguageList.NameOf(GameLanguage.Chosen));
+            });
+        }
+        var back = Widget("Close", list, new Vector2(1f, 1f), new Vector2(-84f, -84f), new Vector2(120f, 120f));
+        var cross = back.gameObject.AddComponent<Image>();
+        cross.sprite = HouseAdArt.Picture("icons/close.png") ?? HouseAdArt.RoundedSprite(128, 64);
+        cross.preserveAspect = true;
+        GrownUpsArt.Press(back, () => list.gameObject.SetActive(false));
+        list.gameObject.SetActive(false);
+        Controls["LanguageList"] = list;
+
         GrownUpsArt.Press(rect, () =>
         {
-            var next = order[(Array.IndexOf(order, GrownUpSettings.Language) + 1) % order.Length];
-            GrownUpSettings.Language = next;
-            languageTouched = true;
-            text.text = Name(next);
-            status.text = Strings.Format("corner.status.language", LanguageList.NameOf(GameLanguage.Chosen));
+            foreach (var (code, face, label) in chips)
+            {
+                bool on = code == GrownUpSettings.Language;
+                face.color = on ? Chosen : NotChosen;
+                label.color = on ? Color.white : BundledArt.Ink;
+            }
+            list.gameObject.SetActive(true);
         });
     }
 
@@ -347,6 +451,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
     /// <summary>Every choice shows whether it is the one in force: green and white for the chosen one.</summary>
     void Refresh()
     {
+        if (putAwayLabel != null) putAwayLabel.text = Strings.Format("corner.saved.put_away", PaintingsInProgress);
         foreach (var (_, chosen, face, label, own) in choices)
         {
             bool on = chosen();

@@ -10,14 +10,20 @@ namespace Pintaro.HouseAds;
 /// The house ads on the screen: their own canvas above everything else, kept across screen
 /// changes, with the banner strip and the full-screen interstitial. Both catch every touch that
 /// lands on them (raycast targets and a screen collider), so nothing underneath is painted or
-/// pressed through an ad.
+/// pressed through an ad. An interstitial never traps a child: its close button is as big as a
+/// tool button and sits on the card's corner, taps in its first half second (meant for what was
+/// under it) do nothing, and a play that goes to the grown-up gate closes the ad whatever the
+/// answer, so the child is back where they were. The texts follow a change of language at once.
 /// </summary>
 internal sealed class HouseAdOverlay : MonoBehaviour
 {
     public const int SortingOrder = 1000;
     public static string PlayCaption => Strings.Get("ad.play");
     public const string OpenPurpose = "purpose.open_game";
-    public const float CloseSize = 128f;
+    /// <summary>As big as the paint screen's tool buttons.</summary>
+    public const float CloseSize = 150f;
+    /// <summary>Real seconds after an interstitial opens in which its buttons take no tap.</summary>
+    public const float DeafSeconds = 0.5f;
     public const float BannerHeight = 120f;
 
     HouseAdService service = null!;
@@ -39,6 +45,11 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     Text interstitialTitle = null!, playLabel = null!;
     internal Game? InterstitialGame { get; private set; }
     bool interstitialChildDirected;
+    float shownAt = float.NegativeInfinity;
+
+    // The texts, said again when the language changes.
+    readonly List<(Text text, string key)> said = new();
+    string spokenIn = Strings.Language;
 
     public bool BannerShown => Banner.gameObject.activeSelf;
     public bool InterstitialShown => Interstitial.gameObject.activeSelf;
@@ -75,7 +86,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
         Badge(Banner, new Vector2(0f, 0.5f), new Vector2(40f, 0f), 72f, 40);
 
-        var tile = Widget("IconTile", Banner, new Vector2(0f, 0.5f), new Vector2(268f, 0f), new Vector2(96f, 96f));
+        var tile = Widget("IconTile", Banner, new Vector2(0f, 0.5f), new Vector2(412f, 0f), new Vector2(96f, 96f));
         var tileImage = Rounded(tile, art.Tile, HouseAdArt.IconTile, 45f / 22f);
         tileImage.raycastTarget = false;
         var icon = Widget("Icon", tile);
@@ -86,13 +97,13 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         var title = Widget("Title", Banner);
         title.anchorMin = new Vector2(0f, 0f);
         title.anchorMax = new Vector2(1f, 1f);
-        title.offsetMin = new Vector2(340f, 10f);
+        title.offsetMin = new Vector2(484f, 10f);
         title.offsetMax = new Vector2(-300f, -10f);
         bannerTitle = Label(title, "", 54, HouseAdArt.Ink, TextAnchor.MiddleLeft);
 
         var action = Widget("Action", Banner, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(260f, 88f));
         Rounded(action, art.Pill, HouseAdArt.Play, 62f / 44f).raycastTarget = false;
-        Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter);
+        Said(Label(action, PlayCaption, 46, Color.white, TextAnchor.MiddleCenter), "ad.play");
 
         Banner.gameObject.SetActive(false);
     }
@@ -149,13 +160,14 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     /// </summary>
     static void OpenThroughGate(bool childDirected, Game game, Action clicked)
     {
-        void Open()
-        {
-            Application.OpenURL(game.GameLink);
-            clicked();
-        }
-        if (childDirected) GrownUpGate.Ask(OpenPurpose, Open);
-        else Open();
+        if (childDirected) GrownUpGate.Ask(OpenPurpose, () => Open(game, clicked));
+        else Open(game, clicked);
+    }
+
+    static void Open(Game game, Action clicked)
+    {
+        Application.OpenURL(game.GameLink);
+        clicked();
     }
 
     // ----- the interstitial -----
@@ -170,6 +182,8 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         backdrop.Stretch();
         backdrop.gameObject.AddComponent<Image>().color = HouseAdArt.Backdrop;
         backdrop.gameObject.AddComponent<UICollider>();
+        // Beside the card a tap closes the ad, as its close button does (a child taps anywhere).
+        backdrop.gameObject.AddComponent<Button>().onClick.AddListener(CloseWithClick);
         // The bars beside a window that is not 16:9 darken with the screen.
         var bars = backdrop.gameObject.AddComponent<LetterboxFill>();
         (bars.colour, bars.veil, bars.order) = (HouseAdArt.Backdrop, true, SortingOrder);
@@ -179,11 +193,14 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
         var card = Widget("Card", Interstitial, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1040f, 860f));
         Rounded(card, art.Frame, HouseAdArt.Card, 44f / 56f);
+        // A tap on the card is not one beside it.
+        card.gameObject.AddComponent<Button>();
 
         Badge(card, new Vector2(0f, 1f), new Vector2(64f, -76f), 84f, 46);
 
-        var tagline = Widget("Tagline", card, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(640f, 60f));
-        Label(tagline, Strings.Get("ad.tagline"), 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter);
+        // Clear of the badge's word on the left and the close button on the right.
+        var tagline = Widget("Tagline", card, new Vector2(0.5f, 1f), new Vector2(130f, -60f), new Vector2(500f, 60f));
+        Said(Label(tagline, Strings.Get("ad.tagline"), 40, HouseAdArt.SoftInk, TextAnchor.MiddleCenter), "ad.tagline");
 
         var tile = Widget("IconTile", card, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(360f, 360f));
         Rounded(tile, art.Tile, HouseAdArt.IconTile, 45f / 64f).raycastTarget = false;
@@ -197,13 +214,13 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
         PlayButton = Widget("Play", card, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(600f, 156f));
         Rounded(PlayButton, art.Pill, HouseAdArt.Play, 62f / 74f);
-        playLabel = Label(Widget("Label", PlayButton), PlayCaption, 80, Color.white, TextAnchor.MiddleCenter);
+        playLabel = Said(Label(Widget("Label", PlayButton), PlayCaption, 80, Color.white, TextAnchor.MiddleCenter), "ad.play");
         ((RectTransform)playLabel.transform).Stretch();
         PlayButton.gameObject.AddComponent<HouseAdPress>();
         PlayButton.gameObject.AddComponent<Button>().onClick.AddListener(OnPlayTapped);
 
-        // Top right of the screen, big enough for a small finger, away from the card's own buttons.
-        CloseButton = Widget("Close", Interstitial, new Vector2(1f, 1f), new Vector2(-112f, -112f), new Vector2(CloseSize, CloseSize));
+        // On the card's top right corner, where the eye already is, as big as a tool button.
+        CloseButton = Widget("Close", card, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(CloseSize, CloseSize));
         var closeFace = CloseButton.gameObject.AddComponent<Image>();
         if (art.ClosePicture != null)
         {
@@ -234,20 +251,33 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         interstitialIcon.sprite = Sprite.Whole(ad.Icon);
         interstitialTitle.text = ad.Game.Title;
         Interstitial.gameObject.SetActive(true);
+        shownAt = Time.realtimeSinceStartup;
     }
+
+    /// <summary>True in the first half second of an interstitial: a tap then was meant for the screen under it.</summary>
+    internal bool Deaf => Time.realtimeSinceStartup - shownAt < DeafSeconds;
 
     void OnPlayTapped()
     {
         var game = InterstitialGame;
-        if (game == null || !InterstitialShown) return;
+        if (game == null || !InterstitialShown || Deaf) return;
         Click();
-        OpenThroughGate(interstitialChildDirected, game, service.OnInterstitialClicked);
+        // Whatever the gate's answer, the ad goes: a game's page opened, or the child back at the picture.
+        if (interstitialChildDirected) GrownUpGate.Ask(OpenPurpose, () => { Open(game, service.OnInterstitialClicked); Close(); }, Close);
+        else
+        {
+            Open(game, service.OnInterstitialClicked);
+            Close();
+        }
     }
 
     /// <summary>The close button and Escape: the game's own click, then the ad goes.</summary>
-    void CloseWithClick()
+    void CloseWithClick() => CloseWithClick(fromKey: false);
+
+    /// <summary>Escape is a key, never a stray tap: it closes the ad in its first half second too.</summary>
+    void CloseWithClick(bool fromKey)
     {
-        if (!InterstitialShown) return;
+        if (!InterstitialShown || (Deaf && !fromKey)) return;
         Click();
         Close();
     }
@@ -270,13 +300,14 @@ internal sealed class HouseAdOverlay : MonoBehaviour
 
     protected override void Update()
     {
+        if (spokenIn != Strings.Language) SayAgain();
         // Escape closes the interstitial, as its close button does, and goes no further: the
         // screen under the ad must not take it as "back" in the same frame. A grown-up gate open
         // over the ad takes its own Escape first.
         if (!InterstitialShown || !Input.GetKeyDown(Key.Escape)) return;
         if (GrownUpGate.IsOpen || GrownUpGate.Current?.ClosedInFrame == GameEngine.Current?.FrameCount) return;
         Input.UseKeyDown(Key.Escape);
-        CloseWithClick();
+        CloseWithClick(fromKey: true);
     }
 
     // ----- widgets -----
@@ -286,17 +317,35 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     {
         if (art.BadgePicture == null)
         {
-            // Without the bundled badge, a yellow pill carries the word itself.
-            var pill = Widget("AdBadge", parent, anchor, left + new Vector2(size * 0.75f, 0f), new Vector2(size * 1.5f, size * 0.8f));
+            // Without the bundled badge, a yellow pill carries the word itself, as wide as the longest word needs.
+            var pill = Widget("AdBadge", parent, anchor, left + new Vector2(AdWordWidth / 2f, 0f), new Vector2(AdWordWidth, size * 0.8f));
             Rounded(pill, art.Tile, HouseAdArt.Badge, 45f / (size * 0.4f)).raycastTarget = false;
-            Label(pill, Strings.Get("ad.label"), fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter);
+            Said(Label(pill, Strings.Get("ad.label"), fontSize, HouseAdArt.Ink, TextAnchor.MiddleCenter), "ad.label").resizeTextMinSize = fontSize * 4 / 5;
             return;
         }
         var badge = Widget("AdBadge", parent, anchor, left + new Vector2(size / 2f, 0f), new Vector2(size, size));
         Picture(badge, art.BadgePicture);
-        // Room for the longer words other languages have for "Ad" before the banner's game icon.
-        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + 48f, 0f), new Vector2(96f, size));
-        Label(word, Strings.Get("ad.label"), fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft);
+        // Room for the longest word a language has for "Ad" ("Διαφήμιση") at the size it is
+        // written, so that it never shrinks past reading (it was squeezed to half size in 96 units).
+        var word = Widget("AdLabel", parent, anchor, left + new Vector2(size + 12f + AdWordWidth / 2f, 0f), new Vector2(AdWordWidth, size));
+        var label = Said(Label(word, Strings.Get("ad.label"), fontSize, HouseAdArt.SoftInk, TextAnchor.MiddleLeft), "ad.label");
+        label.resizeTextMinSize = fontSize * 4 / 5;
+    }
+
+    /// <summary>The width the word "Ad" is given beside its badge, in reference units.</summary>
+    public const float AdWordWidth = 220f;
+
+    Text Said(Text text, string key)
+    {
+        said.Add((text, key));
+        return text;
+    }
+
+    /// <summary>The ad's own words in the language now in force (a grown-up may have just changed it).</summary>
+    void SayAgain()
+    {
+        spokenIn = Strings.Language;
+        foreach (var (text, key) in said) text.text = Strings.Get(key);
     }
 
     static Image Rounded(RectTransform rect, Sprite sprite, Color color, float multiplier)
@@ -313,9 +362,34 @@ internal sealed class HouseAdOverlay : MonoBehaviour
         => SceneParts.Label(rect, text, size, color, art.Font, alignment);
 }
 
-/// <summary>A pressed ad button gives a little, so a small hand feels the press.</summary>
-internal sealed class HouseAdPress : Behaviour, IPointerDownHandler, IPointerUpHandler
+/// <summary>
+/// A pressed ad button gives a little, so a small hand feels the press; a tap near its edge,
+/// which the shrunk button no longer covered when the finger lifted, still counts.
+/// </summary>
+internal sealed class HouseAdPress : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    long liftedInFrame = -1;
+    Vector2 liftedAt;
+
     public void OnPointerDown(PointerEventData eventData) => transform.localScale = new Vector3(0.95f, 0.95f, 1f);
-    public void OnPointerUp(PointerEventData eventData) => transform.localScale = Vector3.One;
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        transform.localScale = Vector3.One;
+        if (!eventData.eligibleForClick || eventData.pointerPress != gameObject) return;
+        liftedInFrame = GameEngine.Current?.FrameCount ?? -1;
+        liftedAt = eventData.position;
+    }
+
+    // The Button beside it takes the click; this only notes that one came.
+    public void OnPointerClick(PointerEventData eventData) => liftedInFrame = -1;
+
+    protected override void Update()
+    {
+        if (liftedInFrame < 0) return;
+        bool thisFrame = liftedInFrame == GameEngine.Current?.FrameCount;
+        liftedInFrame = -1;
+        if (thisFrame && transform is RectTransform rect && rect.ScreenRect.Contains(liftedAt))
+            GetComponent<Button>()?.OnPointerClick(new PointerEventData { position = liftedAt });
+    }
 }

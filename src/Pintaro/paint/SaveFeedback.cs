@@ -8,17 +8,23 @@ namespace Pintaro;
 /// <summary>
 /// What a child sees and hears when the picture is saved: the shutter (played by the save
 /// itself), a white flash, the picture flying into the save button, which gives a little hop, and a
-/// small "Saved!" card that says where the picture went. The watermark alone, shown for a second,
+/// small "Saved!" card with a copy of the picture that says it is in the child's pictures (a
+/// folder path meant nothing to a child, and the picture no longer opens in another program: that
+/// is a grown-up's step in the grown-ups' corner). The watermark alone, shown for a second,
 /// told the children who tried the game nothing. Nothing of it is in the saved picture: it starts
 /// after the capture.
 /// </summary>
 public sealed class SaveFeedback : MonoBehaviour
 {
     public static string SavedTitle => Strings.Get("notice.saved");
+    /// <summary>What the card says under its title: where the picture is, in a child's words.</summary>
+    public static string SavedLine => Strings.Get("notice.saved.kept");
     /// <summary>Real seconds of the flash and of the flight (the game's time may be stopped).</summary>
     public const float FlashSeconds = 0.35f, FlightSeconds = 0.6f;
     /// <summary>The flying picture is a copy this wide at most: enough for its size on the screen.</summary>
     const int PreviewWidth = 384;
+    /// <summary>The card's copy is smaller still: it is shown 224 reference pixels wide.</summary>
+    const int CardPreviewWidth = 256;
 
     public Image? flash;
     public Image? flyer;
@@ -28,6 +34,8 @@ public sealed class SaveFeedback : MonoBehaviour
     Routine? running;
     /// <summary>The small copy of the picture in flight, released when it lands.</summary>
     Sprite? flying;
+    /// <summary>The copy the "Saved!" card shows, kept until the next save replaces it.</summary>
+    Sprite? kept, keptNext;
 
     /// <summary>True from the capture until the flight has landed.</summary>
     public bool Playing => running != null;
@@ -75,14 +83,21 @@ public sealed class SaveFeedback : MonoBehaviour
         if (IsDestroyed) return;
         if (running != null) StopCoroutine(running);
         Land();
-        flying = Preview(picture);
+        flying = Preview(picture, PreviewWidth);
+        keptNext?.texture.Release();
+        keptNext = Preview(picture, CardPreviewWidth);
         running = StartCoroutine(FlashAndFly(flying));
     }
 
     void OnKept(string file)
     {
         if (IsDestroyed) return;
-        NoticeCard.Show(SavedTitle, NoticeCard.Where(file), good: true);
+        // The card's copy of the last one goes once the card shows the new one.
+        var old = kept;
+        kept = keptNext ?? kept;
+        keptNext = null;
+        NoticeCard.Show(SavedTitle, SavedLine, good: true, picture: kept);
+        if (old != null && old != kept) old.texture.Release();
     }
 
     IEnumerator FlashAndFly(Sprite? picture)
@@ -144,11 +159,11 @@ public sealed class SaveFeedback : MonoBehaviour
     }
 
     /// <summary>A small copy of the captured picture, every few pixels taken, for the flight.</summary>
-    static Sprite? Preview(Texture2D picture)
+    static Sprite? Preview(Texture2D picture, int width)
     {
         int w = picture.width, h = picture.height, bpp = picture.BytesPerPixel;
         if (w <= 0 || h <= 0) return null;
-        int step = Math.Max(1, (w + PreviewWidth - 1) / PreviewWidth);
+        int step = Math.Max(1, (w + width - 1) / width);
         int pw = Math.Max(1, w / step), ph = Math.Max(1, h / step);
         var copy = new Texture2D(pw, ph, TextureFormat.RGB24) { name = "saved picture", filterMode = FilterMode.Bilinear };
         var from = picture.RawData;

@@ -13,8 +13,8 @@ public class ScreenshotManager : MonoBehaviour
 {
     const string NumberKey = "screenShotNumber";
 
-    /// <summary>The text that goes along with a shared picture.</summary>
-    public const string ShareText = "I drew this painting! ^_^\nDo you like drawing too? Then install Pintaro!";
+    /// <summary>The text that goes along with a shared picture: the child's own words, no advertising.</summary>
+    public const string ShareText = "I drew this painting! ^_^";
 
     /// <summary>Raised at the end of a save that was asked to report its end.</summary>
     public static event Action? ScreenshotFinishedSaving;

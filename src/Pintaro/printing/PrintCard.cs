@@ -12,7 +12,9 @@ namespace Pintaro.Printing;
 /// printer, and a tap on one prints it. The sheet is made and sent on a worker thread from a
 /// copy of the canvas, so the picture is never touched; what happened is said on the card.
 /// The grown-ups' corner may switch printing off (the button then shows as unavailable) or allow
-/// one print every so many minutes (the card then says when the next one can be made).
+/// one print every so many minutes (the card then says when the next one can be made). One
+/// answer at the gate makes one sheet: the card closes once it is sent (or kept in the album), and
+/// what happened is said on a notice card instead; the next sheet asks the gate again.
 /// </summary>
 public class PrintCard : MonoBehaviour
 {
@@ -147,7 +149,15 @@ public class PrintCard : MonoBehaviour
         if (printing.IsCompletedSuccessfully)
         {
             said = printing.Result.Message;
-            if (printing.Result.Result == PrintResult.Sent) PrintLimit.Printed(DateTime.UtcNow);
+            var result = printing.Result.Result;
+            if (result == PrintResult.Sent) PrintLimit.Printed(DateTime.UtcNow);
+            if (result != PrintResult.Failed)
+            {
+                // Ten quick taps on an open card made nine sheets: the card goes with the first.
+                OnCloseButtonClicked();
+                NoticeCard.Show(Strings.Get("print.title"), said, good: result == PrintResult.Sent);
+                yield break;
+            }
         }
         else
         {
@@ -194,6 +204,8 @@ public class PrintCard : MonoBehaviour
         var dim = backdrop.gameObject.AddComponent<Image>();
         dim.color = new Color(0.1f, 0.1f, 0.2f, 0.55f);
         backdrop.gameObject.AddComponent<UICollider>();
+        // Beside the card a tap closes it, as the close button does.
+        backdrop.gameObject.AddComponent<Button>().onClick.AddListener(printCard.OnCloseButtonClicked);
         printCard.card = backdrop.gameObject;
 
         var panel = Widget("Panel", backdrop, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180f, 640f));
@@ -201,6 +213,8 @@ public class PrintCard : MonoBehaviour
         face.sprite = art.Panel;
         face.type = ImageType.Sliced;
         panel.gameObject.AddComponent<UICollider>();
+        // A tap on the card is not one beside it.
+        panel.gameObject.AddComponent<Button>();
 
         var title = Widget("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 90f));
         Label(title, Strings.Get("print.title"), 64, BundledArt.Ink, art.Font);

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using OpenCvSharp;
 using PdfSharp.Drawing;
 using PdfSharp.Pdf;
@@ -75,6 +76,8 @@ public static class PrintSheet
             png = image.ImEncode(".png", new ImageEncodingParam(ImwriteFlags.PngCompression, 6));
 
         var document = new PdfDocument();
+        // The page's few drawing commands go uncompressed; the picture is compressed once, below.
+        document.Options.CompressContentStreams = false;
         document.Info.Title = choice == PrintChoice.EmptyPage ? "Pintaro colouring page" : "Pintaro picture";
         document.Info.Creator = "Pintaro";
         var page = document.AddPage();
@@ -85,9 +88,38 @@ public static class PrintSheet
         using (var stream = new MemoryStream(png, false))
         using (var image = XImage.FromStream(stream))
             graphics.DrawImage(image, box);
+        CloseFlateStreams(document);
         using var output = new MemoryStream();
         document.Save(output, closeStream: false);
         return output.ToArray();
+    }
+
+    /// <summary>
+    /// PDFsharp 6.2 writes its Flate streams as a zlib header and the deflated data but leaves
+    /// out the Adler-32 checksum that ends a zlib stream, so Ghostscript says "incorrect data
+    /// check" and stricter readers (Python's zlib, some printers) refuse the picture. Each such
+    /// stream is read back as plain deflate and written again by the runtime's own zlib, which
+    /// ends it properly; one the runtime cannot read is left as it was.
+    /// </summary>
+    internal static void CloseFlateStreams(PdfDocument document)
+    {
+        foreach (var o in document.Internals.GetAllObjects())
+        {
+            if (o is not PdfDictionary { Stream: { } stream } dictionary) continue;
+            if (dictionary.Elements.GetName("/Filter") != "/FlateDecode" || stream.Value is not { Length: > 2 } bytes) continue;
+            byte[] raw;
+            try
+            {
+                using var inflate = new DeflateStream(new MemoryStream(bytes, 2, bytes.Length - 2, false), CompressionMode.Decompress);
+                using var plain = new MemoryStream();
+                inflate.CopyTo(plain);
+                raw = plain.ToArray();
+            }
+            catch (InvalidDataException) { continue; }
+            using var packed = new MemoryStream();
+            using (var zlib = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) zlib.Write(raw);
+            stream.Value = packed.ToArray();
+        }
     }
 
     static Size VisibleSize(PrintPicture p) => new(Math.Max(1, (int)(p.Width * Visible)), Math.Max(1, (int)(p.Height * Visible)));

@@ -119,13 +119,64 @@ public class AdsManager : MonoBehaviour
     /// </summary>
     public static bool InterstitialOnScreen => Services.Ads?.IsInterstitialShowing == true;
 
-    /// <summary>Shows the interstitial if one is ready and an ad break is due (the grown-ups' corner sets how often); never loads one.</summary>
+    /// <summary>
+    /// Shows the interstitial if one is ready and an ad break is due (the grown-ups' corner sets
+    /// how often); never loads one. An ad never cuts into what a child or a grown-up is doing: while
+    /// a finger is down (a stroke half drawn) or a grown-up's card, the gate, the quit question or
+    /// a notice is open, it waits, with the game running on, and comes the first frame after.
+    /// </summary>
     public void showInterstitial()
     {
         var ads = Services.Ads;
         if (ads?.IsInterstitialReady() != true || !AdBreaks.Due) return;
+        if (MustWait())
+        {
+            if (!waiting) Log.Info("an interstitial waits for the finger to lift and the grown-ups' cards to close");
+            waiting = true;
+            // The caller stopped the game for the ad; until it comes the game goes on (a panel mid-slide, the counter).
+            Time.timeScale = 1f;
+            return;
+        }
+        Show(ads);
+    }
+
+    /// <summary>True while an interstitial waits for its moment.</summary>
+    public bool InterstitialWaiting => waiting;
+
+    bool waiting;
+
+    void Show(IAdService ads)
+    {
+        waiting = false;
         AdBreaks.Taken();
+        Time.timeScale = 0f;
         ads.ShowInterstitial();
+    }
+
+    protected override void Update()
+    {
+        if (!waiting || inctance != this) return;
+        var ads = Services.Ads;
+        // Consent withdrawn, or the ad went, while it waited: nothing comes.
+        if (ads?.IsInterstitialReady() != true) { waiting = false; return; }
+        if (!MustWait()) Show(ads);
+    }
+
+    /// <summary>A finger on the screen, or something open that a grown-up or the child is reading or answering.</summary>
+    internal static bool MustWait()
+    {
+        if (Input.GetMouseButton(0) || Input.touchCount > 0) return true;
+        if (GrownUpGate.IsOpen || QuitQuestion.IsOpen || NoticeCard.Current is { Shown: true }) return true;
+        var engine = GameEngine.Current;
+        if (engine == null) return false;
+        foreach (var o in engine.AllObjects())
+        {
+            if (!o.activeInHierarchy) continue;
+            if (o.name == MainScene.ConsentPanelName) return true;
+            if (o.GetComponent<GrownUpsCorner>() is { Shown: true }) return true;
+            if (o.GetComponent<Printing.PrintCard>() is { IsOpen: true }) return true;
+        }
+        return false;
     }
 
     // ----- the notifications -----

@@ -4,10 +4,13 @@ using Pintaro.Engine;
 namespace Pintaro;
 
 /// <summary>
-/// Decides on the main screen whether ads may start. Until a grown-up has agreed once, the
-/// consent panel shows a second after the screen starts; its continue button passes consent and
-/// the child-directed flag to the ad service and starts the ad front. After that, every start of
-/// the main screen starts the ad front without the panel.
+/// Decides on the main screen whether ads may start. Until a grown-up has answered once, the
+/// consent panel shows a second after the screen starts. Its answer is a grown-up's (the panel's
+/// buttons ask the grown-up gate first): ads for other children's games, which passes consent and
+/// the child-directed flag to the ad service and starts the ad front, or no ads. After that, every
+/// start of the main screen starts the ad front without the panel, or shows nothing at all: an
+/// answer of no, on the panel or in the grown-ups' corner, is changed only in the corner, never by
+/// a tap on a panel a child can reach.
 /// </summary>
 public class GDPR : MonoBehaviour
 {
@@ -16,6 +19,8 @@ public class GDPR : MonoBehaviour
     /// <summary>The privacy page shipped with the game, in the assets folder.</summary>
     public const string BundledPrivacyUrl = "file:privacy.html";
     public const string ConsentKey = "GDPR";
+    /// <summary>1 once a grown-up said no to ads (on the panel or in the corner); the panel then stays away.</summary>
+    public const string RefusedKey = "AdsRefused";
 
     public string PrivacyUrl = DeployedPrivacyUrl();
     public SceneObject? GDPRObj;
@@ -40,7 +45,37 @@ public class GDPR : MonoBehaviour
             AdsManager?.SetActive(true);
             GDPRObj?.SetActive(false);
         }
-        else GDPRObj?.SetActive(true);
+        else GDPRObj?.SetActive(!Refused && putAsideIn != GameEngine.Current);
+    }
+
+    // The run in which the panel was put aside: it does not come back each time the child goes home.
+    static GameEngine? putAsideIn;
+
+    /// <summary>A grown-up said no to ads; only the grown-ups' corner changes that.</summary>
+    public static bool Refused => StoredPreferences.GetInt(RefusedKey, 0) == 1;
+
+    /// <summary>The panel's "no ads", once the gate is answered: no ads, and the panel does not come back.</summary>
+    public void NoAds()
+    {
+        Withdraw();
+        GDPRObj?.SetActive(false);
+        Log.Info("a grown-up chose no ads on the consent panel");
+    }
+
+    /// <summary>The panel's close button: nothing is decided, no ads run, and the panel asks again at the next start of the game.</summary>
+    public void NotNow()
+    {
+        putAsideIn = GameEngine.Current;
+        GDPRObj?.SetActive(false);
+    }
+
+    /// <summary>Consent is taken back (or never given): the ad service hears it and the banner goes.</summary>
+    public static void Withdraw()
+    {
+        StoredPreferences.SetInt(ConsentKey, 0);
+        StoredPreferences.SetInt(RefusedKey, 1);
+        StoredPreferences.Save();
+        Services.Ads?.SetConsent(false);
     }
 
     /// <summary>The grown-up agreed: the ad service hears it before the ad front starts it.</summary>
@@ -56,6 +91,7 @@ public class GDPR : MonoBehaviour
         AdsManager?.SetActive(true);
         GDPRObj?.SetActive(false);
         StoredPreferences.SetInt(ConsentKey, 1);
+        if (StoredPreferences.HasKey(RefusedKey)) StoredPreferences.DeleteKey(RefusedKey);
         // Written at once, so that a grown-up who agreed is not asked again after a crash.
         StoredPreferences.Save();
     }
@@ -77,6 +113,7 @@ public class GDPR : MonoBehaviour
             Log.Error($"the privacy page '{url}' is not opened: {problem}");
             return;
         }
+        page = InLanguage(page, Languages.Strings.Language);
         // The desktop's opener shows a local page in the browser; only a file of our own gets here.
         if (!Application.UrlOpener.Open(page)) Log.Warning($"the privacy page {page} could not be opened");
     }
@@ -116,6 +153,16 @@ public class GDPR : MonoBehaviour
             problem = $"it is not a usable path ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The bundled page in the language the game speaks: "privacy.de.html" beside "privacy.html"
+    /// when there is one, the page itself (English) otherwise.
+    /// </summary>
+    internal static string InLanguage(string page, string code)
+    {
+        var translated = Path.Combine(Path.GetDirectoryName(page) ?? "", Path.GetFileNameWithoutExtension(page) + "." + code + Path.GetExtension(page));
+        return File.Exists(translated) ? translated : page;
     }
 
     /// <summary>The path with every link along it followed.</summary>

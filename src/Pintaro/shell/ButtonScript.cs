@@ -6,7 +6,9 @@ namespace Pintaro;
 
 /// <summary>
 /// The game's own button: it can shrink a little while held, clicks and fires its own event when
-/// tapped, and can slide smoothly from one place to another (the paint screen's panels).
+/// tapped, and can slide smoothly from one place to another (the paint screen's panels). A tap
+/// near its edge counts although the shrunk button no longer lay under the finger when it lifted
+/// (such taps were lost), and so does one on a button that slid a little under a still finger.
 /// </summary>
 public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -16,6 +18,11 @@ public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
     float moveTime = 1f;
     Vector3 startPosition;
     Vector3 endPosition;
+    // A release the event system did not turn into a click: where and in which frame.
+    long liftedInFrame = -1;
+    Vector2 liftedAt;
+    /// <summary>Where the button lay when the finger came down, at rest size.</summary>
+    Rect pressedOver;
 
     /// <summary>The last requested move: where it started, where it ends and how long it takes.</summary>
     internal (Vector3 start, Vector3 end, float time) LastMove => (startPosition, endPosition, moveTime);
@@ -33,6 +40,7 @@ public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (transform is RectTransform rect) pressedOver = rect.ScreenRect;
         if (!useAnimationClick) return;
         // Always from the rest scale, so that quick repeated presses never shrink the button further.
         float pressed = currentScale + currentScale * -0.1f;
@@ -41,12 +49,32 @@ public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
 
     public void OnPointerUp(PointerEventData pointerEventData)
     {
+        if (pointerEventData.eligibleForClick && pointerEventData.pointerPress == gameObject)
+        {
+            liftedInFrame = GameEngine.Current?.FrameCount ?? -1;
+            liftedAt = pointerEventData.position;
+        }
         if (!useAnimationClick) return;
         transform.localScale = new Vector3(currentScale, currentScale, currentScale);
     }
 
+    /// <summary>
+    /// After the event system's frame: a press that lifted over the button at rest size, or over
+    /// the place the button had when the finger came down (a panel sliding under a still finger),
+    /// but got no click (the shrunk or moved button lay just off the finger) is clicked now.
+    /// </summary>
+    protected override void Update()
+    {
+        if (liftedInFrame < 0) return;
+        bool thisFrame = liftedInFrame == GameEngine.Current?.FrameCount;
+        liftedInFrame = -1;
+        if (thisFrame && transform is RectTransform rect && (rect.ScreenRect.Contains(liftedAt) || pressedOver.Contains(liftedAt)))
+            OnPointerClick(new PointerEventData { position = liftedAt });
+    }
+
     public void OnPointerClick(PointerEventData pointerEventData)
     {
+        liftedInFrame = -1;
         // The click comes first: a listener may change screens, and the player outlives the screen.
         var player = MusicController.USE;
         if (player != null && !player.IsDestroyed) player.PlaySound(player.clickSound);

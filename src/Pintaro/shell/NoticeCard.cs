@@ -22,7 +22,7 @@ public sealed class NoticeCard : MonoBehaviour
     static readonly Color CardColour = Color.FromHex("#FFF8EC");
     static readonly Color GoodRim = Color.FromHex("#2EC27E"), AskRim = Color.FromHex("#FFC23D");
 
-    RectTransform card = null!;
+    RectTransform card = null!, mark = null!, heading = null!, words = null!;
     Text title = null!, line = null!;
     Image face = null!, badge = null!;
     Sprite? goodMark, askMark;
@@ -58,15 +58,17 @@ public sealed class NoticeCard : MonoBehaviour
 
     /// <summary>
     /// Shows <paramref name="heading"/> over <paramref name="text"/> for <paramref name="seconds"/>
-    /// real seconds: good news with a green tick, or something to ask a grown-up about.
+    /// real seconds: good news with a green tick, or something to ask a grown-up about; with
+    /// <paramref name="picture"/>, a small copy of it in the tick's place (the saved picture).
     /// </summary>
-    public static NoticeCard Show(string heading, string text, bool good, float seconds = ShownSeconds)
+    public static NoticeCard Show(string heading, string text, bool good, float seconds = ShownSeconds, Sprite? picture = null)
     {
         var notice = Current ?? Create();
         notice.title.text = heading;
         notice.line.text = text;
-        notice.badge.sprite = good ? notice.goodMark : notice.askMark;
+        notice.badge.sprite = picture ?? (good ? notice.goodMark : notice.askMark);
         notice.badge.gameObject.SetActive(notice.badge.sprite != null);
+        notice.Lay(picture != null);
         notice.face.rimColor = good ? GoodRim : AskRim;
         notice.until = ShowUntil(seconds);
         notice.card.anchoredPosition = Position;
@@ -95,6 +97,16 @@ public sealed class NoticeCard : MonoBehaviour
         Show(picture ? PictureTitle : PageTitle, picture ? Where(path) : Readable(path), good: false, 2f * ShownSeconds);
     }
 
+    /// <summary>The mark is a square; a picture takes a wider place, and the words move over for it.</summary>
+    void Lay(bool picture)
+    {
+        mark.sizeDelta = picture ? new Vector2(224f, 126f) : new Vector2(124f, 124f);
+        mark.anchoredPosition = new Vector2(picture ? 140f : 100f, 0f);
+        float left = picture ? 276f : 190f;
+        heading.offsetMin = new Vector2(left, heading.offsetMin.Y);
+        words.offsetMin = new Vector2(left, words.offsetMin.Y);
+    }
+
     /// <summary>A saved file for a grown-up to find: its folder, shortened to start at the home folder, and its name.</summary>
     public static string Where(string file)
     {
@@ -103,7 +115,7 @@ public sealed class NoticeCard : MonoBehaviour
     }
 
     /// <summary>A path with the home folder written as "~".</summary>
-    static string Readable(string path)
+    public static string Readable(string path)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (home.Length > 1 && path.StartsWith(home, StringComparison.Ordinal)) path = "~" + path[home.Length..];
@@ -136,16 +148,18 @@ public sealed class NoticeCard : MonoBehaviour
         card.gameObject.AddComponent<UICollider>();
         card.gameObject.AddComponent<Button>().onClick.AddListener(Hide);
 
-        badge = Picture(Widget("Mark", card, new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(124f, 124f)), null);
+        mark = Widget("Mark", card, new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(124f, 124f));
+        badge = Picture(mark, null);
+        badge.preserveAspect = true;
 
-        var heading = Widget("Title", card);
+        heading = Widget("Title", card);
         heading.anchorMin = new Vector2(0f, 0.5f);
         heading.anchorMax = new Vector2(1f, 1f);
         heading.offsetMin = new Vector2(190f, 0f);
         heading.offsetMax = new Vector2(-40f, -12f);
         title = Label(heading, "", 56, BundledArt.Ink, font, TextAnchor.MiddleLeft);
 
-        var words = Widget("Line", card);
+        words = Widget("Line", card);
         words.anchorMin = new Vector2(0f, 0f);
         words.anchorMax = new Vector2(1f, 0.5f);
         words.offsetMin = new Vector2(190f, 12f);

@@ -61,7 +61,10 @@ public sealed class AdsWindowTests : IDisposable
             window.Run(0.3f);
             window.Screenshot($"consent-{width}x{height}");
 
+            // The answer is a grown-up's: the gate asks first.
             window.Click(panel.transform.Find("Card")!.Find("Continue")!.gameObject.rectTransform);
+            Assert.True(window.RunUntil(() => GrownUpGate.IsOpen, 5), "the consent's answer did not ask the gate");
+            GrownUp.Answer(window.ClickAt);
             Assert.True(window.RunUntil(() => ads.IsBannerShown, 10), "the banner did not come");
             Assert.False(panel.activeSelf);
             Assert.Equal(1, StoredPreferences.GetInt("GDPR"));
@@ -77,19 +80,18 @@ public sealed class AdsWindowTests : IDisposable
             Assert.True(window.RunUntil(() => ads.IsInterstitialShowing && SceneManager.GetActiveScene().name == PaintScene.Name, 10),
                 "the interstitial did not open over the paint screen");
             Assert.False(ads.IsBannerShown);
-            window.Run(0.3f);
+            window.Run(0.6f);
             window.Screenshot($"interstitial-{width}x{height}");
 
-            // The game is for children: a tap on play only asks for a grown-up, and closing the question opens nothing.
+            // The game is for children: a tap on play only asks for a grown-up, and leaving the
+            // question opens nothing and takes the ad away: the child is back at the picture.
             window.Click(ads.Overlay!.PlayButton);
-            Assert.True(GrownUpGate.IsOpen);
+            Assert.True(window.RunUntil(() => GrownUpGate.IsOpen, 5), "play did not ask the gate");
             Assert.Empty(opener.Opened);
             window.Screenshot($"interstitial-gate-{width}x{height}");
             window.Click(GrownUp.Gate.CloseButton);
             Assert.False(GrownUpGate.IsOpen);
-
-            window.Click(ads.Overlay!.CloseButton);
-            Assert.True(window.RunUntil(() => !ads.IsInterstitialShowing, 5), "the close button did not close the interstitial");
+            Assert.True(window.RunUntil(() => !ads.IsInterstitialShowing, 5), "leaving the gate did not close the interstitial");
             Assert.Equal(PaintScene.Name, SceneManager.GetActiveScene().name);
             Assert.Equal(1f, Time.timeScale);
             float before = Time.time;

@@ -1,4 +1,5 @@
 using Pintaro.Engine;
+using Pintaro.GrownUps;
 using Pintaro.Tests.Support;
 
 namespace Pintaro.Tests.Ads;
@@ -142,9 +143,64 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(new[] { Path.Combine(assets, "privacy.html") }, kit.Opener.Opened);
         Assert.True(kit.Panel.activeSelf);
 
-        card.Find("Continue")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+        // The answer is a grown-up's too: a child's tap on it only asks the gate.
+        var yes = card.Find("Continue")!.gameObject.GetComponent<ButtonScript>()!;
+        yes.OnPointerClick(new PointerEventData());
+        Assert.Equal(MainScene.ConsentPurpose, GrownUp.Gate.Purpose);
+        GrownUp.AnswerWrong();
+        Assert.True(kit.Panel.activeSelf);
+        Assert.Equal(0, StoredPreferences.GetInt("GDPR"));
+        yes.OnPointerClick(new PointerEventData());
+        GrownUp.Answer();
         Assert.False(kit.Panel.activeSelf);
         Assert.Equal(1, StoredPreferences.GetInt("GDPR"));
+    }
+
+    /// <summary>
+    /// The panel offers a real choice: no ads is an answer that holds (no panel at the next start,
+    /// no ad), and its close button decides nothing: no ads, and the panel stays away for the rest
+    /// of the run (a child going home from every picture does not meet it again) but asks again in
+    /// the next one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoAdsIsAnAnswerThatHoldsAndTheCloseButtonDecidesNothing(bool answerNo)
+    {
+        kit.OpenMainScreen();
+        kit.Seconds(1.1f);
+        var card = kit.Panel.transform.Find("Card")!;
+        if (answerNo)
+        {
+            card.Find("NoAds")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+            Assert.Equal(MainScene.ConsentPurpose, GrownUp.Gate.Purpose);
+            GrownUp.Answer();
+        }
+        else card.Find("Close")!.gameObject.GetComponent<ButtonScript>()!.OnPointerClick(new PointerEventData());
+        Assert.False(kit.Panel.activeSelf);
+        Assert.False(GrownUpGate.IsOpen);
+        kit.Seconds(2f);
+        Assert.Equal(0, AdRequests);
+
+        // The next start of the main screen, in the same run.
+        kit.OpenMainScreen();
+        kit.Seconds(1.5f);
+        Assert.False(kit.Panel.activeSelf);
+        Assert.Equal(0, AdRequests);
+        Assert.Equal(answerNo ? 1 : 0, StoredPreferences.GetInt(GDPR.RefusedKey, 0));
+    }
+
+    [Theory]
+    [InlineData(1, "every minute")]
+    [InlineData(5, "five minutes")]
+    [InlineData(0, "never between pictures")]
+    public void ThePanelSaysWhenAdsComeAsTheCornerHasIt(int minutes, string says)
+    {
+        GrownUpSettings.AdBreakMinutes = minutes;
+        Assert.Contains(says, MainScene.ConsentText);
+        Assert.Contains("strip at the bottom of the menu", MainScene.ConsentText);
+        GrownUpSettings.HouseAdsOnMain = false;
+        Assert.Contains("never in the menu", MainScene.ConsentText);
     }
 
     [Theory]
@@ -205,5 +261,23 @@ public sealed class ConsentTests : IDisposable
             Assert.Equal(expected, new GDPR().PrivacyUrl);
         }
         finally { Environment.SetEnvironmentVariable(GDPR.PrivacyUrlVariable, old); }
+    }
+
+    /// <summary>The privacy page opens in the language the game speaks, and in English where none is written.</summary>
+    [Theory]
+    [InlineData("de", "privacy.de.html")]
+    [InlineData("tr", "privacy.html")]
+    public void ThePrivacyPageOpensInTheGamesLanguage(string code, string opened)
+    {
+        File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
+        File.WriteAllText(Path.Combine(assets, "privacy.de.html"), "<p>Datenschutz</p>");
+        Pintaro.Languages.Strings.Use(code);
+        try
+        {
+            kit.OpenMainScreen();
+            kit.Consent.ShowPrivacy();
+            Assert.Equal(new[] { Path.Combine(assets, opened) }, kit.Opener.Opened);
+        }
+        finally { Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English); }
     }
 }

@@ -156,14 +156,14 @@ public sealed class HouseAdServiceTests : IDisposable
         Assert.True(overlay.gameObject.survivesLoad);
         Assert.True(overlay.GetComponent<Canvas>()!.sortingOrder > 0);
 
-        // A clearly visible close button in the top right corner, big enough for a small finger.
-        engine.Step(1f / 60);
+        // A clearly visible close button at the card's top right, big enough for a small finger.
+        engine.Step(HouseAdOverlay.DeafSeconds + 0.05f);
         var close = overlay.CloseButton.CanvasRect;
         Assert.True(close.width >= 96 && close.height >= 96);
-        Assert.True(close.xMin > 1920 * 0.8f && close.yMin > 1080 * 0.75f);
+        Assert.True(close.xMin > 1920 * 0.7f && close.yMin > 1080 * 0.75f);
 
         // Touches on the ad never reach the game: not its buttons, not its world.
-        var point = new Vector2(300, 300);
+        var point = new Vector2(560, 400);
         TapAt(point);
         Assert.Equal(0, gameClicks);
         Assert.True(Physics.Raycast(Camera.main!.ScreenPointToRay(new Vector3(point, 0)), out var hit));
@@ -195,7 +195,7 @@ public sealed class HouseAdServiceTests : IDisposable
         ReadyInterstitial();
         ads.ShowInterstitial();
         var overlay = ads.Overlay!;
-        engine.Step(1f / 60);
+        engine.Step(HouseAdOverlay.DeafSeconds + 0.05f);
 
         Tap(overlay.PlayButton);
         Assert.Equal(childDirected, GrownUpGate.IsOpen);
@@ -204,7 +204,42 @@ public sealed class HouseAdServiceTests : IDisposable
         Assert.Equal(Enumerable.Repeat("https://games.example/zoo", opens), opener.Opened);
         Assert.Equal(opens, heard.Count(h => h == "InterstitialAdClicked"));
         Assert.Equal(childDirected && answer == AtTheGate.NoOneAnswers, GrownUpGate.IsOpen);
+        // Leaving the gate, with or without its answer, takes the ad away too: the child is back where they were.
+        Assert.Equal(childDirected && answer == AtTheGate.NoOneAnswers, overlay.InterstitialShown);
+        Assert.Equal(childDirected && answer == AtTheGate.NoOneAnswers ? 0 : 1, heard.Count(h => h == "InterstitialAdClosed"));
+    }
+
+    /// <summary>Taps in the first half second of an ad were meant for the screen under it: they do nothing.</summary>
+    [Fact]
+    public void TapsInTheFirstHalfSecondOfAnInterstitialDoNothing()
+    {
+        Agree(true);
+        ReadyInterstitial();
+        ads.ShowInterstitial();
+        var overlay = ads.Overlay!;
+        engine.Step(1f / 60);
+        Tap(overlay.PlayButton);
+        Tap(overlay.CloseButton);
+        Assert.False(GrownUpGate.IsOpen);
         Assert.True(overlay.InterstitialShown);
+
+        engine.Step(HouseAdOverlay.DeafSeconds);
+        Tap(overlay.CloseButton);
+        Assert.False(overlay.InterstitialShown);
+    }
+
+    [Fact]
+    public void TheCloseButtonIsAsBigAsAToolButtonAndSitsOnTheCard()
+    {
+        Agree(true);
+        ReadyInterstitial();
+        ads.ShowInterstitial();
+        var overlay = ads.Overlay!;
+        engine.Step(1f / 60);
+        var close = overlay.CloseButton.CanvasRect;
+        Assert.True(close.width >= 150f && close.height >= 150f, $"{close.width} x {close.height}");
+        var card = overlay.CloseButton.ParentRect!.CanvasRect;
+        Assert.True(card.Contains(close.center), "the close button is not on the card");
     }
 
     /// <summary>What happens at the gate, with real taps on its keys.</summary>
@@ -309,5 +344,31 @@ public sealed class HouseAdServiceTests : IDisposable
         Assert.True(ads.IsPaused);
         ads.OnApplicationPause(false);
         Assert.False(ads.IsPaused);
+    }
+
+    /// <summary>
+    /// A language chosen in the grown-ups' corner reaches the banner in the next frame (it kept the
+    /// old words until a restart), and the word "Ad" keeps a readable size in its longest form.
+    /// </summary>
+    [Theory]
+    [InlineData("el", "Διαφήμιση", "Παίξε")]
+    [InlineData("de", "Werbung", "Spielen")]
+    public void TheBannerSpeaksANewLanguageAtOnceAndItsAdWordStaysReadable(string code, string ad, string play)
+    {
+        Agree();
+        ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
+        Assert.True(Until(() => ads.IsBannerShown));
+        engine.Step(1f / 60);
+        try
+        {
+            Pintaro.Languages.Strings.Use(code);
+            engine.Step(1f / 60);
+            engine.Step(1f / 60);
+            var drawn = backend.LastFrame!.Overlay;
+            Assert.Contains(drawn, d => d.Text == play);
+            var word = Assert.Single(drawn, d => d.Text == ad);
+            Assert.True(word.FontSize >= 40 * 0.8f - 0.5f, $"'{ad}' is drawn at {word.FontSize}");
+        }
+        finally { Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English); }
     }
 }

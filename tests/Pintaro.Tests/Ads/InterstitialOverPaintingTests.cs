@@ -130,11 +130,77 @@ public sealed class InterstitialOverPaintingTests : IDisposable
     public void TheCloseButtonClicksToo()
     {
         OpenWithAnAd();
+        kit.RunSeconds(HouseAdOverlay.DeafSeconds);
         int sounds = kit.Backend.PlayedSounds.Count;
 
         kit.Tap(ads.Overlay!.CloseButton.ScreenRect.center);
 
         Assert.Equal(sounds + 1, kit.Backend.PlayedSounds.Count);
         Assert.Same(MusicController.USE!.clickSound, kit.Backend.PlayedSounds[^1].clip);
+    }
+
+    /// <summary>
+    /// A break that falls while a finger draws waits: the stroke goes on to its end with the game
+    /// running, and the ad comes the first frame after the finger lifts. A notice on the screen
+    /// holds it back the same way.
+    /// </summary>
+    public enum Open { Nothing, Notice, PrintCard, Gate }
+
+    [Theory]
+    [InlineData(Open.Nothing)]
+    [InlineData(Open.Notice)]
+    [InlineData(Open.PrintCard)]
+    [InlineData(Open.Gate)]
+    public void AnAdWaitsForTheFingerToLiftAndForTheGrownUpsCardsToGo(Open what)
+    {
+        bool notice = what != Open.Nothing;
+        var m = kit.Open();
+        kit.RunSeconds(1f);
+        var from = kit.View(200, 300);
+        kit.Backend.Input.Press(from.X, from.Y);
+        kit.Step(3);
+
+        // The full minute comes in mid-stroke, as the counter asks for its break.
+        Time.timeScale = 0f;
+        AdsManager.inctance!.showInterstitial();
+        Assert.False(ads.IsInterstitialShowing);
+        Assert.True(AdsManager.inctance.InterstitialWaiting);
+        Assert.Equal(1f, Time.timeScale);
+        for (int x = 200; x <= 700; x += 20)
+        {
+            var at = kit.View(x, 300);
+            kit.Backend.Input.MoveTo(at.X, at.Y);
+            kit.Step();
+            Assert.False(ads.IsInterstitialShowing);
+        }
+        var print = SceneObject.Find("PrintCard")!.GetComponent<Pintaro.Printing.PrintCard>()!;
+        switch (what)
+        {
+            case Open.Notice: NoticeCard.Show("Saved!", "It is in your pictures.", good: true); break;
+            case Open.PrintCard: print.card!.SetActive(true); break;
+            case Open.Gate: Pintaro.GrownUps.GrownUpGate.Ask("purpose.print", () => { }); break;
+        }
+        kit.Backend.Input.Release();
+        kit.Step(2);
+        // The whole stroke is on the canvas: it was not cut in half.
+        Assert.Equal(notice, !ads.IsInterstitialShowing);
+        var painted = kit.CountPixels(White);
+        Assert.True(painted < m.texWidth * m.texHeight - 400 * 8, "the stroke did not reach its end");
+
+        if (notice)
+        {
+            kit.Step(30);
+            Assert.False(ads.IsInterstitialShowing);
+            switch (what)
+            {
+                case Open.Notice: NoticeCard.Current!.Hide(); break;
+                case Open.PrintCard: print.OnCloseButtonClicked(); break;
+                case Open.Gate: Pintaro.GrownUps.GrownUpGate.Current!.Close(); break;
+            }
+            kit.Step();
+        }
+        Assert.True(ads.IsInterstitialShowing);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(AdsManager.inctance.InterstitialWaiting);
     }
 }

@@ -383,6 +383,18 @@ public class AssetTests
         Assert.All(Pages(), p => Assert.Contains($"`{p}`", credits));
         Assert.True(File.Exists(PathOf("privacy.html")));
     }
+
+    /// <summary>Each language the game speaks has its privacy page, marked with its language.</summary>
+    [Fact]
+    public void EveryLanguageHasItsPrivacyPage()
+    {
+        foreach (var (code, _) in Pintaro.Languages.LanguageList.All)
+        {
+            var page = File.ReadAllText(PathOf(code == Pintaro.Languages.LanguageList.English ? "privacy.html" : $"privacy.{code}.html"));
+            Assert.Contains($"<html lang=\"{code}\">", page);
+            Assert.Contains("Pintaro", page);
+        }
+    }
 }
 
 /// <summary>A plain 4-connected bucket fill with the game's rule: every channel within 128 of the seed's.</summary>

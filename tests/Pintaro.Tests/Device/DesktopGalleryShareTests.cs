@@ -63,16 +63,19 @@ public sealed class DesktopGalleryShareTests : IDisposable
     [InlineData("MyPicture_1_07-03-24.jpg")]
     [InlineData("a b; rm -rf $(echo x) `y` 'z'.jpg")]
     [InlineData("-n.jpg")]
-    public void SharingOpensTheFileAsOneArgument(string fileName)
+    public void SharingKeepsTheFileAndOpensNothing(string fileName)
     {
         var file = root[fileName];
         File.WriteAllBytes(file, [0xFF, 0xD8]);
         var opener = new RecordingOpener();
         Log.ClearHistory();
 
-        new DesktopShare(opener).Share(file, "Pintaro", "I drew this painting! ^_^\nDo you like drawing too? Then install Pintaro!");
+        var share = new DesktopShare(opener);
+        share.Share(file, "Pintaro", ScreenshotManager.ShareText);
 
-        Assert.Equal([Path.GetFullPath(file)], opener.Opened);
+        // A child's tap on the camera takes nobody out of the game.
+        Assert.Empty(opener.Opened);
+        Assert.Equal(Path.GetFullPath(file), share.LastShared);
         Assert.True(Log.Contains("Share " + file, LogLevel.Info));
         Assert.True(Log.Contains("I drew this painting! ^_^", LogLevel.Info));
     }

@@ -40,7 +40,7 @@ public sealed class GrownUpGateTests : IDisposable
     {
         Ask();
         var gate = GrownUp.Gate;
-        Assert.StartsWith("Tap the numbers: ", gate.Question);
+        Assert.Matches(@"^What is [a-z-]+ plus [a-z-]+\?$", gate.Question);
         Assert.Equal(gate.Answer, GrownUp.Read(gate.Question));
 
         // A slip is taken back with the erase key; the answer still passes.
@@ -145,10 +145,21 @@ public sealed class GrownUpGateTests : IDisposable
         engine.Step(1f / 60);
         var gate = GrownUp.Gate;
 
-        foreach (var p in new[] { new Vector2(40, 40), new Vector2(1880, 1040), new Vector2(960, 540), gate.KeyFor(3).ScreenRect.center })
+        foreach (var p in new[] { new Vector2(960, 540), new Vector2(400, 200), gate.KeyFor(3).ScreenRect.center })
             Tap(p);
         Assert.Equal(0, under);
         Assert.True(GrownUpGate.IsOpen);
+
+        // Beside the card a tap takes the child back, as the close button does; nothing under it is pressed.
+        foreach (var p in new[] { new Vector2(40, 40), new Vector2(1880, 1040) })
+        {
+            Tap(p);
+            Assert.False(GrownUpGate.IsOpen);
+            Ask();
+            engine.Step(1f / 60);
+        }
+        Assert.Equal(0, under);
+        gate = GrownUp.Gate;
 
         var targets = Enumerable.Range(0, 10).Select(gate.KeyFor).Append(gate.CloseButton).Append(gate.EraseButton);
         Assert.All(targets, t => Assert.True(t.CanvasRect.width >= 96 && t.CanvasRect.height >= 96, $"{t.name} is {t.CanvasRect}"));
@@ -201,6 +212,51 @@ public sealed class GrownUpGateTests : IDisposable
         }
 
         Assert.Equal(0, passes);
-        Assert.True(answers > 100, $"the children gave only {answers} full answers: the test did not try the gate");
+        // Taps beside the card close the gate before many answers are given: fewer full answers than keys would make.
+        Assert.True(answers > 50, $"the children gave only {answers} full answers: the test did not try the gate");
+    }
+
+    public static TheoryData<string> Languages => new(Pintaro.Languages.LanguageList.All.Select(l => l.code));
+
+    /// <summary>
+    /// Every language asks the sum in its own words: ninety different number words, a question that
+    /// names both, and an answer of three digits that needs both carries.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryLanguageAsksASumOfTwoNumbersInItsOwnWords(string code)
+    {
+        Pintaro.Languages.Strings.Use(code);
+        try
+        {
+            var words = NumberWords.Split(Pintaro.Languages.Strings.Get(NumberWords.Key));
+            Assert.NotNull(words);
+            Assert.Equal(words!.Length, words.Distinct().Count());
+            Assert.DoesNotContain(words, w => w.Any(char.IsDigit));
+            Ask();
+            var gate = GrownUp.Gate;
+            var (a, b) = gate.Terms;
+            Assert.Contains(NumberWords.Say(a), gate.Question);
+            Assert.Contains(NumberWords.Say(b), gate.Question);
+            Assert.DoesNotContain(gate.Question, char.IsDigit);
+            Assert.Equal(GrownUpGate.AnswerLength, gate.Answer.Count);
+            Assert.Equal(a + b, gate.Answer[0] * 100 + gate.Answer[1] * 10 + gate.Answer[2]);
+            foreach (var d in gate.Answer) gate.Type(d);
+            Assert.Equal(1, passes);
+        }
+        finally { Pintaro.Languages.Strings.Use(Pintaro.Languages.LanguageList.English); }
+    }
+
+    [Fact]
+    public void TheSumsAlwaysCarryInBothPlaces()
+    {
+        var random = new System.Random(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            var (a, b) = GrownUpGate.NewTerms(random);
+            Assert.InRange(a, 10, 99);
+            Assert.InRange(b, 10, 99);
+            Assert.True(a % 10 + b % 10 >= 10 && a + b >= 100, $"{a} + {b}");
+        }
     }
 }

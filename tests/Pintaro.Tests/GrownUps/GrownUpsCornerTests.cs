@@ -25,20 +25,22 @@ public sealed class GrownUpsCornerTests : IDisposable
                 kit.Tap(kit.ShieldButton);
                 return () => kit.Corner.Shown;
             case WayOut.ClearPictures:
-                kit.Tap(kit.Corner.Controls["Saved pictures: Clear them all"]);
+                kit.Tap(kit.Corner.Controls["Saved pictures: Put away {0} paintings"]);
                 return () => !Services.SaveData!.Exists("ColoringList0") && !StoredPreferences.HasKey("ColoringList0");
             case WayOut.EscapeToQuit:
                 kit.Press(Key.Escape);
+                kit.Tap(QuitQuestion.Current!.StopButton);
                 return () => Application.QuitRequested;
             default:
                 Assert.False(Application.MayClose());
+                kit.Tap(QuitQuestion.Current!.StopButton);
                 return () => Application.QuitRequested;
         }
     }
 
     [Theory]
     [InlineData(WayOut.ShieldButton, GrownUpsCorner.Purpose)]
-    [InlineData(WayOut.ClearPictures, GrownUpsCorner.ClearPurpose)]
+    [InlineData(WayOut.ClearPictures, "to put away 1 paintings in progress")]
     [InlineData(WayOut.EscapeToQuit, QuitGuard.Purpose)]
     [InlineData(WayOut.CloseButtonToQuit, QuitGuard.Purpose)]
     public void AWayOutGoesThroughOnlyOnTheRightAnswerAndAWrongAnswerOrACloseLeaveTheChildWhereTheyWere(WayOut way, string purpose)
@@ -55,7 +57,7 @@ public sealed class GrownUpsCornerTests : IDisposable
 
         var done = Begin(way);
         Assert.True(GrownUpGate.IsOpen);
-        Assert.Equal(purpose, GrownUp.Gate.Purpose);
+        Assert.StartsWith(purpose, GrownUp.Gate.Purpose);
         GrownUp.AnswerWrong(kit.Tap);
         Assert.False(done());
         Assert.False(GrownUpGate.IsOpen);
@@ -77,17 +79,29 @@ public sealed class GrownUpsCornerTests : IDisposable
     }
 
     [Fact]
-    public void WithQuittingAllowedEscapeAndTheCloseButtonEndTheGameAtOnceAndEscapeFirstClosesTheCorner()
+    public void EscapeAndTheCloseButtonAskStopColouringAndASecondEscapeDoesNotAnswer()
     {
         kit.OpenMainScreen();
-        Assert.True(Application.MayClose());
-        kit.OpenCorner();
-
-        kit.Press(Key.Escape);
-        Assert.False(kit.Corner.Shown);
+        Assert.False(Application.MayClose());
+        Assert.True(QuitQuestion.IsOpen);
+        kit.Tap(QuitQuestion.Current!.GoOnButton);
+        Assert.False(QuitQuestion.IsOpen);
         Assert.False(Application.QuitRequested);
 
+        kit.OpenCorner();
         kit.Press(Key.Escape);
+        Assert.False(kit.Corner.Shown);
+        Assert.False(QuitQuestion.IsOpen);
+
+        kit.Press(Key.Escape);
+        Assert.True(QuitQuestion.IsOpen);
+        Assert.Equal("Stop colouring?", QuitQuestion.Title);
+        for (int i = 0; i < 3; i++) kit.Press(Key.Escape);
+        Assert.True(QuitQuestion.IsOpen);
+        Assert.False(Application.QuitRequested);
+
+        // With quitting allowed, the tick ends the game without the gate.
+        kit.Tap(QuitQuestion.Current!.StopButton);
         Assert.True(Application.QuitRequested);
         Assert.False(GrownUpGate.IsOpen);
     }
@@ -100,7 +114,7 @@ public sealed class GrownUpsCornerTests : IDisposable
     [InlineData("Ad breaks while painting: Every 5 min", Effect.AdBreaksEveryFive)]
     [InlineData("Ads on the main screen: Off", Effect.NoBannerOnMain)]
     [InlineData("Quitting the game: Ask a grown-up", Effect.QuitAsksAGrownUp)]
-    [InlineData("Language", Effect.English)]
+    [InlineData("Language: en", Effect.English)]
     [InlineData("Printing: Not allowed", Effect.NoPrinting)]
     [InlineData("At most one print every: 15 min", Effect.OnePrintInFifteenMinutes)]
     public void EachSettingChangesWhatItNamesAtOnceAndAfterARestart(string control, Effect effect)
@@ -110,8 +124,12 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.True(kit.Ads.BannerShown);
         var corner = kit.OpenCorner();
 
+        // A language is chosen from the list its chip opens.
+        bool listed = control.StartsWith("Language: ", StringComparison.Ordinal);
+        if (listed) kit.Tap(corner.Controls["Language"]);
         kit.Tap(corner.Controls[control]);
         // The chosen chip shows as chosen.
+        if (listed) kit.Tap(corner.Controls["Language"]);
         Assert.Equal(Color.white, corner.Controls[control].GetChild(0).GetComponent<Text>()!.color);
         Check(effect, afterRestart: false);
 
@@ -119,6 +137,7 @@ public sealed class GrownUpsCornerTests : IDisposable
         kit.OpenMainScreen();
         Check(effect, afterRestart: true);
         corner = kit.OpenCorner();
+        if (listed) kit.Tap(corner.Controls["Language"]);
         Assert.Equal(Color.white, corner.Controls[control].GetChild(0).GetComponent<Text>()!.color);
     }
 
@@ -143,6 +162,7 @@ public sealed class GrownUpsCornerTests : IDisposable
                 break;
             case Effect.QuitAsksAGrownUp:
                 Assert.False(QuitGuard.MayClose());
+                kit.Tap(QuitQuestion.Current!.StopButton);
                 Assert.True(GrownUpGate.IsOpen);
                 GrownUp.Gate.Close();
                 break;
@@ -167,8 +187,13 @@ public sealed class GrownUpsCornerTests : IDisposable
         kit.OpenMainScreen();
         var corner = kit.OpenCorner();
         var chip = corner.Controls["Language"];
-        // Like the computer, English, Spanish, French, German.
-        for (int i = 0; i < 4; i++) kit.Tap(chip);
+        // The chip opens the list of all thirteen choices over the card; one tap on a name chooses it.
+        kit.Tap(chip);
+        var list = corner.Controls["LanguageList"];
+        Assert.True(list.gameObject.activeInHierarchy);
+        Assert.Equal(13, corner.Controls.Keys.Count(k => k.StartsWith("Language: ", StringComparison.Ordinal)));
+        kit.Tap(corner.Controls["Language: de"]);
+        Assert.False(list.gameObject.activeInHierarchy);
         Assert.Equal("Deutsch", chip.GetChild(0).GetComponent<Text>()!.text);
         Assert.Equal("de", GrownUpSettings.Language);
         Assert.Contains("Colouring", Texts());
@@ -235,7 +260,7 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.True(GrownUpSettings.QuitAllowed);
         Assert.Equal(GrownUpSettings.DefaultLanguage, GrownUpSettings.Language);
         Assert.True(GrownUpSettings.PrintingAllowed);
-        Assert.Equal(GrownUpSettings.NoPrintLimit, GrownUpSettings.PrintEveryMinutes);
+        Assert.Equal(GrownUpSettings.DefaultPrintEveryMinutes, GrownUpSettings.PrintEveryMinutes);
         Assert.True(Log.Contains($"\"{key}\"", LogLevel.Warning));
         // The main screen starts on it all the same.
         kit.OpenMainScreen();
@@ -243,20 +268,33 @@ public sealed class GrownUpsCornerTests : IDisposable
     }
 
     [Fact]
-    public void WithdrawingConsentStopsTheAdsAndTheConsentPanelShowsAtTheNextStart()
+    public void AWithdrawalStopsTheAdsAndOnlyTheCornerGivesThemBack()
     {
         StoredPreferences.SetInt(GDPR.ConsentKey, 1);
         kit.OpenMainScreen();
         var corner = kit.OpenCorner();
 
-        kit.Tap(corner.Controls["Consent to ads: Withdraw consent"]);
+        kit.Tap(corner.Controls["Consent to ads: No ads"]);
         Assert.Contains("SetConsent(False)", kit.Ads.Calls);
         Assert.Equal(0, StoredPreferences.GetInt(GDPR.ConsentKey, 1));
 
+        // At the next start no panel comes for a child to tap through, and no ad.
         kit.Restart();
         kit.OpenMainScreen();
-        Assert.True(kit.Engine.AllObjects().First(o => o.name == MainScene.ConsentPanelName).activeSelf);
+        kit.Seconds(3f);
+        var panel = kit.Engine.AllObjects().First(o => o.name == MainScene.ConsentPanelName);
+        Assert.False(panel.activeSelf);
+        kit.Tap(new System.Numerics.Vector2(960f + 450f, 540f - 470f + 110f + 75f));
+        Assert.Equal(0, StoredPreferences.GetInt(GDPR.ConsentKey, 1));
         Assert.Equal(0, kit.Ads.Count("LoadBanner"));
+
+        // The corner, behind the gate, is the way back.
+        corner = kit.OpenCorner();
+        kit.Tap(corner.Controls["Consent to ads: Ads for children's games"]);
+        Assert.Equal(1, StoredPreferences.GetInt(GDPR.ConsentKey, 0));
+        Assert.Contains("SetConsent(True)", kit.Ads.Calls);
+        kit.Seconds(0.2f);
+        Assert.Equal(1, kit.Ads.Count("LoadBanner"));
     }
 
     [Fact]
@@ -273,18 +311,26 @@ public sealed class GrownUpsCornerTests : IDisposable
         kit.OpenMainScreen();
         var corner = kit.OpenCorner();
 
-        kit.Tap(corner.Controls["Saved pictures: Clear them all"]);
+        Assert.Equal("Put away 4 paintings", corner.Controls["Saved pictures: Put away {0} paintings"].GetChild(0).GetComponent<Text>()!.text);
+        kit.Tap(corner.Controls["Saved pictures: Put away {0} paintings"]);
+        Assert.Contains("4 paintings in progress", GrownUp.Gate.Purpose);
         GrownUp.Answer(kit.Tap);
 
         Assert.Empty(saves.Names());
         Assert.Empty(Directory.GetFiles(kit.SavesFolder, "*" + FileSaveData.Extension));
+        // Moved, not deleted: each canvas is in the folder the corner names, as it was.
+        var folder = Assert.Single(Directory.GetDirectories(Path.Combine(DataFolders.UserData, GrownUpsCorner.PutAwayFolderName)));
+        Assert.Equal(4, Directory.GetFiles(folder, "*" + FileSaveData.Extension).Length);
+        Assert.All(Directory.GetFiles(folder), f => Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(f)));
+        Assert.Contains(Path.GetFileName(folder), corner.Status);
+        Assert.StartsWith("4 paintings in progress were put away in ", corner.Status);
+        Assert.Equal("Put away 0 paintings", corner.Controls["Saved pictures: Put away {0} paintings"].GetChild(0).GetComponent<Text>()!.text);
         Assert.False(StoredPreferences.HasKey("ColoringList12"));
         Assert.False(StoredPreferences.HasKey("PaintingList3"));
         Assert.False(StoredPreferences.HasKey("MyPages/cat.png"));
         // The carousel's place and the theme are not pictures.
         Assert.Equal(12, StoredPreferences.GetInt("ColoringList"));
         Assert.Equal(3, StoredPreferences.GetInt(PintaroManager.ThemeKey));
-        Assert.Equal("All saved pictures are cleared.", corner.Status);
     }
 
     [Theory]

@@ -67,8 +67,7 @@ public sealed class GrownUpsWindowTests : IDisposable
             window.ClickAt(GrownUp.Gate.KeyFor(typed[1]).ScreenRect.center);
             window.Run(0.2f);
             window.Screenshot($"gate-typing-{width}x{height}");
-            window.ClickAt(GrownUp.Gate.KeyFor(typed[2]).ScreenRect.center);
-            window.ClickAt(GrownUp.Gate.KeyFor(typed[3]).ScreenRect.center);
+            foreach (var d in typed.Skip(2)) window.ClickAt(GrownUp.Gate.KeyFor(d).ScreenRect.center);
             Assert.True(window.RunUntil(() => corner.Shown, 5), "the right answer did not open the corner");
             Assert.False(GrownUpGate.IsOpen);
             window.Run(0.3f);
@@ -84,6 +83,19 @@ public sealed class GrownUpsWindowTests : IDisposable
             window.Click(corner.Controls["Close"]);
             Assert.False(corner.Shown);
             Assert.Empty(opener.Opened);
+
+            // Escape asks "Stop colouring?"; a second Escape does not answer it; the cross goes back.
+            window.Run(0.2f);
+            window.Script(["keydown", "Escape", "sleep", "0.05", "keyup", "Escape"]);
+            Assert.True(window.RunUntil(() => QuitQuestion.IsOpen, 5), "Escape did not ask whether to stop");
+            window.Script(["keydown", "Escape", "sleep", "0.05", "keyup", "Escape"]);
+            window.Run(0.3f);
+            Assert.True(QuitQuestion.IsOpen);
+            Assert.False(Application.QuitRequested);
+            window.Screenshot($"quit-question-{width}x{height}");
+            window.Click(QuitQuestion.Current!.GoOnButton);
+            Assert.True(window.RunUntil(() => !QuitQuestion.IsOpen, 5), "the cross did not take the child back");
+            Assert.False(Application.QuitRequested);
         }
         finally
         {

@@ -87,7 +87,12 @@ public sealed class SavingTests
         Assert.True(feedback.flyer.rectTransform.sizeDelta.X > 1400f);
         var notice = NoticeCard.Current!;
         Assert.Equal((true, SaveFeedback.SavedTitle), (notice.Shown, notice.Title));
-        Assert.EndsWith(Path.Combine("Pintaro") + Path.DirectorySeparatorChar + " MyPicture_1_07-03-24.jpg", notice.Line);
+        // In a child's words, with a small copy of the picture: no folder, no file name.
+        Assert.Equal(SaveFeedback.SavedLine, notice.Line);
+        Assert.DoesNotContain(Path.DirectorySeparatorChar, notice.Line);
+        var copy = notice.Card.Find("Mark")!.gameObject.GetComponent<Image>()!.sprite;
+        Assert.NotNull(copy);
+        Assert.InRange(copy!.texture.width, 128, 256);
 
         // The picture lands in the save button, which hops and settles; the card stays a while.
         float landsAfter = SaveFeedback.FlightSeconds + 0.3f;
@@ -126,7 +131,9 @@ public sealed class SavingTests
         Assert.InRange(jpeg.Data[1], 130, 150);
         var cached = Path.Combine(Application.temporaryCachePath, name);
         Assert.Equal(File.ReadAllBytes(saved), File.ReadAllBytes(cached));
-        Assert.Equal((cached, "Pintaro", "I drew this painting! ^_^\nDo you like drawing too? Then install Pintaro!"), kit.Share.Shared[0]);
+        Assert.Equal((cached, "Pintaro", "I drew this painting! ^_^"), kit.Share.Shared[0]);
+        // The words a child sends carry no advertising.
+        Assert.DoesNotContain("install", kit.Share.Shared[0].text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(1, ScreenshotManager.ScreenShotNumber);
         Assert.True(Log.Contains("Save screenshot " + name));
         Assert.False(Log.Contains("Android platform detected"));

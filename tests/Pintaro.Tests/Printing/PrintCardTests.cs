@@ -68,9 +68,12 @@ public sealed class PrintCardTests : IDisposable
             kit.Click("print");
             Assert.True(card.IsOpen);
             Assert.Equal(before, kit.Manager.pixels);
-            // A tap on the dimmed backdrop over the picture paints nothing.
+            // A tap on the dimmed backdrop over the picture paints nothing: it closes the card.
             kit.Tap(kit.View(60, 500));
             Assert.Equal(before, kit.Manager.pixels);
+            Assert.False(card.IsOpen);
+            kit.Click("print");
+            Assert.True(card.IsOpen);
 
             kit.Click(card.emptyPicture!.transform.Parent!.GetComponent<ButtonScript>()!);
             var limit = DateTime.UtcNow.AddSeconds(60);
@@ -78,9 +81,32 @@ public sealed class PrintCardTests : IDisposable
             kit.Step();
 
             Assert.False(card.IsPrinting);
-            Assert.Equal("The page is on its way to the printer.", card.message!.text);
+            // One answer at the gate, one sheet: the card goes, and a notice says what happened.
+            Assert.False(card.IsOpen);
+            Assert.Equal("The page is on its way to the printer.", NoticeCard.Current!.Line);
             Assert.True(File.Exists(temp["printed.pdf"]));
             Assert.Equal(before, kit.Manager.pixels);
+        }
+    }
+
+    [Fact]
+    public void TenQuickTapsOnTheCardSendOneSheet()
+    {
+        var (kit, card) = FoxWithPrinter();
+        using (kit)
+        {
+            GrownUpSettings.PrintEveryMinutes = GrownUpSettings.NoPrintLimit;
+            kit.Click("print");
+            var choice = card.colouredPicture!.transform.Parent!.GetComponent<ButtonScript>()!;
+            var limit = DateTime.UtcNow.AddSeconds(60);
+            for (int i = 0; i < 10; i++) kit.Tap(choice.GetComponent<RectTransform>()!.ScreenRect.center);
+            while ((card.IsPrinting || card.IsOpen) && DateTime.UtcNow < limit) { kit.Step(); Thread.Sleep(5); }
+            kit.Step();
+            for (int i = 0; i < 10; i++) kit.Tap(choice.GetComponent<RectTransform>()!.ScreenRect.center);
+            kit.Step();
+
+            Assert.False(card.IsOpen);
+            Assert.Single(File.ReadAllLines(temp["lp-calls"]));
         }
     }
 
@@ -166,7 +192,7 @@ public sealed class PrintCardTests : IDisposable
         {
             GrownUpSettings.PrintEveryMinutes = 15;
             PrintColoured(kit, card);
-            Assert.Equal("The page is on its way to the printer.", card.message!.text);
+            Assert.Equal("The page is on its way to the printer.", NoticeCard.Current!.Line);
             File.Delete(temp["printed.pdf"]);
             var next = PrintLimit.NextPrintAt(DateTime.UtcNow);
             Assert.NotNull(next);
@@ -198,7 +224,8 @@ public sealed class PrintCardTests : IDisposable
             GrownUpSettings.PrintEveryMinutes = 30;
             card.printer = new Printer(temp["album"], temp["spool"], new PaperSetting(_ => null, "/nonexistent", () => "a4"), () => temp["empty-path"]);
             PrintColoured(kit, card);
-            Assert.StartsWith("No printer was found.", card.message!.text);
+            Assert.StartsWith("No printer was found.", NoticeCard.Current!.Line);
+            Assert.False(card.IsOpen);
             Assert.Null(PrintLimit.NextPrintAt(DateTime.UtcNow));
         }
     }

@@ -30,7 +30,8 @@ public class PrintingTests
 
     /// <summary>
     /// An executable stand-in for lp in <paramref name="folder"/>/bin: it records its arguments
-    /// (lp-arguments) and a copy of the file it is given (printed.pdf), and answers as lp does.
+    /// (lp-arguments), a line per call (lp-calls) and a copy of the file it is given (printed.pdf),
+    /// and answers as lp does.
     /// Returns a PATH with it first.
     /// </summary>
     internal static string StandInLp(string folder, int exitCode = 0, string answer = "request id is Pintaro-7 (1 file(s))")
@@ -41,6 +42,7 @@ public class PrintingTests
         File.WriteAllText(script, $$"""
             #!/bin/sh
             for a in "$@"; do printf '%s\n' "$a"; done > "{{folder}}/lp-arguments"
+            echo job >> "{{folder}}/lp-calls"
             for a in "$@"; do last="$a"; done
             cp "$last" "{{folder}}/printed.pdf"
             if [ {{exitCode}} -eq 0 ]; then echo "{{answer}}"; else echo "{{answer}}" >&2; fi
@@ -183,6 +185,51 @@ public class PrintingTests
         Assert.Equal(PaperSize.Letter, paper);
         paper = Setting(new() { ["LC_PAPER"] = "en_US.UTF-8", ["LANG"] = "de_DE.UTF-8" }).Find(out _);
         Assert.Equal(PaperSize.Letter, paper);
+    }
+
+    /// <summary>
+    /// Another PDF library (PdfPig) reads the sheet back: one page of the paper, one picture of the
+    /// size the sheet was drawn at, and every compressed stream a whole zlib stream whose Adler-32
+    /// checksum matches what it holds (the check Ghostscript and printers make).
+    /// </summary>
+    [Theory]
+    [InlineData(PrintChoice.ColouredPicture)]
+    [InlineData(PrintChoice.EmptyPage)]
+    public void ASecondPdfLibraryReadsTheSheetAndEveryCompressedStreamEndsWithItsChecksum(PrintChoice choice)
+    {
+        var pdf = PrintSheet.Pdf(Picture(), choice, PaperSize.A4);
+
+        using var read = UglyToad.PdfPig.PdfDocument.Open(pdf);
+        Assert.Equal(1, read.NumberOfPages);
+        var page = read.GetPage(1);
+        Assert.Equal((842.0, 595.0), (Math.Round(page.Width), Math.Round(page.Height)));
+        var image = Assert.Single(page.GetImages());
+        Assert.True(image.TryGetBytesAsMemory(out var decoded), "PdfPig could not decode the picture");
+        Assert.Equal(image.WidthInSamples * image.HeightInSamples * 3, decoded.Length);
+
+        int checkedStreams = 0;
+        foreach (var stream in read.Structure.CrossReferenceTable.ObjectOffsets.Keys
+                     .Select(k => read.Structure.GetObject(k).Data).OfType<UglyToad.PdfPig.Tokens.StreamToken>())
+        {
+            if (!stream.StreamDictionary.TryGet(UglyToad.PdfPig.Tokens.NameToken.Filter, out UglyToad.PdfPig.Tokens.NameToken filter) || filter.Data != "FlateDecode") continue;
+            var bytes = stream.Data.ToArray();
+            using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(bytes, 2, bytes.Length - 2), System.IO.Compression.CompressionMode.Decompress);
+            using var plain = new MemoryStream();
+            inflate.CopyTo(plain);
+            var data = plain.ToArray();
+            Assert.Equal(0, ((bytes[0] << 8) | bytes[1]) % 31);
+            Assert.True(bytes.Length >= 6, "a stream too short to hold its checksum");
+            Assert.Equal(Adler32(data), (uint)(bytes[^4] << 24 | bytes[^3] << 16 | bytes[^2] << 8 | bytes[^1]));
+            checkedStreams++;
+        }
+        Assert.True(checkedStreams >= 1, "no compressed stream in the sheet");
+    }
+
+    static uint Adler32(byte[] data)
+    {
+        uint a = 1, b = 0;
+        foreach (var x in data) { a = (a + x) % 65521; b = (b + a) % 65521; }
+        return b << 16 | a;
     }
 
     // ----- reading the sheet back -----

@@ -122,4 +122,73 @@ public sealed class ButtonScriptTests : IDisposable
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-5f;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    /// <summary>
+    /// A finger that lifts near the edge of a pressed button, where the button shrunk under it no
+    /// longer reaches, still clicks it once; one that lifts outside the button at rest does not.
+    /// </summary>
+    [Theory]
+    [InlineData(4f, 1)]
+    [InlineData(60f, 1)]
+    [InlineData(-6f, 0)]
+    public void ATapNearTheEdgeOfAShrinkingButtonCountsOnce(float inside, int clicks)
+    {
+        ButtonScript b;
+        using (kit.Engine.BeginBuild())
+        {
+            var canvas = Canvas.Create("Canvas");
+            var o = SceneObject.CreateUI("Button", canvas.transform);
+            o.AddComponent<Image>();
+            b = o.AddComponent<ButtonScript>();
+            b.useAnimationClick = true;
+        }
+        var rect = (RectTransform)b.transform;
+        rect.sizeDelta = new Vector2(200f, 200f);
+        int heard = 0;
+        b.onMyOwnEvent.AddListener(() => heard++);
+        kit.Engine.Step(1f / 60);
+        var r = rect.ScreenRect;
+        var at = new Vector2(r.xMax - inside * r.width / 200f, r.center.Y);
+
+        kit.Backend.Input.Press(r.center.X, r.center.Y);
+        kit.Engine.Step(1f / 60);
+        kit.Backend.Input.MoveTo(at.X, at.Y);
+        kit.Engine.Step(1f / 60);
+        kit.Backend.Input.Release();
+        kit.Engine.Step(1f / 60);
+        kit.Engine.Step(1f / 60);
+
+        Assert.Equal(clicks, heard);
+    }
+
+    /// <summary>A button that slides away under a still finger (a panel on its way in) still takes the tap once.</summary>
+    [Fact]
+    public void ATapOnAButtonThatSlidesUnderTheFingerCountsOnce()
+    {
+        ButtonScript b;
+        using (kit.Engine.BeginBuild())
+        {
+            var canvas = Canvas.Create("Canvas");
+            var o = SceneObject.CreateUI("Button", canvas.transform);
+            o.AddComponent<Image>();
+            b = o.AddComponent<ButtonScript>();
+        }
+        var rect = (RectTransform)b.transform;
+        rect.sizeDelta = new Vector2(200f, 200f);
+        int heard = 0;
+        b.onMyOwnEvent.AddListener(() => heard++);
+        kit.Engine.Step(1f / 60);
+        var at = rect.ScreenRect.center;
+
+        kit.Backend.Input.Press(at.X, at.Y);
+        kit.Engine.Step(1f / 60);
+        b.StartMyMoveAction(Vector3.Zero, new Vector3(400f, 0f, 0f), 0.05f);
+        kit.Engine.Step(0.05f);
+        kit.Engine.Step(0.05f);
+        kit.Backend.Input.Release();
+        kit.Engine.Step(1f / 60);
+        kit.Engine.Step(1f / 60);
+
+        Assert.Equal(1, heard);
+    }
 }

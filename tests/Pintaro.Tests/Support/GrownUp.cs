@@ -9,18 +9,21 @@ public static class GrownUp
 {
     public static GrownUpGate Gate => GrownUpGate.Current ?? throw new InvalidOperationException("no grown-up gate is open");
 
-    /// <summary>The digits the question asks for, read from its words as a grown-up reads them.</summary>
+    /// <summary>The digits of the answer, worked out from the question's words as a grown-up reads them ("What is forty-seven plus fifty-eight?").</summary>
     public static int[] Read(string question)
     {
-        var words = new[] { "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
-        var asked = question[(question.IndexOf(':') + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        return asked.Select(w => Array.IndexOf(words, w)).ToArray();
+        var words = Pintaro.Languages.Strings.InEnglish(NumberWords.Key).Split(',', StringSplitOptions.TrimEntries);
+        const string asks = "What is ";
+        Assert.StartsWith(asks, question);
+        var terms = question[asks.Length..].TrimEnd('?').Split(" plus ");
+        int sum = terms.Sum(w => Array.IndexOf(words, w.Trim()) + NumberWords.First);
+        return sum.ToString(System.Globalization.CultureInfo.InvariantCulture).Select(c => c - '0').ToArray();
     }
 
     /// <summary>Taps the right digits with <paramref name="tap"/> (a view point), or through the gate's own calls without one.</summary>
     public static void Answer(Action<Vector2>? tap = null) => Type(Read(Gate.Question), tap);
 
-    /// <summary>Taps four digits that are not the answer.</summary>
+    /// <summary>Taps digits that are not the answer.</summary>
     public static void AnswerWrong(Action<Vector2>? tap = null)
         => Type(Read(Gate.Question).Select(d => (d + 1) % 10).ToArray(), tap);
 

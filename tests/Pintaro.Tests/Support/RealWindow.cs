@@ -72,6 +72,29 @@ public sealed class RealWindow
         Run(0.2f);
     }
 
+    /// <summary>
+    /// Runs one xdotool script (for instance many taps in a row) while the frames go on; a
+    /// "@x,y" argument is a view point, turned into window pixels here, and "%window" the window.
+    /// </summary>
+    public void Script(IEnumerable<string> args)
+    {
+        Frame();
+        var list = new List<string>();
+        foreach (var a in args)
+        {
+            if (a.StartsWith('@'))
+            {
+                var parts = a[1..].Split(',');
+                var (x, y) = ToWindow(new Vector2(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
+                list.Add(x);
+                list.Add(y);
+            }
+            else if (a == "%window") list.Add(WindowId);
+            else list.Add(a);
+        }
+        Xdotool(true, list.ToArray());
+    }
+
     (string x, string y) ToWindow(Vector2 view)
     {
         var (vx, vy, _, vh) = Screen.Fit(engine.Backend.WindowWidth, engine.Backend.WindowHeight);
