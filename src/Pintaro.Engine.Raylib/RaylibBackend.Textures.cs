@@ -43,12 +43,46 @@ public sealed partial class RaylibBackend
         }
         else if (texture.UploadedVersion != texture.Version)
         {
-            RL.UpdateTexture(h.Tex, texture.RawData);
+            SendChanged(h, texture, texture.ChangedSince(texture.UploadedVersion));
             texture.UploadedVersion = texture.Version;
             if (h.Filter == FilterMode.Trilinear) RL.GenTextureMipmaps(ref h.Tex);
         }
         if (fresh || h.Filter != texture.filterMode || h.Wrap != texture.wrapMode) ApplySampling(h, texture);
         return h;
+    }
+
+    /// <summary>Rows of a changed rectangle, packed for the device; kept for the next stroke.</summary>
+    byte[] staging = [];
+
+    /// <summary>Bytes of pixels sent to the device for textures it already held (tests and measurements).</summary>
+    internal long UpdatedBytes { get; private set; }
+
+    /// <summary>
+    /// Sends <paramref name="area"/> of the texture's pixels. A brush stamp changes one disc of the
+    /// canvas: sending the whole 2.25 MiB page for it was most of what a painted frame cost the
+    /// driver, and the rectangle of a stroke frame is a few kilobytes.
+    /// </summary>
+    unsafe void SendChanged(GpuTexture h, Texture2D texture, PixelRect area)
+    {
+        if (area.IsEmpty) return;
+        int bpp = texture.BytesPerPixel;
+        // Past half the picture the packing costs more than the bytes it saves (a bucket fill of the
+        // whole page), and the staging buffer stays at most half a picture.
+        if (area.Covers(texture.width, texture.height) || area.Area * 2 > (long)texture.width * texture.height)
+        {
+            RL.UpdateTexture(h.Tex, texture.RawData);
+            UpdatedBytes += (long)texture.width * texture.height * bpp;
+            return;
+        }
+        int rowBytes = area.Width * bpp, bytes = rowBytes * area.Height;
+        if (staging.Length < bytes) staging = new byte[bytes];
+        var data = texture.RawData;
+        for (int r = 0; r < area.Height; r++)
+            Buffer.BlockCopy(data, ((area.Y + r) * texture.width + area.X) * bpp, staging, r * rowBytes, rowBytes);
+        // Row 0 of the engine is the device texture's first row, so the rectangle goes up as it is.
+        fixed (byte* p = staging)
+            RL.UpdateTextureRec(h.Tex, new Rectangle(area.X, area.Y, area.Width, area.Height), p);
+        UpdatedBytes += bytes;
     }
 
     unsafe GpuTexture? Create(Texture2D texture)
