@@ -1,50 +1,83 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Pintaro.Engine;
 
 namespace Pintaro;
 
+/// <summary>A brush: its radius in canvas pixels, its colour, and whether it keeps to the lock mask.</summary>
+public readonly record struct Brush(int Radius, Color32 Colour, bool Locked);
+
+/// <summary>A sticker's pixels in the canvas's layout, and its size.</summary>
+public readonly record struct StickerPixels(byte[] Bytes, int Width, int Height, int HalfWidth);
+
 // The brush, line and sticker rasterizer: everything works in place on the pixel buffer, with
 // no allocation per stamp.
-public partial class PintaroManager
+public sealed partial class PaintCanvas
 {
-    /// <summary>Pencil disc: every pixel strictly within <c>brushSize</c> of (x, y) takes the paint colour.</summary>
-    public void DrawCircle(int x, int y) => StampDisc(x, y, additive: false);
-
-    /// <summary>Marker disc: every pixel of the disc moves a tenth of the way toward the paint colour.</summary>
-    public void DrawAdditiveCircle(int x, int y) => StampDisc(x, y, additive: true);
-
-    /// <summary>Pencil line: discs along the line from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public void DrawLine(Vector2 start, Vector2 end) => WalkLine(start, end, additive: false);
-
-    /// <summary>Marker line: marker discs along the line.</summary>
-    public void DrawAdditiveLine(Vector2 start, Vector2 end) => WalkLine(start, end, additive: true);
-
-    /// <summary>Writes the paint colour into the pixel whose red byte is at <paramref name="pixel"/>.</summary>
-    public void DrawPoint(int pixel)
+    /// <summary>A disc of the brush centred on (x, y): pencil (the colour) or marker (a tenth of the way toward it).</summary>
+    public void Disc(int x, int y, Brush brush, bool additive)
     {
-        var px = pixels!;
-        px[pixel] = paintColor.r;
-        px[pixel + 1] = paintColor.g;
-        px[pixel + 2] = paintColor.b;
-        px[pixel + 3] = paintColor.a;
+        StampDisc(x, y, brush, additive);
+        int r = brush.Radius;
+        Changed(new PixelRect(x - r, y - r, 2 * r, 2 * r));
     }
 
-    /// <summary>Copies the chosen sticker, centred on (px, py), onto the canvas; transparent sticker pixels leave it as it was.</summary>
-    public void DrawSticker(int px, int py)
+    /// <summary>Discs along the line from <paramref name="start"/> to <paramref name="end"/>, one every half brush.</summary>
+    public void Line(Vector2 start, Vector2 end, Brush brush, bool additive)
+    {
+        int x0 = (int)start.X, y0 = (int)start.Y, x1 = (int)end.X, y1 = (int)end.Y;
+        int x = x0, y = y0;
+        int dx = Math.Abs(x1 - x0), dy = Math.Abs(y1 - y0);
+        int sx = x0 < x1 ? 1 : -1, sy = y0 < y1 ? 1 : -1;
+        int err = dx - dy;
+        int k = brush.Radius >> 1;
+        int count = 0;
+        bool more;
+        do
+        {
+            if (++count > k)
+            {
+                StampDisc(x, y, brush, additive);
+                count = 0;
+            }
+            more = x != x1 || y != y1;
+            int e2 = 2 * err;
+            if (e2 > -dy) { err -= dy; x += sx; }
+            if (e2 < dx) { err += dx; y += sy; }
+        } while (more);
+        int r = brush.Radius;
+        Changed(PixelRect.FromEdges(Math.Min(x0, x1) - r, Math.Min(y0, y1) - r, Math.Max(x0, x1) + r, Math.Max(y0, y1) + r));
+    }
+
+    /// <summary>Writes <paramref name="colour"/> into the pixel whose red byte is at <paramref name="pixel"/>.</summary>
+    public void Point(int pixel, Color32 colour)
+    {
+        var px = pixels!;
+        px[pixel] = colour.r;
+        px[pixel + 1] = colour.g;
+        px[pixel + 2] = colour.b;
+        px[pixel + 3] = colour.a;
+        int p = pixel / 4;
+        Changed(new PixelRect(p % Width, p / Width, 1, 1));
+    }
+
+    /// <summary>Copies the sticker, centred on (px, py), onto the canvas; transparent sticker pixels leave it as it was.</summary>
+    public void Sticker(int px, int py, StickerPixels sticker)
     {
         var px4 = pixels;
         if (px4 == null) return;
-        int w = stickerWidth, h = stickerHeight;
-        int left = px - stickerWidthHalf, bottom = py - stickerWidthHalf;
+        int texWidth = Width, texHeight = Height;
+        int w = sticker.Width, h = sticker.Height;
+        int left = px - sticker.HalfWidth, bottom = py - sticker.HalfWidth;
         // The limits are taken from the canvas as it is now, so a canvas that changed size
         // after the sticker was chosen still clamps correctly.
         if (left < 0) left = 0;
         else if (left + w >= texWidth) left = texWidth - w;
         if (bottom < 1) bottom = 1;
         else if (bottom + h >= texHeight) bottom = texHeight - h;
-        if (h < 1 || w < 1 || stickerBytes.Length < w * h * 4) return;
+        if (h < 1 || w < 1 || sticker.Bytes.Length < w * h * 4) return;
 
-        var src = stickerBytes;
+        var src = sticker.Bytes;
         for (int r = 0; r < h; r++)
         {
             int cy = bottom + r;
@@ -61,17 +94,18 @@ public partial class PintaroManager
                 px4[d + 3] = src[s + 3];
             }
         }
+        Changed(new PixelRect(left, bottom, w, h));
     }
 
-    void StampDisc(int x, int y, bool additive)
+    void StampDisc(int x, int y, Brush brush, bool additive)
     {
         var px = pixels;
         if (px == null) return;
-        int r = brushSize;
+        int r = brush.Radius;
         if (r < 1) return;
-        var lockMask = useLockArea ? lockMaskPixels : null;
-        if (useLockArea && lockMask == null) return;
-        int w = texWidth, h = texHeight;
+        var lockMask = brush.Locked ? LockMask : null;
+        if (brush.Locked && lockMask == null) return;
+        int w = Width, h = Height;
         long rr = (long)r * r;
 
         // Row by row over the square −r ≤ ty < r: the offsets with tx² + ty² < r² form one run
@@ -87,23 +121,23 @@ public partial class PintaroManager
             int x1 = Math.Min(x + Math.Min(k, r - 1), w - 1);
             if (x0 > x1) continue;
             int row = cy * w;
-            if (additive) BlendRun(px, lockMask, row + x0, row + x1);
-            else PaintRun(px, lockMask, row + x0, row + x1);
+            if (additive) BlendRun(px, lockMask, row + x0, row + x1, brush.Colour);
+            else PaintRun(px, lockMask, row + x0, row + x1, brush.Colour);
         }
     }
 
-    void PaintRun(byte[] px, byte[]? lockMask, int from, int to)
+    static void PaintRun(byte[] px, byte[]? lockMask, int from, int to, Color32 colour)
     {
-        uint colour = PackedPaintColor;
+        uint packed = Packed(colour);
         var run = MemoryMarshal.Cast<byte, uint>(px.AsSpan(4 * from, 4 * (to - from + 1)));
-        if (lockMask == null) { run.Fill(colour); return; }
+        if (lockMask == null) { run.Fill(packed); return; }
         for (int i = 0; i < run.Length; i++)
-            if (lockMask[4 * (from + i)] == 1) run[i] = colour;
+            if (lockMask[4 * (from + i)] == 1) run[i] = packed;
     }
 
-    void BlendRun(byte[] px, byte[]? lockMask, int from, int to)
+    static void BlendRun(byte[] px, byte[]? lockMask, int from, int to, Color32 colour)
     {
-        byte pr = paintColor.r, pg = paintColor.g, pb = paintColor.b, pa = paintColor.a;
+        byte pr = colour.r, pg = colour.g, pb = colour.b, pa = colour.a;
         float t = Math.Clamp(pa / 255f * 0.1f, 0f, 1f);
         // An integer division, on purpose: pa / 255 is 1 for fully opaque paint and 0 for any
         // other, so alpha moves a tenth toward the paint's only when the paint is opaque. A
@@ -121,38 +155,11 @@ public partial class PintaroManager
         }
     }
 
-    void WalkLine(Vector2 start, Vector2 end, bool additive)
+    /// <summary>A colour as one pixel of the buffer (bytes red, green, blue, alpha in memory order).</summary>
+    public static uint Packed(Color32 colour)
     {
-        int x0 = (int)start.X, y0 = (int)start.Y, x1 = (int)end.X, y1 = (int)end.Y;
-        int x = x0, y = y0;
-        int dx = Math.Abs(x1 - x0), dy = Math.Abs(y1 - y0);
-        int sx = x0 < x1 ? 1 : -1, sy = y0 < y1 ? 1 : -1;
-        int err = dx - dy;
-        int k = brushSize >> 1;
-        int count = 0;
-        bool more;
-        do
-        {
-            if (++count > k)
-            {
-                StampDisc(x, y, additive);
-                count = 0;
-            }
-            more = x != x1 || y != y1;
-            int e2 = 2 * err;
-            if (e2 > -dy) { err -= dy; x += sx; }
-            if (e2 < dx) { err += dx; y += sy; }
-        } while (more);
-    }
-
-    /// <summary>The paint colour as one pixel of the buffer (bytes red, green, blue, alpha in memory order).</summary>
-    uint PackedPaintColor
-    {
-        get
-        {
-            Span<byte> b = stackalloc byte[] { paintColor.r, paintColor.g, paintColor.b, paintColor.a };
-            return MemoryMarshal.Read<uint>(b);
-        }
+        Span<byte> b = stackalloc byte[] { colour.r, colour.g, colour.b, colour.a };
+        return MemoryMarshal.Read<uint>(b);
     }
 
     /// <summary>The largest k with k² ≤ n.</summary>

@@ -61,7 +61,7 @@ public partial class PintaroManager : MonoBehaviour
     internal int brushSize = 8;
     internal DrawMode drawMode = DrawMode.Pencil;
     internal bool useLockArea = true;
-    internal byte[]? lockMaskPixels;
+    internal byte[]? lockMaskPixels { get => canvas.LockMask; set => canvas.LockMask = value; }
     public Texture2D[] stickers = Array.Empty<Texture2D>();
     internal int selectedSticker;
     internal byte[] stickerBytes = Array.Empty<byte>();
@@ -70,15 +70,15 @@ public partial class PintaroManager : MonoBehaviour
     internal int stickerWidthHalf;
     internal int texWidthMinusStickerWidth;
     internal int texHeightMinusStickerHeight;
-    internal List<byte[]>? undoPixels;
-    internal int redoIndex;
-    internal byte[]? pixels;
-    internal byte[]? maskPixels;
-    internal Texture2D? tex;
-    internal int texWidth = 1024;
-    internal int texHeight = 576;
+    internal List<byte[]>? undoPixels { get => history.Steps; set => history.Steps = value; }
+    internal int redoIndex => history.RedoIndex;
+    internal byte[]? pixels { get => canvas.Pixels; set => canvas.Pixels = value; }
+    internal byte[]? maskPixels { get => canvas.Outline; set => canvas.Outline = value; }
+    internal Texture2D? tex => canvas.Texture;
+    internal int texWidth { get => canvas.Width; set => canvas.Width = value; }
+    internal int texHeight { get => canvas.Height; set => canvas.Height = value; }
     internal bool wentOutside;
-    /// <summary>The last hit of the pointer ray on the board.</summary>
+    /// <summary>Where the pointer last met the board (its texture coordinate and world point).</summary>
     internal RaycastHit hit;
     internal Vector2 pixelUV;
     internal Vector2 pixelUVOld;
@@ -101,9 +101,31 @@ public partial class PintaroManager : MonoBehaviour
     /// <summary>The name of the board's scene object: only a pointer whose first collider carries it paints.</summary>
     public const string BoardName = "PaintingBoard";
 
+    // ----- the rooms of the screen: the canvas, its history, the tools, the view onto the board -----
+
+    /// <summary>The pixels, the outline's bytes, the lock mask and the texture.</summary>
+    internal readonly PaintCanvas canvas = new();
+
+    /// <summary>Every state the child made, for undo and redo.</summary>
+    internal readonly CanvasHistory history;
+
+    /// <summary>The tools by <see cref="DrawMode"/>.</summary>
+    readonly PaintTool[] tools;
+
+    /// <summary>Which canvas pixel is under a point of the view.</summary>
+    internal readonly BoardView boardView;
+
+    public PintaroManager()
+    {
+        history = new CanvasHistory(canvas);
+        history.Changed += HistoryChanged;
+        tools = PaintTool.For(this);
+        boardView = new BoardView(this);
+    }
+
     protected override void Awake()
     {
-        if (Camera.main is { } cam) cam.aspect = 1.7777778f;
+        if (Camera.main is { } cam) cam.aspect = PageLayout.Aspect;
         if (GetComponent<MeshRenderer>() is { } board) board.sortingOrder = -99;
         if (maskTexIndex >= 0)
         {
@@ -171,38 +193,28 @@ public partial class PintaroManager : MonoBehaviour
         else
         {
             useLockArea = false;
-            texWidth = 1024;
-            texHeight = 576;
+            texWidth = PageLayout.Width;
+            texHeight = PageLayout.Height;
         }
         var material = board?.material;
         if (material == null || !material.HasProperty("_MainTex"))
             Log.Error("Fatal error: Current shader doesn't have a property: '_MainTex'");
 
-        tex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false);
-        material?.SetTexture("_MainTex", tex);
-        pixels = new byte[texWidth * texHeight * 4];
+        // The texture draws the pixel buffer itself: a white page, its texture and its history.
+        material?.SetTexture("_MainTex", canvas.NewPage());
         OnClearButtonClicked();
-        tex.filterMode = FilterMode.Point;
-        tex.wrapMode = TextureWrapMode.Clamp;
         if (maskTex != null) ReadMaskImage();
 
-        undoPixels = new List<byte[]> { new byte[texWidth * texHeight * 4] };
-        RedoIndex = 0;
         var saved = LoadImage(ID);
-        if (saved != null && saved.Length == pixels.Length)
+        if (saved != null && saved.Length != canvas.ByteCount)
         {
-            pixels = saved;
-            Buffer.BlockCopy(saved, 0, undoPixels[0], 0, saved.Length);
-            CopyToTextureData(saved);
+            Log.Warning($"The saved canvas '{ID}' holds {saved.Length} bytes, not the {canvas.ByteCount} of a {texWidth} x {texHeight} page; a fresh page is started and the saved one is kept until the next save");
+            saved = null;
         }
-        else
-        {
-            if (saved != null)
-                Log.Warning($"The saved canvas '{ID}' holds {saved.Length} bytes, not the {pixels.Length} of a {texWidth} x {texHeight} page; a fresh page is started and the saved one is kept until the next save");
-            Buffer.BlockCopy(pixels, 0, undoPixels[0], 0, pixels.Length);
-        }
+        if (saved != null) canvas.Show(saved);
+        history.Begin(canvas.Pixels!);
 
-        if (useLockArea) EmptiedLockMask();
+        if (useLockArea) canvas.EmptiedLockMask();
         SavedThumbnails.RememberSize(ID, texWidth, texHeight);
     }
 
@@ -258,20 +270,5 @@ public partial class PintaroManager : MonoBehaviour
     {
         MousePaint();
         UpdateTexture();
-    }
-
-    /// <summary>
-    /// Replaces the canvas texture's CPU-side data with <paramref name="bytes"/> and marks it
-    /// changed (<c>Apply</c> only raises the texture's version). Nothing reaches the graphics
-    /// device here: while the engine builds the frame it hands each texture of the board's
-    /// material to the backend, and the window backend sends a texture whose version moved to the
-    /// device then (<c>RaylibBackend.Resolve</c>), once a frame however many copies came before.
-    /// </summary>
-    void CopyToTextureData(byte[] bytes)
-    {
-        var t = tex;
-        if (t == null || bytes.Length != t.RawData.Length) return;
-        t.LoadRawTextureData(bytes);
-        t.Apply(false);
     }
 }
