@@ -12,6 +12,8 @@ public partial class PintaroManager
     /// <summary>The seconds a panel takes to slide in or out.</summary>
     internal const float PanelSlideSeconds = 0.5f;
     internal const string ThemeKey = "Theme";
+    /// <summary>How long the watermark shows after a save starts.</summary>
+    internal const float WaterMarkSeconds = 1f;
     /// <summary>The gallery pictures' name and album.</summary>
     internal const string PictureName = "MyPicture", AlbumName = "Pintaro";
 
@@ -295,8 +297,8 @@ public partial class PintaroManager
         if (player != null && !player.IsDestroyed) player.PlaySound(player.cameraSound);
         waterMark?.SetActive(true);
         StartCoroutine(ScreenshotManager.SaveForPaint(PictureName, AlbumName, false));
-        yield return new WaitForSeconds(1f);
-        waterMark?.SetActive(false);
+        // A second of game time, so it stays up while an ad has stopped the game.
+        Schedule(WaterMarkSeconds, () => waterMark?.SetActive(false));
         yield return null;
     }
 
