@@ -43,6 +43,22 @@ public partial class PintaroManager : MonoBehaviour
             public string name = "";
             public List<Color> color = new();
         }
+
+        /// <summary>Tints the screen's images with theme <paramref name="index"/>: image i takes colour i, the last two the first two colours again.</summary>
+        public void Apply(int index)
+        {
+            var colours = index >= 0 && index < colors.Count ? colors[index]?.color : null;
+            var images = spList;
+            if (colours == null || images == null) return;
+            for (int i = 0; i < images.Count - 2; i++) Tint(images, i, colours, i);
+            Tint(images, 4, colours, 0);
+            Tint(images, 5, colours, 1);
+        }
+
+        static void Tint(List<Image> images, int image, List<Color> colours, int colour)
+        {
+            if (image < images.Count && images[image] != null && colour < colours.Count) images[image].color = colours[colour];
+        }
     }
 
     // ----- hand-over from the main screen (outlive scene changes) -----
