@@ -69,7 +69,13 @@ public sealed partial class RaylibBackend
         var area = new Area();
         foreach (int i in list.ChangedWorld)
         {
-            area.Add(MeshBounds(before!.World[i], view));
+            // Only where a texture's pixels changed, when nothing else of the mesh did (a stroke on the board).
+            if (list.World[i].ChangedPixelsOnView(before!.World[i]) is { } texels)
+            {
+                area.Add(WindowRect(texels, null, view));
+                continue;
+            }
+            area.Add(MeshBounds(before.World[i], view));
             area.Add(MeshBounds(list.World[i], view));
         }
         foreach (int i in list.ChangedOverlay)

@@ -41,19 +41,55 @@ public sealed partial class RaylibBackend
             h = Create(texture);
             if (h == null) return null;
         }
-        else if (texture.UploadedVersion != texture.Version)
+        else if (texture.UploadedVersion != texture.Version && texture.IsReadable)
         {
-            RL.UpdateTexture(h.Tex, texture.RawData);
-            texture.UploadedVersion = texture.Version;
+            SendChanged(h, texture, texture.ChangedSince(texture.UploadedVersion));
+            texture.Uploaded();
             if (h.Filter == FilterMode.Trilinear) RL.GenTextureMipmaps(ref h.Tex);
         }
         if (fresh || h.Filter != texture.filterMode || h.Wrap != texture.wrapMode) ApplySampling(h, texture);
         return h;
     }
 
+    /// <summary>Rows of a changed rectangle, packed for the device; kept for the next stroke.</summary>
+    byte[] staging = [];
+
+    /// <summary>Bytes of pixels sent to the device for textures it already held (tests and measurements).</summary>
+    internal long UpdatedBytes { get; private set; }
+
+    /// <summary>
+    /// Sends <paramref name="area"/> of the texture's pixels. A brush stamp changes one disc of the
+    /// canvas: sending the whole 2.25 MiB page for it was most of what a painted frame cost the
+    /// driver, and the rectangle of a stroke frame is a few kilobytes.
+    /// </summary>
+    unsafe void SendChanged(GpuTexture h, Texture2D texture, PixelRect area)
+    {
+        if (area.IsEmpty) return;
+        int bpp = texture.BytesPerPixel;
+        // Past half the picture the packing costs more than the bytes it saves (a bucket fill of the
+        // whole page), and the staging buffer stays at most half a picture.
+        if (area.Covers(texture.width, texture.height) || area.Area * 2 > (long)texture.width * texture.height)
+        {
+            RL.UpdateTexture(h.Tex, texture.RawData);
+            UpdatedBytes += (long)texture.width * texture.height * bpp;
+            return;
+        }
+        int rowBytes = area.Width * bpp, bytes = rowBytes * area.Height;
+        if (staging.Length < bytes) staging = new byte[bytes];
+        var data = texture.RawData;
+        for (int r = 0; r < area.Height; r++)
+            Buffer.BlockCopy(data, ((area.Y + r) * texture.width + area.X) * bpp, staging, r * rowBytes, rowBytes);
+        // Row 0 of the engine is the device texture's first row, so the rectangle goes up as it is.
+        fixed (byte* p = staging)
+            RL.UpdateTextureRec(h.Tex, new Rectangle(area.X, area.Y, area.Width, area.Height), p);
+        UpdatedBytes += bytes;
+    }
+
     unsafe GpuTexture? Create(Texture2D texture)
     {
         var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        // Pixels let go after an earlier upload (a board's softened outline): nothing to send.
+        if (!texture.IsReadable) return null;
         uint id;
         // Row 0 of the engine's pixels is the bottom row; it goes up as the texture's first row,
         // so a texture coordinate of v = 0 is the bottom of the picture, as the meshes expect.
@@ -71,8 +107,8 @@ public sealed partial class RaylibBackend
             Format = texture.format,
         };
         texture.BackendHandle = h;
-        texture.UploadedVersion = texture.Version;
         liveTextures.Add(h);
+        texture.Uploaded();
         return h;
     }
 
@@ -98,6 +134,8 @@ public sealed partial class RaylibBackend
             Unload(h);
             texture.BackendHandle = null;
             texture.UploadedVersion = 0;
+            // A picture's worth of pixels went back to the C heap; the system gets it back at once.
+            if ((long)texture.width * texture.height >= 256 * 1024) GiveBackFreedNativeMemory();
         }
     }
 
@@ -115,6 +153,31 @@ public sealed partial class RaylibBackend
         FreeTextures(h => !h.Source.TryGetTarget(out var t) || !t.keepAcrossScenes);
         ReleaseSceneSounds();
         GiveBackFreedNativeMemory();
+        keptUnseenGo = true;
+    }
+
+    /// <summary>The next frame drawn whole is the new screen's first: the kept art it does not draw leaves the device then.</summary>
+    bool keptUnseenGo;
+
+    /// <summary>
+    /// The kept art that the new screen's first whole frame does not draw leaves the device; its
+    /// pixels stay in the game, so it is sent again (a few milliseconds) the next time a screen
+    /// shows it. The main screen's 1920 x 1080 backdrop alone held 7.9 MiB of the paint screen's
+    /// memory, which never draws it; keeping the decoding, not the device copy, is what makes the
+    /// way home quick.
+    /// </summary>
+    void LetKeptUnseenGo(RenderList list)
+    {
+        keptUnseenGo = false;
+        var drawn = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var d in list.World)
+            foreach (var stamp in d.MaterialTextures)
+                if (stamp.Texture != null) drawn.Add(stamp.Texture);
+        foreach (var d in list.Overlay)
+            if (d.Texture != null) drawn.Add(d.Texture);
+        int before = liveTextures.Count;
+        FreeTextures(h => h.Source.TryGetTarget(out var t) && t.keepAcrossScenes && !drawn.Contains(t));
+        if (liveTextures.Count < before) GiveBackFreedNativeMemory();
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]

@@ -52,6 +52,8 @@ public sealed class HeadlessBackend : IBackend
     public readonly List<(AudioClip clip, float volume)> PlayedSounds = new();
     public float MasterVolume { get; private set; } = 1f;
     public int Uploads { get; private set; }
+    /// <summary>Pixel bytes sent to the device so far: a texture new to the device goes whole, a changed one only where it changed.</summary>
+    public long UploadedBytes { get; private set; }
     public bool HasAudioDevice => false;
 
     /// <summary>Supplies captured frames (RGB, bottom-up); by default the frame is the background colour.</summary>
@@ -94,9 +96,14 @@ public sealed class HeadlessBackend : IBackend
     {
         if (texture.Released) return;
         // A texture freed with its screen is sent again whole when it is drawn again.
-        if (liveTextures.Add(texture)) texture.UploadedVersion = 0;
-        if (texture.UploadedVersion == texture.Version) return;
-        texture.UploadedVersion = texture.Version;
+        bool fresh = !liveTextures.Contains(texture);
+        if (fresh) texture.UploadedVersion = 0;
+        if (texture.UploadedVersion == texture.Version && !fresh) return;
+        // Pixels let go after their upload cannot be sent again.
+        if (!texture.IsReadable) return;
+        liveTextures.Add(texture);
+        UploadedBytes += texture.ChangedSince(texture.UploadedVersion).Area * texture.BytesPerPixel;
+        texture.Uploaded();
         Uploads++;
     }
 

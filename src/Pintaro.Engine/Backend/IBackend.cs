@@ -21,7 +21,11 @@ public interface IBackend
     void Present();
     /// <summary>RGB bytes of a rectangle of the frame just drawn, in view pixels with the origin bottom-left; rows bottom-up.</summary>
     byte[] CaptureRgb(int x, int y, int width, int height);
-    /// <summary>Sends the texture's pixels to the device now if they changed.</summary>
+    /// <summary>
+    /// Sends the texture's pixels to the device now if they changed since the last upload: a
+    /// texture new to the device whole, a known one only where it changed
+    /// (<see cref="Texture2D.ChangedSince"/> of the version uploaded last).
+    /// </summary>
     void Upload(Texture2D texture);
     void ReleaseTexture(Texture2D texture);
     /// <summary>

@@ -46,8 +46,9 @@ public abstract class Component
 /// Frames nobody needs are left out: while nothing moves, no routine waits for a frame, no
 /// button is held and no input or posted work arrives, the frame loop sleeps, and the time in
 /// between passes at once before the next frame (no callbacks run for it). A routine's waits
-/// (a frame, seconds, a task) keep the frames they need; an Update that acts on a moment of its
-/// own without input asks for that frame with Time.WakeAt or Time.WakeAtRealtime.
+/// (a frame, seconds, a task) keep the frames they need, and so does an action given to Schedule
+/// (its moment and its body in one call); an Update that compares the clock with a moment of its
+/// own would have to ask for that frame with Time.WakeAt or Time.WakeAtRealtime, so use Schedule.
 ///
 /// Going away:
 /// - OnDisable: when the component or its object is disabled, and before OnDestroy
@@ -140,6 +141,15 @@ public abstract class Behaviour : Component
         r.Advance(RoutinePoint.Start);
         return r;
     }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once <paramref name="seconds"/> have passed on
+    /// <paramref name="clock"/>, in the routines stage of the frame that sees the moment; the frame
+    /// loop wakes for it. It belongs to this behaviour like a routine: stopping it (the routine
+    /// handed back), stopping all routines, deactivating the object or destroying it cancels it.
+    /// </summary>
+    public Routine Schedule(float seconds, Action action, Clock clock = Clock.Game)
+        => StartCoroutine(Scheduled.After(seconds, clock, action));
 
     public void StopCoroutine(Routine? routine)
     {

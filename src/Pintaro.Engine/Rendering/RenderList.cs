@@ -33,6 +33,78 @@ public sealed class MeshDraw
         && ScreenVertices.AsSpan().SequenceEqual(o.ScreenVertices) && Same(Uvs, o.Uvs) && Same(Triangles, o.Triangles);
 
     static bool Same<T>(T[] a, T[] b) where T : IEquatable<T> => ReferenceEquals(a, b) || a.AsSpan().SequenceEqual(b);
+
+    /// <summary>
+    /// Where on the view (pixels, origin bottom-left) this draw differs from <paramref name="before"/>
+    /// when only its textures' pixels changed: the changed texels carried through the mesh's mapping
+    /// from texture to view. Null when anything else changed, or when the mesh does not map its
+    /// texture onto the view by one affine map (then all of it counts as changed). A stroke changes
+    /// a disc of the canvas; without this the whole board was drawn again for it.
+    /// </summary>
+    internal Rect? ChangedPixelsOnView(MeshDraw before)
+    {
+        if (SortingOrder != before.SortingOrder || !ReferenceEquals(Material, before.Material) || !ReferenceEquals(MaterialShader, before.MaterialShader)
+            || MaterialColor != before.MaterialColor || MaterialTextures.Length != before.MaterialTextures.Length
+            || !ScreenVertices.AsSpan().SequenceEqual(before.ScreenVertices) || !Same(Uvs, before.Uvs) || !Same(Triangles, before.Triangles))
+            return null;
+        if (TextureToView() is not { } map) return null;
+        Rect? area = null;
+        for (int i = 0; i < MaterialTextures.Length; i++)
+        {
+            var now = MaterialTextures[i];
+            var then = before.MaterialTextures[i];
+            if (now == then) continue;
+            if (now.Texture == null || !ReferenceEquals(now.Texture, then.Texture) || now.Filter != then.Filter || now.Wrap != then.Wrap
+                || now.Released != then.Released || now.Version != now.Texture.Version)
+                return null;
+            var texels = now.Texture.ChangedSince(then.Version);
+            if (texels.IsEmpty) continue;
+            float w = now.Texture.width, h = now.Texture.height;
+            var r = map.Bounds(texels.X / w, texels.Y / h, texels.XMax / w, texels.YMax / h);
+            area = area is { } a ? Union(a, r) : r;
+        }
+        return area ?? new Rect(0, 0, 0, 0);
+    }
+
+    static Rect Union(Rect a, Rect b)
+    {
+        float x0 = MathF.Min(a.xMin, b.xMin), y0 = MathF.Min(a.yMin, b.yMin);
+        return new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+    }
+
+    /// <summary>view = origin + u * alongU + v * alongV, for the texture coordinate (u, v).</summary>
+    readonly record struct AffineMap(Vector2 Origin, Vector2 AlongU, Vector2 AlongV)
+    {
+        public Vector2 At(float u, float v) => Origin + u * AlongU + v * AlongV;
+
+        public Rect Bounds(float u0, float v0, float u1, float v1)
+        {
+            Vector2 a = At(u0, v0), b = At(u1, v0), c = At(u0, v1), d = At(u1, v1);
+            float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
+    /// <summary>The one affine map from texture coordinates to view points that every vertex follows, or null.</summary>
+    AffineMap? TextureToView()
+    {
+        var p = ScreenVertices;
+        if (Uvs.Length != p.Length || Triangles.Length < 3) return null;
+        int i0 = Triangles[0], i1 = Triangles[1], i2 = Triangles[2];
+        if ((uint)i0 >= (uint)p.Length || (uint)i1 >= (uint)p.Length || (uint)i2 >= (uint)p.Length) return null;
+        // Solve for the map from the first triangle, then check it on every vertex.
+        Vector2 du1 = Uvs[i1] - Uvs[i0], du2 = Uvs[i2] - Uvs[i0];
+        Vector2 dp1 = p[i1] - p[i0], dp2 = p[i2] - p[i0];
+        float det = du1.X * du2.Y - du2.X * du1.Y;
+        if (MathF.Abs(det) < 1e-9f) return null;
+        var alongU = (dp1 * du2.Y - dp2 * du1.Y) / det;
+        var alongV = (dp2 * du1.X - dp1 * du2.X) / det;
+        var map = new AffineMap(p[i0] - Uvs[i0].X * alongU - Uvs[i0].Y * alongV, alongU, alongV);
+        for (int i = 0; i < p.Length; i++)
+            if (Vector2.Distance(map.At(Uvs[i].X, Uvs[i].Y), p[i]) > 0.01f) return null;
+        return map;
+    }
 }
 
 /// <summary>What a draw shows of a texture: which one, which version of its pixels, and how it is sampled.</summary>

@@ -10,6 +10,8 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// A texture with its pixels kept on the CPU. Rows run from the bottom row upward (row 0 is the
 /// bottom of the picture); RGBA32 holds four bytes per pixel, RGB24 three. Changes reach the
 /// graphics device when <see cref="Apply"/> is called; the backend uploads them before drawing.
+/// <see cref="Apply(PixelRect)"/> says which part changed, so that the backend sends only that
+/// part and a renderer that keeps its last frame draws again only where it shows.
 /// </summary>
 public sealed class Texture2D
 {
@@ -77,7 +79,73 @@ public sealed class Texture2D
     }
 
     /// <summary>Marks the pixels changed so that the backend uploads them before the next draw.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        Changed(new PixelRect(0, 0, width, height));
+        if (makeNoLongerReadable) cpuCopyGoesAfterUpload = true;
+    }
+
+    /// <summary>Set by <c>Apply(…, makeNoLongerReadable: true)</c>: once the device has the pixels, the CPU copy goes.</summary>
+    bool cpuCopyGoesAfterUpload;
+
+    /// <summary>
+    /// The device has the pixels: a texture made no longer readable lets its CPU copy go. It can
+    /// then not be sent again; a backend that lost its device copy draws without it.
+    /// </summary>
+    internal void Uploaded()
+    {
+        UploadedVersion = Version;
+        if (!cpuCopyGoesAfterUpload) return;
+        cpuCopyGoesAfterUpload = false;
+        data = Array.Empty<byte>();
+    }
+
+    /// <summary>The CPU copy holds the whole picture (not let go after an upload, nor recycled).</summary>
+    public bool IsReadable => data.Length == width * height * BytesPerPixel;
+
+    /// <summary>
+    /// Marks only <paramref name="changed"/> changed (clipped to the texture; an empty one changes
+    /// nothing): the backend sends that part alone. Used where a few pixels of a big picture change
+    /// in a frame, as a brush stroke on the canvas does.
+    /// </summary>
+    public void Apply(PixelRect changed)
+    {
+        changed = changed.ClippedTo(width, height);
+        if (!changed.IsEmpty) Changed(changed);
+    }
+
+    // The last changes, by the version each made. A frame compares its textures with the frame
+    // before, one or two versions back; a version older than all of these counts as all changed.
+    const int KeptChanges = 16;
+    readonly (int version, PixelRect area)[] changes = new (int, PixelRect)[KeptChanges];
+
+    void Changed(PixelRect area)
+    {
+        Version++;
+        changes[Version % KeptChanges] = (Version, area);
+    }
+
+    /// <summary>
+    /// The pixels that changed after <paramref name="version"/> up to the current one: empty when
+    /// none, the whole texture when that version is too old to tell.
+    /// </summary>
+    public PixelRect ChangedSince(int version)
+    {
+        if (version >= Version) return PixelRect.Empty;
+        var whole = new PixelRect(0, 0, width, height);
+        if (version <= 0 || Version - version > KeptChanges) return whole;
+        var area = PixelRect.Empty;
+        for (int v = version + 1; v <= Version; v++)
+        {
+            var (kept, changed) = changes[v % KeptChanges];
+            if (kept != v) return whole;
+            area = area.Union(changed);
+        }
+        return area;
+    }
+
+    /// <summary>An RGBA texture whose CPU copy is <paramref name="pixels"/> itself: whoever writes into them and applies the change draws it, without a second copy.</summary>
+    public static Texture2D Around(int width, int height, byte[] pixels) => new(width, height, pixels);
 
     /// <summary>The unfiltered colour of pixel (x, y), channels in 0..1; coordinates are clamped.</summary>
     public Color GetPixel(int x, int y)
@@ -120,6 +188,9 @@ public sealed class Texture2D
                 if (bpp == 4) data[d + 3] = 255;
             }
     }
+
+    /// <summary>Frees the device copy for now; should the texture be drawn again it is simply sent again.</summary>
+    public void FreeDeviceCopy() => GameEngine.Current?.Backend.ReleaseTexture(this);
 
     /// <summary>Frees the device copy; the texture can no longer be drawn.</summary>
     public void Release()

@@ -15,9 +15,13 @@ public enum DrawMode
 }
 
 /// <summary>
-/// The paint screen's controller: a CPU-side RGBA canvas that every tool writes into, copied
-/// whole into a texture drawn on a quad that fills the view. This file holds the data model and
-/// the set-up; the tools, the history and the saved canvases live in the other parts of the class.
+/// The paint screen's controller, and the front of its rooms: the canvas (<see cref="PaintCanvas"/>:
+/// pixels, outline, lock mask, raster and fill, the texture drawn on a quad that fills the view),
+/// one class per tool (<see cref="PaintTool"/>), the history (<see cref="CanvasHistory"/>) and the
+/// view onto the board (<see cref="BoardView"/>). The screen's own members keep their names and
+/// hand the work to them. This file holds the data model and the set-up; stroke input, the
+/// canvas's operations, the history's buttons, the controls and the saved canvases live in the
+/// other parts of the class.
 /// </summary>
 public partial class PintaroManager : MonoBehaviour
 {
@@ -43,6 +47,22 @@ public partial class PintaroManager : MonoBehaviour
             public string name = "";
             public List<Color> color = new();
         }
+
+        /// <summary>Tints the screen's images with theme <paramref name="index"/>: image i takes colour i, the last two the first two colours again.</summary>
+        public void Apply(int index)
+        {
+            var colours = index >= 0 && index < colors.Count ? colors[index]?.color : null;
+            var images = spList;
+            if (colours == null || images == null) return;
+            for (int i = 0; i < images.Count - 2; i++) Tint(images, i, colours, i);
+            Tint(images, 4, colours, 0);
+            Tint(images, 5, colours, 1);
+        }
+
+        static void Tint(List<Image> images, int image, List<Color> colours, int colour)
+        {
+            if (image < images.Count && images[image] != null && colour < colours.Count) images[image].color = colours[colour];
+        }
     }
 
     // ----- hand-over from the main screen (outlive scene changes) -----
@@ -61,7 +81,7 @@ public partial class PintaroManager : MonoBehaviour
     internal int brushSize = 8;
     internal DrawMode drawMode = DrawMode.Pencil;
     internal bool useLockArea = true;
-    internal byte[]? lockMaskPixels;
+    internal byte[]? lockMaskPixels { get => canvas.LockMask; set => canvas.LockMask = value; }
     public Texture2D[] stickers = Array.Empty<Texture2D>();
     internal int selectedSticker;
     internal byte[] stickerBytes = Array.Empty<byte>();
@@ -70,15 +90,15 @@ public partial class PintaroManager : MonoBehaviour
     internal int stickerWidthHalf;
     internal int texWidthMinusStickerWidth;
     internal int texHeightMinusStickerHeight;
-    internal List<byte[]>? undoPixels;
-    internal int redoIndex;
-    internal byte[]? pixels;
-    internal byte[]? maskPixels;
-    internal Texture2D? tex;
-    internal int texWidth = 1024;
-    internal int texHeight = 576;
+    internal List<byte[]>? undoPixels { get => history.Steps; set => history.Steps = value; }
+    internal int redoIndex => history.RedoIndex;
+    internal byte[]? pixels { get => canvas.Pixels; set => canvas.Pixels = value; }
+    internal byte[]? maskPixels { get => canvas.Outline; set => canvas.Outline = value; }
+    internal Texture2D? tex => canvas.Texture;
+    internal int texWidth { get => canvas.Width; set => canvas.Width = value; }
+    internal int texHeight { get => canvas.Height; set => canvas.Height = value; }
     internal bool wentOutside;
-    /// <summary>The last hit of the pointer ray on the board.</summary>
+    /// <summary>Where the pointer last met the board (its texture coordinate and world point).</summary>
     internal RaycastHit hit;
     internal Vector2 pixelUV;
     internal Vector2 pixelUVOld;
@@ -101,9 +121,31 @@ public partial class PintaroManager : MonoBehaviour
     /// <summary>The name of the board's scene object: only a pointer whose first collider carries it paints.</summary>
     public const string BoardName = "PaintingBoard";
 
+    // ----- the rooms of the screen: the canvas, its history, the tools, the view onto the board -----
+
+    /// <summary>The pixels, the outline's bytes, the lock mask and the texture.</summary>
+    internal readonly PaintCanvas canvas = new();
+
+    /// <summary>Every state the child made, for undo and redo.</summary>
+    internal readonly CanvasHistory history;
+
+    /// <summary>The tools by <see cref="DrawMode"/>.</summary>
+    readonly PaintTool[] tools;
+
+    /// <summary>Which canvas pixel is under a point of the view.</summary>
+    internal readonly BoardView boardView;
+
+    public PintaroManager()
+    {
+        history = new CanvasHistory(canvas);
+        history.Changed += HistoryChanged;
+        tools = PaintTool.For(this);
+        boardView = new BoardView(this);
+    }
+
     protected override void Awake()
     {
-        if (Camera.main is { } cam) cam.aspect = 1.7777778f;
+        if (Camera.main is { } cam) cam.aspect = PageLayout.Aspect;
         if (GetComponent<MeshRenderer>() is { } board) board.sortingOrder = -99;
         if (maskTexIndex >= 0)
         {
@@ -166,43 +208,34 @@ public partial class PintaroManager : MonoBehaviour
             texWidth = maskTex.width;
             texHeight = maskTex.height;
             board?.material?.SetTexture("_MaskTex", maskTex);
+            if (board?.material is { } outlined) OutlineLook.BindSoon(outlined, maskTex);
             useLockArea = true;
         }
         else
         {
             useLockArea = false;
-            texWidth = 1024;
-            texHeight = 576;
+            texWidth = PageLayout.Width;
+            texHeight = PageLayout.Height;
         }
         var material = board?.material;
         if (material == null || !material.HasProperty("_MainTex"))
             Log.Error("Fatal error: Current shader doesn't have a property: '_MainTex'");
 
-        tex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false);
-        material?.SetTexture("_MainTex", tex);
-        pixels = new byte[texWidth * texHeight * 4];
+        // The texture draws the pixel buffer itself: a white page, its texture and its history.
+        material?.SetTexture("_MainTex", canvas.NewPage());
         OnClearButtonClicked();
-        tex.filterMode = FilterMode.Point;
-        tex.wrapMode = TextureWrapMode.Clamp;
         if (maskTex != null) ReadMaskImage();
 
-        undoPixels = new List<byte[]> { new byte[texWidth * texHeight * 4] };
-        RedoIndex = 0;
         var saved = LoadImage(ID);
-        if (saved != null && saved.Length == pixels.Length)
+        if (saved != null && saved.Length != canvas.ByteCount)
         {
-            pixels = saved;
-            Buffer.BlockCopy(saved, 0, undoPixels[0], 0, saved.Length);
-            CopyToTextureData(saved);
+            Log.Warning($"The saved canvas '{ID}' holds {saved.Length} bytes, not the {canvas.ByteCount} of a {texWidth} x {texHeight} page; a fresh page is started and the saved one is kept until the next save");
+            saved = null;
         }
-        else
-        {
-            if (saved != null)
-                Log.Warning($"The saved canvas '{ID}' holds {saved.Length} bytes, not the {pixels.Length} of a {texWidth} x {texHeight} page; a fresh page is started and the saved one is kept until the next save");
-            Buffer.BlockCopy(pixels, 0, undoPixels[0], 0, pixels.Length);
-        }
+        if (saved != null) canvas.Show(saved);
+        history.Begin(canvas.Pixels!);
 
-        if (useLockArea) EmptiedLockMask();
+        if (useLockArea) canvas.EmptiedLockMask();
         SavedThumbnails.RememberSize(ID, texWidth, texHeight);
     }
 
@@ -240,6 +273,14 @@ public partial class PintaroManager : MonoBehaviour
     {
         var mask = maskTex;
         if (mask == null) return;
+        // An RGBA picture's bytes are the mask buffer already (each channel read as a fraction and
+        // times 255, truncated, gives back its own byte for every value 0..255); the fills only
+        // read it, so the page is kept once instead of twice (2.25 MiB).
+        if (mask.format == TextureFormat.RGBA32 && mask.width == texWidth && mask.height == texHeight && mask.RawData.Length == canvas.ByteCount)
+        {
+            maskPixels = mask.RawData;
+            return;
+        }
         var bytes = new byte[texWidth * texHeight * 4];
         int i = 0;
         for (int y = 0; y < texHeight; y++)
@@ -258,20 +299,5 @@ public partial class PintaroManager : MonoBehaviour
     {
         MousePaint();
         UpdateTexture();
-    }
-
-    /// <summary>
-    /// Replaces the canvas texture's CPU-side data with <paramref name="bytes"/> and marks it
-    /// changed (<c>Apply</c> only raises the texture's version). Nothing reaches the graphics
-    /// device here: while the engine builds the frame it hands each texture of the board's
-    /// material to the backend, and the window backend sends a texture whose version moved to the
-    /// device then (<c>RaylibBackend.Resolve</c>), once a frame however many copies came before.
-    /// </summary>
-    void CopyToTextureData(byte[] bytes)
-    {
-        var t = tex;
-        if (t == null || bytes.Length != t.RawData.Length) return;
-        t.LoadRawTextureData(bytes);
-        t.Apply(false);
     }
 }

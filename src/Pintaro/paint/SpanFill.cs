@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Pintaro.Engine;
 
 namespace Pintaro;
 
@@ -21,9 +22,10 @@ internal static class SpanFill
     /// Marks the region around (x, y) of the <paramref name="w"/> x <paramref name="h"/> RGBA
     /// <paramref name="source"/> in the zero-filled <paramref name="lockBytes"/>, and paints it
     /// <paramref name="paint"/> into <paramref name="canvas"/> when there is one.
-    /// <paramref name="reference"/> is the seed's colour as one pixel of the buffer.
+    /// <paramref name="reference"/> is the seed's colour as one pixel of the buffer. Gives back
+    /// the smallest rectangle holding the region (empty when there is none).
     /// </summary>
-    public static void Region(byte[] source, byte[] lockBytes, byte[]? canvas, int w, int h, int x, int y, uint reference, uint paint)
+    public static PixelRect Region(byte[] source, byte[] lockBytes, byte[]? canvas, int w, int h, int x, int y, uint reference, uint paint)
     {
         int seed = y * w + x;
         bool bucket = canvas != null;
@@ -32,7 +34,7 @@ internal static class SpanFill
         // The seed joins only through a neighbour that matches: alone, it makes no region.
         if (!((y > 0 && walk.Matches(seed - w)) || (x + 1 < w && walk.Matches(seed + 1)) ||
               (x > 0 && walk.Matches(seed - 1)) || (y + 1 < h && walk.Matches(seed + w))))
-            return;
+            return PixelRect.Empty;
 
         var marks = MemoryMarshal.Cast<byte, uint>(lockBytes.AsSpan());
         var painted = canvas != null ? MemoryMarshal.Cast<byte, uint>(canvas.AsSpan(0, w * h * 4)) : default;
@@ -41,6 +43,7 @@ internal static class SpanFill
         // whose neighbour row (the one it was reached from) is already filled there, so each
         // pixel of the region is tested about once.
         int seedLeft = walk.ExtendLeft(y * w, x), seedRight = walk.ExtendRight(y * w, x);
+        var bounds = new Bounds(seedLeft, y, seedRight, y);
         Take(marks, painted, bucket, paint, y * w, seedLeft, seedRight);
         var requests = new RowRequests(64 + 2 * h);
         requests.Push(y + 1, seedLeft, seedRight, 1);
@@ -57,12 +60,28 @@ internal static class SpanFill
                 int right = walk.ExtendRight(rowStart, a);
                 int left = a == from ? walk.ExtendLeft(rowStart, a) : a;
                 Take(marks, painted, bucket, paint, rowStart, left, right);
+                bounds.Add(left, right, row);
                 requests.Push(row + dir, left, right, dir);
                 // Where the run overhangs the stretch it was found in, the row it came from is unknown there.
                 if (left < from) requests.Push(row - dir, left, from - 1, -dir);
                 if (right > to) requests.Push(row - dir, to + 1, right, -dir);
                 next = right + 2;
             }
+        }
+        return PixelRect.FromEdges(bounds.Left, bounds.Bottom, bounds.Right + 1, bounds.Top + 1);
+    }
+
+    /// <summary>The rows and columns the region reaches, inclusive.</summary>
+    struct Bounds(int left, int bottom, int right, int top)
+    {
+        public int Left = left, Bottom = bottom, Right = right, Top = top;
+
+        public void Add(int from, int to, int row)
+        {
+            if (from < Left) Left = from;
+            if (to > Right) Right = to;
+            if (row < Bottom) Bottom = row;
+            if (row > Top) Top = row;
         }
     }
 

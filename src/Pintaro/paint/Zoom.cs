@@ -163,22 +163,17 @@ public class Zoom : MonoBehaviour
         }
         if (Input.touchCount == 0) return;
         var t = Input.GetTouch(0);
-        bool fresh = t.phase == TouchPhase.Began && !EventSystem.IsPointerOverGameObject(t.fingerId);
+        bool fresh = t.phase == TouchPhase.Began && !BoardView.OverControl(t.position);
         if (fresh && zoomIn && PictureAt(t.position, out var point)) ZoomIn(point);
         if (fresh && zoomOut && PictureAt(t.position, out point)) ZoomOut(point);
     }
 
-    /// <summary>Casts through the touch; every hit is logged, and only the picture counts.</summary>
-    static bool PictureAt(Vector2 screen, out Vector2 point)
+    /// <summary>The world point of the picture under the touch, through the board's own view of it; every tap on it is logged.</summary>
+    bool PictureAt(Vector2 screen, out Vector2 point)
     {
         point = default;
-        var cam = Camera.main;
-        if (cam == null) return false;
-        var ray = cam.ScreenPointToRay(new Vector3(screen, 0f));
-        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity)) return false;
-        var p = hit.point;
+        if (pintaroManager == null || pintaroManager.boardView.CanvasPoint(screen, out var p) == null) return false;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"({p.X:F2}, {p.Y:F2}, {p.Z:F2})"));
-        if (hit.collider == null || !hit.collider.gameObject.CompareTag("Construction")) return false;
         point = new Vector2(p.X, p.Y);
         return true;
     }
