@@ -21,15 +21,26 @@ public sealed class OwnPage
 
     readonly byte[] ink;
 
-    internal OwnPage(byte[] ink, PageStyle style, Rect2d placement)
+    internal OwnPage(byte[] ink, PageStyle style, Rect2d placement, Rect2d source = default, string? notice = null)
     {
         if (ink.Length != Width * Height) throw new ArgumentException("a page holds one byte per pixel", nameof(ink));
         this.ink = ink;
         Style = style;
         Placement = placement;
+        Source = source;
+        Notice = notice;
     }
 
     public PageStyle Style { get; }
+
+    /// <summary>
+    /// The part of the source picture, in its own pixels, that <see cref="Placement"/> shows; empty
+    /// when the page was straightened out of a photo of a sheet.
+    /// </summary>
+    public Rect2d Source { get; }
+
+    /// <summary>The language key of what a grown-up should know about this page (it came out nearly empty); null when nothing.</summary>
+    public string? Notice { get; }
 
     /// <summary>Where the source picture (or the part of it that holds the drawing) lies on the page, in page pixels.</summary>
     public Rect2d Placement { get; }

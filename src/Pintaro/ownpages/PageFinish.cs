@@ -28,7 +28,7 @@ internal static class PageFinish
     /// Puts the lines (drawn at <see cref="Supersample"/> times the page's scale, the drawing's
     /// extent <paramref name="content"/> within them) on a page, centred in the drawing box.
     /// </summary>
-    public static OwnPage Finish(Mat lines, Rect2d content, PageStyle style)
+    public static OwnPage Finish(Mat lines, Rect2d content, PageStyle style, Rect2d source = default)
     {
         var page = new Mat(PageGeometry.Height, PageGeometry.Width, MatType.CV_8UC1, Scalar.All(0));
         using (page)
@@ -43,7 +43,7 @@ internal static class PageFinish
             Paste(small, page, dx, dy);
             FillTinyAreas(page);
             var placement = new Rect2d(content.X / Supersample + dx, content.Y / Supersample + dy, content.Width / Supersample, content.Height / Supersample);
-            return new OwnPage(Masks.Bytes(page).ToArray(), style, placement);
+            return new OwnPage(Masks.Bytes(page).ToArray(), style, placement, source);
         }
     }
 

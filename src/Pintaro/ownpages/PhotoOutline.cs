@@ -40,17 +40,17 @@ internal static class PhotoOutline
                 {
                     using var cut = new Mat(bgr, box);
                     var (again, paperAgain) = Segment(cut);
-                    using (again) return Page(again, paperAgain);
+                    using (again) return Page(again, paperAgain, new Rect2d(box.X, box.Y, box.Width, box.Height));
                 }
             }
-            return Page(areas, paper);
+            return Page(areas, paper, new Rect2d(0, 0, bgr.Width, bgr.Height));
         }
     }
 
-    static OwnPage Page(Mat areas, int paper)
+    static OwnPage Page(Mat areas, int paper, Rect2d source)
     {
         using var lines = Borders(areas, paper);
-        return PageFinish.Finish(lines, new Rect2d(0, 0, areas.Width, areas.Height), PageStyle.Outline);
+        return PageFinish.Finish(lines, new Rect2d(0, 0, areas.Width, areas.Height), PageStyle.Outline, source);
     }
 
     /// <summary>
