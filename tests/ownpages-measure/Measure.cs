@@ -130,7 +130,7 @@ static class Measure
     static Mat Filled(Mat lines)
     {
         using var padded = new Mat();
-        Cv2.CopyMakeBorder(lines, padded, 2, 2, 2, 2, BorderTypes.Constant, Scalar.All(0));
+        Cv2.CopyMakeBorder(lines, padded, 8, 8, 8, 8, BorderTypes.Constant, Scalar.All(0));
         using var closed = new Mat();
         Cv2.Dilate(padded, closed, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5)));
         using var mask = new Mat(padded.Rows + 2, padded.Cols + 2, MatType.CV_8UC1, Scalar.All(0));
@@ -138,7 +138,7 @@ static class Measure
         Cv2.FloodFill(outside, mask, new Point(0, 0), Scalar.All(128), out _, Scalar.All(0), Scalar.All(0), FloodFillFlags.Link4);
         using var figure = new Mat();
         Cv2.Compare(outside, Scalar.All(128), figure, CmpTypes.NE);
-        return new Mat(figure, new Rect(2, 2, lines.Width, lines.Height)).Clone();
+        return new Mat(figure, new Rect(8, 8, lines.Width, lines.Height)).Clone();
     }
 
     /// <summary>
@@ -165,6 +165,19 @@ static class Measure
                 if (inside.At<byte>(y, x) != 0) insideCount[l]++;
             }
         int tap = Enumerable.Range(1, n - 1).DefaultIfEmpty(0).MaxBy(l => outsideCount[l]);
+        if (Environment.GetEnvironmentVariable("OWNPAGES_DEBUG") is { Length: > 0 } debug)
+        {
+            using var v = new Mat(H, W, MatType.CV_8UC3, Scalar.All(255));
+            v.SetTo(new Scalar(0, 0, 0), ink);
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    bool tapped = labels.At<int>(y, x) == tap;
+                    if (inside.At<byte>(y, x) != 0) v.At<Vec3b>(y, x) = tapped ? new Vec3b(0, 0, 255) : new Vec3b(255, 200, 120);
+                    else if (tapped) v.At<Vec3b>(y, x) = new Vec3b(200, 255, 200);
+                }
+            v.ImWrite(debug);
+        }
         // The inside counts only where it is paper: a line across it is no part of any fill.
         int insidePaper = insideCount.Skip(1).Sum();
         return tap == 0 || insidePaper == 0 ? 0 : insideCount[tap] / (double)insidePaper;

@@ -11,7 +11,7 @@ switch (args.FirstOrDefault())
     case "measure":
     {
         var cases = TestSet.Load(dir);
-        if (args.Length > 1) cases = cases.Where(c => args.Skip(1).Any(a => c.Name.Contains(a) || c.Kind == a)).ToList();
+        if (args.Length > 1) cases = cases.Where(c => args.Skip(1).Any(a => c.Name == a || c.Kind == a)).ToList();
         var scores = new List<Score>();
         var cells = new List<(string, Mat)>();
         foreach (var c in cases)
@@ -24,6 +24,7 @@ switch (args.FirstOrDefault())
             using var page = new Mat(576, 1024, MatType.CV_8UC1, Scalar.All(255));
             if (ink != null) { page.SetTo(Scalar.All(0), ink); Cv2.Rectangle(page, new Rect(0, 0, 819, 460), Scalar.All(190), 1); }
             cells.Add(($"{(s.Made ? $"kept {s.Kept:P0} leak {s.Leak:P0}" : "refused")}", page.Clone()));
+            if (Environment.GetEnvironmentVariable("OWNPAGES_PAGES") is { Length: > 0 } pages) { Directory.CreateDirectory(pages); page.ImWrite(Path.Combine(pages, c.Name + ".png")); }
             ink?.Dispose();
         }
         Summary(scores);
