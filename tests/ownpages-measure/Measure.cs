@@ -51,6 +51,15 @@ static class Measure
         using var figureOnPage = WarpMask(figure, warp);
         double refInk = Cv2.CountNonZero(WarpMask(c.Kind is "silhouette" ? reference : lines, warp, widen: true)) / (double)(W * H);
 
+        // A solid part of a drawing too wide for a line is drawn as its outline: that is what to find.
+        if (c.Kind is "drawing" or "sheet")
+        {
+            using var wide = new Mat();
+            Cv2.MorphologyEx(onPage, wide, MorphTypes.Open, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(33, 33)));
+            using var inner = new Mat();
+            Cv2.Erode(wide, inner, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(9, 9)));
+            Cv2.Subtract(onPage, inner, onPage);
+        }
         using var skeleton = new Mat();
         OpenCvSharp.XImgProc.CvXImgProc.Thinning(onPage, skeleton);
         using var near = new Mat();

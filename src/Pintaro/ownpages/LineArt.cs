@@ -195,26 +195,28 @@ internal static class LineArt
         JoinFacingEnds(skeleton, ClosedGap * scale, 2 * PageGeometry.LineWidth * scale);
         var lines = Masks.Grow(skeleton, PageGeometry.LineWidth * scale / 2.0 - 0.5);
 
-        using var core = Masks.Shrink(ink, SolidWidth * scale / 2);
-        if (Cv2.CountNonZero(core) == 0) return lines;
-        using var solid = Masks.Grow(core, SolidWidth * scale / 2);
-        Cv2.BitwiseAnd(solid, ink, solid);
-        using var shapes = Shapes(solid, ShapeWidth * scale);
+        // A shape to colour in: the whole piece of ink it belongs to is drawn as its outline, so
+        // a silhouette's thin legs and tail stay solid and its body becomes an area.
+        using var shapes = Shapes(ink, ShapeWidth * scale);
         if (Cv2.CountNonZero(shapes) > 0)
         {
-            // Inside a shape the middle line means nothing: only its outline is drawn, a line wide.
             using var inside = Masks.Shrink(shapes, PageGeometry.LineWidth * scale);
             Cv2.Subtract(lines, inside, lines);
             using var ring = new Mat();
             Cv2.Subtract(shapes, inside, ring);
             Cv2.BitwiseOr(lines, ring, lines);
-            Cv2.Subtract(solid, shapes, solid);
         }
+
+        using var core = Masks.Shrink(ink, SolidWidth * scale / 2);
+        if (Cv2.CountNonZero(core) == 0) return lines;
+        using var solid = Masks.Grow(core, SolidWidth * scale / 2);
+        Cv2.BitwiseAnd(solid, ink, solid);
+        Cv2.Subtract(solid, shapes, solid);
         Cv2.BitwiseOr(lines, solid, lines);
         return lines;
     }
 
-    /// <summary>The pieces of <paramref name="solid"/> that hold a disc <paramref name="width"/> wide.</summary>
+    /// <summary>The pieces of ink that hold a disc <paramref name="width"/> wide somewhere.</summary>
     static Mat Shapes(Mat solid, double width)
     {
         var shapes = new Mat(solid.Size(), MatType.CV_8UC1, Scalar.All(0));
