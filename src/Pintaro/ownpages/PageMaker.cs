@@ -23,6 +23,9 @@ public static class PageMaker
             if (SniffKind(bytes) is not { } kind) { problem = "it is not a PNG, JPEG or SVG picture"; return null; }
             using var picture = PageSource.Decode(bytes, kind, out problem);
             if (picture == null) return null;
+            // A photo of a sheet on a table is judged, and made, on the sheet alone.
+            using var sheet = PaperSheet.Straighten(picture);
+            if (sheet != null && IsDrawing(sheet)) return LineArt.Make(sheet, out problem, source: default(Rect2d));
             return IsDrawing(picture) ? LineArt.Make(picture, out problem) : PhotoOutline.Make(picture);
         }
         catch (Exception e) when (IsMissingLibrary(e))
