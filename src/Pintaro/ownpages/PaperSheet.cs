@@ -15,6 +15,9 @@ internal static class PaperSheet
     /// <summary>Paper is nearly grey: its mean colourfulness (Lab chroma, 8-bit units) is at most this.</summary>
     const double PaperChroma = 14;
 
+    /// <summary>At most this share of what lies round the sheet may look like paper too.</summary>
+    const double OutsidePaper = 0.2;
+
     /// <summary>The straightened sheet is cut this share of its size inside its edge, where the shadow and the table's crumbs lie.</summary>
     const double Inset = 0.015;
 
@@ -68,13 +71,19 @@ internal static class PaperSheet
         double quadArea = Cv2.ContourArea(quad);
         if (area < 0.9 * quadArea || area > 1.1 * quadArea) return null;
 
-        // Something else lies all round it: no corner on the photo's edge…
-        int margin = Math.Max(2, small.Width / 100);
-        if (quad.Any(p => p.X < margin || p.Y < margin || p.X >= small.Width - margin || p.Y >= small.Height - margin)) return null;
-        // …and the sheet itself is paper: pale and nearly grey.
+        // The sheet itself is paper, pale and nearly grey, and what lies round it is not (a corner
+        // of the sheet may run off the photo).
         using var inside = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
         Cv2.FillConvexPoly(inside, quad, Scalar.All(255));
         if (Cv2.Mean(chroma, inside).Val0 > PaperChroma) return null;
+        using var around = new Mat();
+        Cv2.Dilate(inside, around, kernel, iterations: 2);
+        Cv2.BitwiseNot(around, around);
+        int aroundCount = Cv2.CountNonZero(around);
+        if (aroundCount < (1 - MostShare) * frame) return null;
+        using var paperAround = new Mat();
+        Cv2.BitwiseAnd(paper, around, paperAround);
+        if (Cv2.CountNonZero(paperAround) > OutsidePaper * aroundCount) return null;
 
         var corners = Order(quad.Select(p => new Point2f((float)(p.X / f), (float)(p.Y / f))).ToArray());
         double width = (Distance(corners[0], corners[1]) + Distance(corners[3], corners[2])) / 2;
