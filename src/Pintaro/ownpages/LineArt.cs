@@ -14,6 +14,9 @@ internal static class LineArt
     /// <summary>A line end this many page pixels or less from another line it points at is joined to it.</summary>
     public const double ClosedGap = 9;
 
+    /// <summary>Paper between redrawn lines up to this many page pixels wide is closed over.</summary>
+    const double HairGap = 3;
+
     /// <summary>Ink thicker than this many page pixels stays solid (eyes, wheels) instead of becoming a line.</summary>
     const double SolidWidth = 2.5 * PageGeometry.LineWidth;
 
@@ -31,6 +34,8 @@ internal static class LineArt
     {
         problem = "";
         using var ink = InkOf(bgr);
+        // A straightened sheet's edge may keep a sliver of the table or of the sheet's shadow.
+        if (source is { Width: 0 }) RemoveEdgeSlivers(ink);
 
         var box = Masks.InkBox(ink);
         if (box is not { } drawing) { problem = "no drawing was found on it"; return null; }
@@ -158,6 +163,36 @@ internal static class LineArt
             if (crumb[l[i]]) px[i] = 0;
     }
 
+    /// <summary>Ink lying this close to a straightened sheet's edge (a share of its size)…</summary>
+    const double SliverBand = 0.03;
+
+    /// <summary>
+    /// Takes off every piece of ink that lies mostly (two thirds of it) in a thin band along the
+    /// edge of a straightened sheet: what the sheet's outline missed of the table and the shadow.
+    /// A line that runs to the sheet's edge lies mostly inside and stays.
+    /// </summary>
+    static void RemoveEdgeSlivers(Mat ink)
+    {
+        using var labels = new Mat();
+        int n = Cv2.ConnectedComponents(ink, labels, PixelConnectivity.Connectivity8, MatType.CV_32S);
+        if (n <= 1) return;
+        var l = Masks.Ints(labels);
+        int w = ink.Width, h = ink.Height, band = Math.Max(2, (int)(SliverBand * Math.Min(w, h)));
+        var inBand = new int[n];
+        var all = new int[n];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int v = l[y * w + x];
+                if (v == 0) continue;
+                all[v]++;
+                if (x < band || y < band || x >= w - band || y >= h - band) inBand[v]++;
+            }
+        var px = Masks.Bytes(ink);
+        for (int i = 0; i < px.Length; i++)
+            if (l[i] != 0 && inBand[l[i]] * 3 >= all[l[i]] * 2) px[i] = 0;
+    }
+
     /// <summary>
     /// The paper's brightness at every pixel: the brightest value nearby (lines are thin, so paper
     /// is always near), taken on an eighth of the picture and smoothed; it follows shadows and
@@ -193,7 +228,10 @@ internal static class LineArt
         using var skeleton = new Mat();
         CvXImgProc.Thinning(ink, skeleton, ThinningTypes.ZHANGSUEN);
         JoinFacingEnds(skeleton, ClosedGap * scale, 2 * PageGeometry.LineWidth * scale);
-        var lines = Masks.Grow(skeleton, PageGeometry.LineWidth * scale / 2.0 - 0.5);
+        using var drawn = Masks.Grow(skeleton, PageGeometry.LineWidth * scale / 2.0 - 0.5);
+        // A hair's breadth left between two redrawn lines (ends that met at a slant, a fork at a
+        // tip) is no gap anybody drew: it is closed, and nothing wider is.
+        var lines = Masks.Close(drawn, HairGap * scale / 2);
 
         // A shape to colour in: the whole piece of ink it belongs to is drawn as its outline, so
         // a silhouette's thin legs and tail stay solid and its body becomes an area.
@@ -235,6 +273,9 @@ internal static class LineArt
         return shapes;
     }
 
+    /// <summary>The eight neighbours in order round the circle.</summary>
+    static readonly (int dx, int dy)[] Ring = { (-1, -1), (0, -1), (1, -1), (1, 0), (1, 1), (0, 1), (-1, 1), (-1, 0) };
+
     static readonly int[] Dx = { -1, 0, 1, -1, 1, -1, 0, 1 }, Dy = { -1, -1, -1, 0, 0, 1, 1, 1 };
 
     /// <summary>
@@ -257,6 +298,20 @@ internal static class LineArt
             }
             return c;
         }
+        // An end: its neighbours, taken round the circle, form one run (one pixel, or two side by side).
+        bool IsEnd(int x, int y)
+        {
+            int n = Neighbours(x, y);
+            if (n == 0 || n > 2) return false;
+            int runs = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                var (ax, ay) = Ring[k];
+                var (bx, by) = Ring[(k + 1) % 8];
+                if (s[(y + ay) * w + x + ax] == 0 && s[(y + by) * w + x + bx] != 0) runs++;
+            }
+            return runs == 1;
+        }
         var joins = new List<(Point from, Point to)>();
         var own = new HashSet<int>();
         int reach = (int)Math.Ceiling(gap);
@@ -265,7 +320,7 @@ internal static class LineArt
         for (int y = 1; y < h - 1; y++)
             for (int x = 1; x < w - 1; x++)
             {
-                if (s[y * w + x] == 0 || Neighbours(x, y) != 1) continue;
+                if (s[y * w + x] == 0 || !IsEnd(x, y)) continue;
                 // Walk back along the line: its way, and the pixels that are its own.
                 own.Clear();
                 int cx = x, cy = y, steps = 0, walk = (int)(look + 2 * gap);
@@ -296,8 +351,12 @@ internal static class LineArt
                     steps++;
                     if (steps <= look) back = new Point(cx, cy);
                 }
-                if (junction && steps < spur) continue;
-                if (steps < 3) continue;
+                // A fork at a line's end (what thinning makes of a round or ragged tip): the line
+                // it forks from is its own, within the prong's length of the fork.
+                bool prong = junction && steps < spur;
+                double forkReach = prong ? Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) + 1.5 : 0;
+                if (prong) back = new Point(cx, cy);
+                if (!prong && steps < 3) continue;
                 double dx = x - back.X, dy = y - back.Y, len = Math.Sqrt(dx * dx + dy * dy);
                 if (len < 1) continue;
                 dx /= len; dy /= len;
@@ -308,6 +367,7 @@ internal static class LineArt
                     {
                         int pi = py * w + px;
                         if (s[pi] == 0 || own.Contains(pi)) continue;
+                        if (prong && (px - cx) * (px - cx) + (py - cy) * (py - cy) <= forkReach * forkReach) continue;
                         double ex = px - x, ey = py - y, d = Math.Sqrt(ex * ex + ey * ey);
                         if (d > gap || d < 1 || d >= bestD) continue;
                         if ((ex * dx + ey * dy) / d < cosMax) continue;

@@ -15,6 +15,9 @@ internal static class PaperSheet
     /// <summary>Paper is nearly grey: its mean colourfulness (Lab chroma, 8-bit units) is at most this.</summary>
     const double PaperChroma = 14;
 
+    /// <summary>Across the sheet's edge the paper score falls by at least this much.</summary>
+    const double EdgeStep = 30;
+
     /// <summary>At most this share of what lies round the sheet may look like paper too.</summary>
     const double OutsidePaper = 0.2;
 
@@ -81,6 +84,16 @@ internal static class PaperSheet
         Cv2.BitwiseNot(around, around);
         int aroundCount = Cv2.CountNonZero(around);
         if (aroundCount < (1 - MostShare) * frame) return null;
+        // The sheet's edge is a step, not the slow fall of a lamp's light across a sheet.
+        using var inner = new Mat();
+        Cv2.Erode(inside, inner, kernel);
+        using var bandIn = new Mat();
+        Cv2.Subtract(inside, inner, bandIn);
+        using var outer = new Mat();
+        Cv2.Dilate(inside, outer, kernel);
+        using var bandOut = new Mat();
+        Cv2.Subtract(outer, inside, bandOut);
+        if (Cv2.CountNonZero(bandOut) == 0 || Cv2.Mean(score, bandIn).Val0 - Cv2.Mean(score, bandOut).Val0 < EdgeStep) return null;
         using var paperAround = new Mat();
         Cv2.BitwiseAnd(paper, around, paperAround);
         if (Cv2.CountNonZero(paperAround) > OutsidePaper * aroundCount) return null;
