@@ -47,6 +47,13 @@ internal static class PageFinish
         }
     }
 
+    /// <summary>A page with nothing on it and the <paramref name="notice"/> that says why, for the card.</summary>
+    public static OwnPage Empty(PageStyle style, string notice)
+    {
+        var box = PageGeometry.DrawingBox;
+        return new OwnPage(new byte[PageGeometry.Width * PageGeometry.Height], style, box, default, notice);
+    }
+
     /// <summary>Copies <paramref name="from"/> onto <paramref name="to"/> at (dx, dy), clipped to the visible part.</summary>
     static void Paste(Mat from, Mat to, int dx, int dy)
     {

@@ -43,8 +43,119 @@ internal static class PhotoOutline
                     using (again) return Page(again, paperAgain, new Rect2d(box.X, box.Y, box.Width, box.Height));
                 }
             }
-            return Page(areas, paper, new Rect2d(0, 0, bgr.Width, bgr.Height));
+            if (paper != 0) return Page(areas, paper, new Rect2d(0, 0, bgr.Width, bgr.Height));
         }
+
+        // A photo: the thing in front is found, and the page is its outline and its own areas
+        // on plain paper; the background is left out.
+        using var subject = Subject(bgr, out var subjectBox);
+        if (subject == null) return PageFinish.Empty(PageStyle.Outline, NoSubjectNotice);
+        using var part = new Mat(bgr, subjectBox);
+        var (inner, _) = Segment(part);
+        using (inner)
+        {
+            int background = KeepSubject(inner, subject, subjectBox);
+            return Page(inner, background, new Rect2d(subjectBox.X, subjectBox.Y, subjectBox.Width, subjectBox.Height));
+        }
+    }
+
+    /// <summary>What the card says when a photo shows no thing in front to colour.</summary>
+    public const string NoSubjectNotice = "mypages.notice.no_subject";
+
+    /// <summary>A subject smaller than this share of the photo is too small to make a page of.</summary>
+    const double LeastSubject = 0.03;
+
+    /// <summary>
+    /// The thing in front: GrabCut (colour models of a thing and its background, cut along the
+    /// strongest edges between them), started from the whole photo but a frame round its edge,
+    /// on a small copy. Its largest piece with its holes filled, and the box round it with some
+    /// room (in the photo's pixels); null when it is too small or fills nearly everything.
+    /// </summary>
+    static Mat? Subject(Mat bgr, out Rect box)
+    {
+        box = default;
+        const int Side = 320;
+        double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
+        using var small = new Mat();
+        Cv2.Resize(bgr, small, new Size(Math.Max(8, (int)(bgr.Width * f)), Math.Max(8, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
+        int fx = Math.Max(1, small.Width / 20), fy = Math.Max(1, small.Height / 20);
+        using var mask = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
+        using var bgModel = new Mat();
+        using var fgModel = new Mat();
+        Cv2.SetTheRNG(0x5eed);
+        Cv2.GrabCut(small, mask, new Rect(fx, fy, small.Width - 2 * fx, small.Height - 2 * fy), bgModel, fgModel, 4, GrabCutModes.InitWithRect);
+        using var fore = new Mat();
+        Cv2.Compare(mask, Scalar.All(1), fore, CmpTypes.EQ);
+        using var maybe = new Mat();
+        Cv2.Compare(mask, Scalar.All(3), maybe, CmpTypes.EQ);
+        Cv2.BitwiseOr(fore, maybe, fore);
+        using var round = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5));
+        Cv2.MorphologyEx(fore, fore, MorphTypes.Open, round);
+        Cv2.FindContours(fore, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxNone);
+        if (contours.Length == 0) return null;
+        var largest = contours.MaxBy(c => Cv2.ContourArea(c))!;
+        double share = Cv2.ContourArea(largest) / (small.Width * small.Height);
+        if (share < LeastSubject || share > 0.9) return null;
+        var solid = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.DrawContours(solid, new[] { largest }, -1, Scalar.All(255), -1);
+        var b = Cv2.BoundingRect(largest);
+        int pad = (int)(0.06 * Math.Max(b.Width, b.Height));
+        b = new Rect(b.X - pad, b.Y - pad, b.Width + 2 * pad, b.Height + 2 * pad).Intersect(new Rect(0, 0, small.Width, small.Height));
+        box = new Rect((int)(b.X / f), (int)(b.Y / f), (int)Math.Min(bgr.Width - (int)(b.X / f), Math.Ceiling(b.Width / f)), (int)Math.Min(bgr.Height - (int)(b.Y / f), Math.Ceiling(b.Height / f)));
+        using var cut = new Mat(solid, b);
+        var inBox = cut.Clone();
+        solid.Dispose();
+        return inBox;
+    }
+
+    /// <summary>
+    /// Everything outside the subject becomes one area, the background (returned), which the page
+    /// leaves as paper; pieces of the subject's areas too small to colour go to their neighbours.
+    /// </summary>
+    static int KeepSubject(Mat areas, Mat subject, Rect box)
+    {
+        using var big = new Mat();
+        Cv2.Resize(subject, big, areas.Size(), 0, 0, InterpolationFlags.Linear);
+        // The outline is rounded off like every other border.
+        Cv2.GaussianBlur(big, big, new Size(0, 0), Smoothing * PageFinish.Supersample);
+        var a = Masks.Ints(areas);
+        var s = Masks.Bytes(big);
+        int background = 0;
+        foreach (var v in a) background = Math.Max(background, v);
+        background++;
+        for (int i = 0; i < a.Length; i++)
+            if (s[i] < 128) a[i] = background;
+        // Areas cut by the outline are numbered again, piece by piece.
+        using var pieces = new Mat(areas.Size(), MatType.CV_32SC1, Scalar.All(0));
+        var pc = Masks.Ints(pieces);
+        int count = 0;
+        using var mask = new Mat();
+        using var labels = new Mat();
+        foreach (var v in a.ToArray().Distinct().ToList())
+        {
+            Cv2.Compare(areas, Scalar.All(v), mask, CmpTypes.EQ);
+            int n = Cv2.ConnectedComponents(mask, labels, PixelConnectivity.Connectivity4, MatType.CV_32S);
+            var l = Masks.Ints(labels);
+            for (int i = 0; i < l.Length; i++)
+                if (l[i] != 0) pc[i] = count + l[i];
+            count += n - 1;
+        }
+        pieces.CopyTo(areas);
+        int s2 = PageFinish.Supersample;
+        KeepLargest(areas, count, Math.Max(MinAreaPixels * s2 * s2 / 4, (int)(MinAreaShare * areas.Width * areas.Height)));
+        // The background is the area that holds most of the edge.
+        return PaperLike(areas);
+    }
+
+    static int PaperLike(Mat areas)
+    {
+        int w = areas.Width, h = areas.Height;
+        var a = Masks.Ints(areas);
+        var counts = new Dictionary<int, int>();
+        for (int x = 0; x < w; x++) { Add(a[x]); Add(a[(h - 1) * w + x]); }
+        for (int y = 0; y < h; y++) { Add(a[y * w]); Add(a[y * w + w - 1]); }
+        void Add(int v) => counts[v] = counts.GetValueOrDefault(v) + 1;
+        return counts.MaxBy(kv => kv.Value).Key;
     }
 
     static OwnPage Page(Mat areas, int paper, Rect2d source)
