@@ -42,10 +42,23 @@ internal static class PageFinish
             int dy = (int)Math.Round(box.Y + box.Height / 2 - cy);
             Paste(small, page, dx, dy);
             FillTinyAreas(page);
+            // A page mostly ink (noise, a dark picture) or hardly any (a faint trace) is no page to
+            // colour: it comes out empty, and its card says why.
+            double ink = Cv2.CountNonZero(page) / (double)(PageGeometry.Width * PageGeometry.Height);
+            if (ink > MostInk) return Empty(style, TooBusyNotice);
+            if (ink < LeastInk) return Empty(style, NearlyEmptyNotice);
             var placement = new Rect2d(content.X / Supersample + dx, content.Y / Supersample + dy, content.Width / Supersample, content.Height / Supersample);
             return new OwnPage(Masks.Bytes(page).ToArray(), style, placement, source);
         }
     }
+
+    /// <summary>More ink than this share of the page is no drawing: the bundled pages have at most a fifth.</summary>
+    const double MostInk = 0.3;
+
+    /// <summary>Less ink than this share of the page (a line or two) is no drawing either.</summary>
+    const double LeastInk = 0.004;
+
+    public const string TooBusyNotice = "mypages.notice.too_busy", NearlyEmptyNotice = "mypages.notice.nearly_empty";
 
     /// <summary>A page with nothing on it and the <paramref name="notice"/> that says why, for the card.</summary>
     public static OwnPage Empty(PageStyle style, string notice)
