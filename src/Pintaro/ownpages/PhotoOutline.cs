@@ -44,18 +44,13 @@ internal static class PhotoOutline
                 }
             }
             if (paper != 0) return Page(areas, paper, new Rect2d(0, 0, bgr.Width, bgr.Height));
-        }
 
-        // A photo: the thing in front is found, and the page is its outline and its own areas
-        // on plain paper; the background is left out.
-        using var subject = Subject(bgr, out var subjectBox);
-        if (subject == null) return PageFinish.Empty(PageStyle.Outline, NoSubjectNotice);
-        using var part = new Mat(bgr, subjectBox);
-        var (inner, _) = Segment(part);
-        using (inner)
-        {
-            int background = KeepSubject(inner, subject, subjectBox);
-            return Page(inner, background, new Rect2d(subjectBox.X, subjectBox.Y, subjectBox.Width, subjectBox.Height));
+            // A photo: the thing in front is found and keeps its outline and its own areas; what
+            // lies behind it keeps only a few large areas (the sky, the ground).
+            using var subject = Subject(bgr, out var subjectBox);
+            if (subject == null) return PageFinish.Empty(PageStyle.Outline, NoSubjectNotice);
+            using var outline = KeepSubject(areas, subject, subjectBox, bgr.Size());
+            return Page(areas, 0, new Rect2d(0, 0, bgr.Width, bgr.Height), outline);
         }
     }
 
@@ -108,29 +103,39 @@ internal static class PhotoOutline
         return inBox;
     }
 
+    /// <summary>Behind the subject an area smaller than this share of the picture melts into its neighbours…</summary>
+    const double BackgroundAreaShare = 0.015;
+
+    /// <summary>…and no more than this many are kept there.</summary>
+    const int BackgroundAreas = 5;
+
     /// <summary>
-    /// Everything outside the subject becomes one area, the background (returned), which the page
-    /// leaves as paper; pieces of the subject's areas too small to colour go to their neighbours.
+    /// Cuts the areas along the subject's outline: inside it they stay as they are, outside it
+    /// only the few largest stay and the rest go to their neighbours. The outline itself is then
+    /// always a border, so the subject is closed against a fill of the background.
     /// </summary>
-    static int KeepSubject(Mat areas, Mat subject, Rect box)
+    /// <returns>The subject's outline, one pixel wide, at the areas' size.</returns>
+    static Mat KeepSubject(Mat areas, Mat subject, Rect box, Size source)
     {
+        // The subject's mask over the whole picture, at the areas' size, rounded off like every border.
+        using var whole = new Mat(source.Height, source.Width, MatType.CV_8UC1, Scalar.All(0));
+        using (var at = new Mat(whole, box)) Cv2.Resize(subject, at, box.Size, 0, 0, InterpolationFlags.Linear);
         using var big = new Mat();
-        Cv2.Resize(subject, big, areas.Size(), 0, 0, InterpolationFlags.Linear);
-        // The outline is rounded off like every other border.
+        Cv2.Resize(whole, big, areas.Size(), 0, 0, InterpolationFlags.Area);
         Cv2.GaussianBlur(big, big, new Size(0, 0), Smoothing * PageFinish.Supersample);
         var a = Masks.Ints(areas);
         var s = Masks.Bytes(big);
-        int background = 0;
-        foreach (var v in a) background = Math.Max(background, v);
-        background++;
+        int top = 0;
+        foreach (var v in a) top = Math.Max(top, v);
+        // Inside and outside are told apart by numbering the outside's areas after the inside's.
         for (int i = 0; i < a.Length; i++)
-            if (s[i] < 128) a[i] = background;
-        // Areas cut by the outline are numbered again, piece by piece.
+            if (s[i] < 128) a[i] += top + 1;
         using var pieces = new Mat(areas.Size(), MatType.CV_32SC1, Scalar.All(0));
         var pc = Masks.Ints(pieces);
         int count = 0;
         using var mask = new Mat();
         using var labels = new Mat();
+        var outside = new List<bool> { false };
         foreach (var v in a.ToArray().Distinct().ToList())
         {
             Cv2.Compare(areas, Scalar.All(v), mask, CmpTypes.EQ);
@@ -139,12 +144,21 @@ internal static class PhotoOutline
             for (int i = 0; i < l.Length; i++)
                 if (l[i] != 0) pc[i] = count + l[i];
             count += n - 1;
+            for (int j = 1; j < n; j++) outside.Add(v > top);
         }
         pieces.CopyTo(areas);
         int s2 = PageFinish.Supersample;
-        KeepLargest(areas, count, Math.Max(MinAreaPixels * s2 * s2 / 4, (int)(MinAreaShare * areas.Width * areas.Height)));
-        // The background is the area that holds most of the edge.
-        return PaperLike(areas);
+        int inner = Math.Max(MinAreaPixels * s2 * s2 / 4, (int)(MinAreaShare * areas.Width * areas.Height));
+        int outer = (int)(BackgroundAreaShare * areas.Width * areas.Height);
+        KeepLargest(areas, count, i => outside[i] ? outer : inner, i => outside[i]);
+
+        using var inside = new Mat();
+        Cv2.Threshold(big, inside, 127, 255, ThresholdTypes.Binary);
+        var edge = new Mat();
+        using var cross = Cv2.GetStructuringElement(MorphShapes.Cross, new Size(3, 3));
+        Cv2.MorphologyEx(inside, edge, MorphTypes.Gradient, cross);
+        Cv2.BitwiseAnd(edge, inside, edge);
+        return edge;
     }
 
     static int PaperLike(Mat areas)
@@ -158,9 +172,15 @@ internal static class PhotoOutline
         return counts.MaxBy(kv => kv.Value).Key;
     }
 
-    static OwnPage Page(Mat areas, int paper, Rect2d source)
+    static OwnPage Page(Mat areas, int paper, Rect2d source, Mat? outline = null)
     {
         using var lines = Borders(areas, paper);
+        // The subject's outline is drawn as it was found, whatever the areas made of it.
+        if (outline != null)
+        {
+            using var drawn = Masks.Grow(outline, PageGeometry.LineWidth * PageFinish.Supersample / 2.0 - 1);
+            Cv2.BitwiseOr(lines, drawn, lines);
+        }
         return PageFinish.Finish(lines, new Rect2d(0, 0, areas.Width, areas.Height), PageStyle.Outline, source);
     }
 
@@ -335,15 +355,29 @@ internal static class PhotoOutline
     /// Keeps the <see cref="MaxAreas"/> largest areas of at least <paramref name="minArea"/> pixels;
     /// every pixel of the others goes to the nearest kept area.
     /// </summary>
-    static void KeepLargest(Mat areas, int count, int minArea)
+    static void KeepLargest(Mat areas, int count, int minArea) => KeepLargest(areas, count, _ => minArea, _ => false);
+
+    /// <summary>
+    /// Keeps the largest areas, each of at least <paramref name="minArea"/> of its own number; of
+    /// those marked as <paramref name="behind"/> the subject no more than <see cref="BackgroundAreas"/>.
+    /// </summary>
+    static void KeepLargest(Mat areas, int count, Func<int, int> minArea, Func<int, bool> behind)
     {
         var a = Masks.Ints(areas);
         var size = new int[count + 1];
         foreach (var v in a) size[v]++;
         var order = Enumerable.Range(1, count).OrderByDescending(i => size[i]).ToList();
         var kept = new bool[count + 1];
-        for (int i = 0; i < order.Count && i < MaxAreas; i++)
-            if (size[order[i]] >= minArea || i == 0) kept[order[i]] = true;
+        int keptCount = 0, keptBehind = 0;
+        for (int i = 0; i < order.Count && keptCount < MaxAreas; i++)
+        {
+            int v = order[i];
+            if (size[v] < minArea(v) && i != 0) continue;
+            if (behind(v) && keptBehind >= BackgroundAreas && i != 0) continue;
+            kept[v] = true;
+            keptCount++;
+            if (behind(v)) keptBehind++;
+        }
 
         // The distance transform numbers the kept pixels in reading order and tells each pixel
         // which of them is nearest.
