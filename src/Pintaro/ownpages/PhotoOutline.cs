@@ -69,26 +69,32 @@ internal static class PhotoOutline
     static Mat? Subject(Mat bgr, out Rect box)
     {
         box = default;
-        const int Side = 320;
+        const int Side = 480;
         double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
         using var small = new Mat();
         Cv2.Resize(bgr, small, new Size(Math.Max(8, (int)(bgr.Width * f)), Math.Max(8, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
-        int fx = Math.Max(1, small.Width / 20), fy = Math.Max(1, small.Height / 20);
-        using var mask = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
-        using var bgModel = new Mat();
-        using var fgModel = new Mat();
+        // Grass, fur and leaves cut into countless little pieces make the cut slow and ragged:
+        // they are smoothed away first.
+        Cv2.MedianBlur(small, small, 5);
+        // A first cut on a copy half as large finds roughly where the thing is.
+        using var half = new Mat();
+        Cv2.Resize(small, half, new Size(Math.Max(8, small.Width / 2), Math.Max(8, small.Height / 2)), 0, 0, InterpolationFlags.Area);
+        int fx = Math.Max(1, half.Width / 20), fy = Math.Max(1, half.Height / 20);
         Cv2.SetTheRNG(0x5eed);
-        Cv2.GrabCut(small, mask, new Rect(fx, fy, small.Width - 2 * fx, small.Height - 2 * fy), bgModel, fgModel, 4, GrabCutModes.InitWithRect);
-        using var fore = new Mat();
-        Cv2.Compare(mask, Scalar.All(1), fore, CmpTypes.EQ);
-        using var maybe = new Mat();
-        Cv2.Compare(mask, Scalar.All(3), maybe, CmpTypes.EQ);
-        Cv2.BitwiseOr(fore, maybe, fore);
-        using var round = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5));
-        Cv2.MorphologyEx(fore, fore, MorphTypes.Open, round);
-        Cv2.FindContours(fore, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxNone);
-        if (contours.Length == 0) return null;
-        var largest = contours.MaxBy(c => Cv2.ContourArea(c))!;
+        var rough = Cut(half, new Rect(fx, fy, half.Width - 2 * fx, half.Height - 2 * fy));
+        if (rough == null) return null;
+        var largest = rough.Select(q => new Point(q.X * small.Width / half.Width, q.Y * small.Height / half.Height)).ToArray();
+        // Once more, finer, in the box round what the first cut found: the colours of the
+        // background that was inside the first box are learnt as background now. The cut looks
+        // only at the box and some room round it.
+        var first = Cv2.BoundingRect(largest);
+        int m = Math.Max(2, (int)(0.04 * Math.Max(first.Width, first.Height)));
+        var again = new Rect(first.X - m, first.Y - m, first.Width + 2 * m, first.Height + 2 * m).Intersect(new Rect(1, 1, small.Width - 2, small.Height - 2));
+        int room = Math.Max(4, (int)(0.15 * Math.Max(again.Width, again.Height)));
+        var view = new Rect(again.X - room, again.Y - room, again.Width + 2 * room, again.Height + 2 * room).Intersect(new Rect(0, 0, small.Width, small.Height));
+        using (var part = new Mat(small, view))
+            if (Cut(part, new Rect(again.X - view.X, again.Y - view.Y, again.Width, again.Height)) is { } second)
+                largest = second.Select(q => new Point(q.X + view.X, q.Y + view.Y)).ToArray();
         double share = Cv2.ContourArea(largest) / (small.Width * small.Height);
         if (share < LeastSubject || share > 0.9) return null;
         var solid = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
@@ -101,6 +107,24 @@ internal static class PhotoOutline
         var inBox = cut.Clone();
         solid.Dispose();
         return inBox;
+    }
+
+    /// <summary>GrabCut's foreground within <paramref name="box"/>: the outline of its largest piece, or null.</summary>
+    static Point[]? Cut(Mat small, Rect box)
+    {
+        using var mask = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
+        using var bgModel = new Mat();
+        using var fgModel = new Mat();
+        Cv2.GrabCut(small, mask, box, bgModel, fgModel, 3, GrabCutModes.InitWithRect);
+        using var fore = new Mat();
+        Cv2.Compare(mask, Scalar.All(1), fore, CmpTypes.EQ);
+        using var maybe = new Mat();
+        Cv2.Compare(mask, Scalar.All(3), maybe, CmpTypes.EQ);
+        Cv2.BitwiseOr(fore, maybe, fore);
+        using var round = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5));
+        Cv2.MorphologyEx(fore, fore, MorphTypes.Open, round);
+        Cv2.FindContours(fore, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxNone);
+        return contours.Length == 0 ? null : contours.MaxBy(c => Cv2.ContourArea(c));
     }
 
     /// <summary>Behind the subject an area smaller than this share of the picture melts into its neighbours…</summary>
@@ -117,12 +141,12 @@ internal static class PhotoOutline
     /// <returns>The subject's outline, one pixel wide, at the areas' size.</returns>
     static Mat KeepSubject(Mat areas, Mat subject, Rect box, Size source)
     {
-        // The subject's mask over the whole picture, at the areas' size, rounded off like every border.
+        // The subject's mask over the whole picture, at the areas' size, its steps smoothed.
         using var whole = new Mat(source.Height, source.Width, MatType.CV_8UC1, Scalar.All(0));
         using (var at = new Mat(whole, box)) Cv2.Resize(subject, at, box.Size, 0, 0, InterpolationFlags.Linear);
         using var big = new Mat();
         Cv2.Resize(whole, big, areas.Size(), 0, 0, InterpolationFlags.Area);
-        Cv2.GaussianBlur(big, big, new Size(0, 0), Smoothing * PageFinish.Supersample);
+        Cv2.GaussianBlur(big, big, new Size(0, 0), PageFinish.Supersample);
         var a = Masks.Ints(areas);
         var s = Masks.Bytes(big);
         int top = 0;
