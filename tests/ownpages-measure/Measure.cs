@@ -69,6 +69,13 @@ static class Measure
         int all = Cv2.CountNonZero(skeleton);
         double kept = all == 0 ? 0 : Cv2.CountNonZero(keptPx) / (double)all;
 
+        // A drawing's figure is what its lines enclose, not the lines themselves.
+        if (c.Kind is "drawing" or "sheet")
+        {
+            using var lineZone = new Mat();
+            Cv2.Dilate(WarpMask(reference, warp, widen: true), lineZone, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(13, 13)));
+            Cv2.Subtract(figureOnPage, lineZone, figureOnPage);
+        }
         double leak = Leak(ink, figureOnPage, c.Kind == "photo");
         return new Score(c, style, kept, leak, tiny, inkShare, refInk, seconds, problem);
     }
