@@ -97,7 +97,7 @@ internal static class OwnPageCards
 
     /// <summary>
     /// A page that came out empty says why on its card, in one sentence in the game's language,
-    /// over the lower part of the card (and once in the log).
+    /// in the middle of its empty page (and once in the log).
     /// </summary>
     static void ShowNotice(OwnPageCard card, string? key)
     {
@@ -116,11 +116,11 @@ internal static class OwnPageCards
         }
         Log.Info($"My pages: {card.Page?.FileName} gives an empty page: {Strings.Get(key)}");
         var rect = SceneParts.Widget(NoticeName, card.transform);
-        rect.anchorMin = new Vector2(0.06f, 0.08f);
-        rect.anchorMax = new Vector2(0.94f, 0.6f);
+        rect.anchorMin = new Vector2(0.08f, 0.2f);
+        rect.anchorMax = new Vector2(0.92f, 0.8f);
         rect.offsetMin = Vector2.Zero;
         rect.offsetMax = Vector2.Zero;
-        SceneParts.Label(rect, words, 30, NoticeColour, BundledArt.Font());
+        SceneParts.Label(rect, words, 40, NoticeColour, BundledArt.Font());
     }
 
     const string NoticeName = "Notice";
