@@ -28,7 +28,7 @@ switch (args.FirstOrDefault())
             ink?.Dispose();
         }
         Summary(scores);
-        if (Environment.GetEnvironmentVariable("OWNPAGES_SHEET") is { Length: > 0 } sheet) Sheet.Write(sheet, cells, 200, 8);
+        if (Environment.GetEnvironmentVariable("OWNPAGES_SHEET") is { Length: > 0 } sheet) Sheet.Write(sheet, cells, 180, 10);
         break;
     }
     default: Console.WriteLine("usage: build | measure [NAME|KIND ...]   (the set lives in $OWNPAGES_SET; $OWNPAGES_SHEET names a contact sheet to write)"); break;
