@@ -40,7 +40,11 @@ static void Summary(List<Score> scores)
     {
         var k = scores.Where(s => s.Case.Kind == kind).ToList();
         var made = k.Where(s => s.Made).ToList();
-        double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l.Count == 0 ? double.NaN : l[l.Count / 2]; }
+        double Median(IEnumerable<double> v)
+        {
+            var l = v.OrderBy(x => x).ToList();
+            return l.Count == 0 ? double.NaN : l.Count % 2 == 1 ? l[l.Count / 2] : (l[l.Count / 2 - 1] + l[l.Count / 2]) / 2;
+        }
         string good = kind switch
         {
             "drawing" or "silhouette" => $"kept >= 95 % and leak <= 2 %: {made.Count(s => s.Kept >= 0.95 && s.Leak <= 0.02)} of {k.Count}",

@@ -128,10 +128,10 @@ internal static class PhotoOutline
     }
 
     /// <summary>Behind the subject an area smaller than this share of the picture melts into its neighbours…</summary>
-    const double BackgroundAreaShare = 0.015;
+    const double BackgroundAreaShare = 0.01;
 
     /// <summary>…and no more than this many are kept there.</summary>
-    const int BackgroundAreas = 5;
+    const int BackgroundAreas = 8;
 
     /// <summary>
     /// Cuts the areas along the subject's outline: inside it they stay as they are, outside it
