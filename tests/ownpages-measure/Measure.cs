@@ -66,6 +66,14 @@ static class Measure
         Cv2.Dilate(ink, near, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(2 * Near + 1, 2 * Near + 1)));
         using var keptPx = new Mat();
         Cv2.BitwiseAnd(skeleton, near, keptPx);
+        if (Environment.GetEnvironmentVariable("OWNPAGES_KEPT") is { Length: > 0 } keptPicture)
+        {
+            using var v = new Mat(H, W, MatType.CV_8UC3, Scalar.All(255));
+            v.SetTo(Scalar.All(150), ink);
+            v.SetTo(new Scalar(0, 0, 255), skeleton);
+            v.SetTo(new Scalar(0, 160, 0), keptPx);
+            v.ImWrite(keptPicture);
+        }
         int all = Cv2.CountNonZero(skeleton);
         double kept = all == 0 ? 0 : Cv2.CountNonZero(keptPx) / (double)all;
 

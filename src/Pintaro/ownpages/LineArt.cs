@@ -238,10 +238,13 @@ internal static class LineArt
         using var shapes = Shapes(ink, ShapeWidth * scale);
         if (Cv2.CountNonZero(shapes) > 0)
         {
-            using var inside = Masks.Shrink(shapes, PageGeometry.LineWidth * scale);
+            // The outline runs along the shape's edge, half a line inside and half outside, as a
+            // line drawn round it would.
+            using var inside = Masks.Shrink(shapes, PageGeometry.LineWidth * scale / 2.0);
             Cv2.Subtract(lines, inside, lines);
+            using var grown = Masks.Grow(shapes, PageGeometry.LineWidth * scale / 2.0);
             using var ring = new Mat();
-            Cv2.Subtract(shapes, inside, ring);
+            Cv2.Subtract(grown, inside, ring);
             Cv2.BitwiseOr(lines, ring, lines);
         }
 
@@ -258,20 +261,32 @@ internal static class LineArt
     static Mat Shapes(Mat solid, double width)
     {
         var shapes = new Mat(solid.Size(), MatType.CV_8UC1, Scalar.All(0));
-        using var wide = Masks.Shrink(solid, width / 2);
-        if (Cv2.CountNonZero(wide) == 0) return shapes;
+        using var core = Masks.Shrink(solid, width / 2);
+        if (Cv2.CountNonZero(core) == 0) return shapes;
+        // What a disc that wide can reach: the body of a silhouette, the merging of bold strokes.
+        using var wide = Masks.Grow(core, width / 2);
         using var labels = new Mat();
         int n = Cv2.ConnectedComponents(solid, labels, PixelConnectivity.Connectivity8, MatType.CV_32S);
         var l = Masks.Ints(labels);
         var w = Masks.Bytes(wide);
-        var big = new bool[n];
+        var area = new int[n];
+        var wideArea = new int[n];
         for (int i = 0; i < l.Length; i++)
-            if (w[i] != 0) big[l[i]] = true;
+        {
+            area[l[i]]++;
+            if (w[i] != 0) wideArea[l[i]]++;
+        }
+        // A silhouette is mostly body; a drawing in bold strokes is mostly strokes, which stay solid.
+        var big = new bool[n];
+        for (int i = 1; i < n; i++) big[i] = wideArea[i] >= ShapeBodyShare * area[i];
         var s = Masks.Bytes(shapes);
         for (int i = 0; i < l.Length; i++)
             if (big[l[i]]) s[i] = 255;
         return shapes;
     }
+
+    /// <summary>A piece of ink is a shape to colour in when at least this share of it is that wide.</summary>
+    const double ShapeBodyShare = 0.4;
 
     /// <summary>The eight neighbours in order round the circle.</summary>
     static readonly (int dx, int dy)[] Ring = { (-1, -1), (0, -1), (1, -1), (1, 0), (1, 1), (0, 1), (-1, 1), (-1, 0) };
