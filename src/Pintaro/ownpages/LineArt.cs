@@ -4,10 +4,12 @@ using OpenCvSharp.XImgProc;
 namespace Pintaro.OwnPages;
 
 /// <summary>
-/// A drawing on paper (a photographed or scanned outline, a child's felt-pen drawing) turned into
-/// a page: ink is told from paper against the paper's own brightness nearby, so a shadow across
-/// the sheet or a lamp in one corner does not turn into ink; dust is dropped, gaps a child would
-/// not notice are closed, and the lines are redrawn along their middle at the page's line width.
+/// A drawing on paper (a photographed or scanned outline, a child's felt-pen drawing, clip art)
+/// turned into a page: ink is told from paper against the paper's own brightness nearby, so a
+/// shadow across the sheet or a lamp in one corner does not turn into ink; dust is dropped and so
+/// is a table round the sheet, but a line that runs off the picture's edge is drawing like any
+/// other. The lines are redrawn along their middle at the page's line width, line ends are joined
+/// to the lines they point at, what is solid stays solid, and a silhouette becomes its outline.
 /// </summary>
 internal static class LineArt
 {

@@ -21,8 +21,11 @@ public static class PageMaker
         try
         {
             if (SniffKind(bytes) is not { } kind) { problem = "it is not a PNG, JPEG or SVG picture"; return null; }
-            using var picture = PageSource.Decode(bytes, kind, out problem);
-            if (picture == null) return null;
+            using var decoded = PageSource.Decode(bytes, kind, out problem);
+            if (decoded == null) return null;
+            // An SVG is drawn edge to edge: it is laid on paper with a margin round it, as a
+            // drawing on a sheet would be, before anything is judged.
+            using var picture = kind == SourceKind.Svg ? WithMargin(decoded) : decoded.Clone();
             // A photo of a sheet on a table is judged, and made, on the sheet alone.
             using var sheet = PaperSheet.Straighten(picture);
             if (sheet != null && IsDrawing(sheet)) return LineArt.Make(sheet, out problem, source: default(Rect2d));
@@ -38,6 +41,17 @@ public static class PageMaker
             problem = $"it cannot be turned into a page ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>White paper round a picture, this share of its longer side on every side.</summary>
+    const double SvgMargin = 0.04;
+
+    static Mat WithMargin(Mat bgr)
+    {
+        int m = Math.Max(2, (int)(SvgMargin * Math.Max(bgr.Width, bgr.Height)));
+        var framed = new Mat();
+        Cv2.CopyMakeBorder(bgr, framed, m, m, m, m, BorderTypes.Constant, Scalar.All(255));
+        return framed;
     }
 
     /// <summary>What .NET throws when a native library (here OpenCV's or Skia's) cannot be loaded on this machine.</summary>

@@ -7,7 +7,10 @@ namespace Pintaro.OwnPages;
 /// between things) and sorted into a handful of groups, each group's areas are rounded off,
 /// areas too small to colour melt into their neighbours, and the borders between the areas
 /// that remain become the page's lines. Borders between areas are always closed, so every area
-/// a child sees can be filled; texture (grass, fur, brick) never becomes lines of its own.
+/// a child sees can be filled; texture (grass, fur, brick) never becomes lines of its own. In a
+/// photo the thing in front is found first: it keeps its outline and its own areas (a face, a
+/// wing), and what lies behind it keeps only a few large ones. A photo with no thing in front
+/// big enough to colour gives an empty page that says so.
 /// </summary>
 internal static class PhotoOutline
 {
