@@ -184,6 +184,25 @@ public class RealPictureTests
         Assert.NotEqual(background, areas.At<int>(inside.Y, inside.X));
     }
 
+    [Theory]
+    [InlineData("flower-to-the-edge.png")]
+    [InlineData("kangaroo-silhouette.png")]
+    [InlineData("tilted-sheet.jpg")]
+    public void NoAreaIsSmallerThanAThousandthOfThePage(string name)
+    {
+        var page = PageMaker.Make(Fixture(name), out var problem);
+        Assert.True(page != null, problem);
+        using var ink = InkOf(page!);
+        using var paper = new Mat();
+        Cv2.BitwiseNot(ink, paper);
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(paper, labels, stats, centroids, PixelConnectivity.Connectivity4, MatType.CV_32S);
+        for (int i = 1; i < n; i++)
+            Assert.True(stats.At<int>(i, (int)ConnectedComponentsTypes.Area) >= OwnPage.Width * OwnPage.Height / 1000, $"area {i} has {stats.At<int>(i, (int)ConnectedComponentsTypes.Area)} pixels");
+    }
+
     static int FirstPaper(Mat areas, Point from, int dx, int dy)
     {
         for (int i = 0; i < 60; i++)
