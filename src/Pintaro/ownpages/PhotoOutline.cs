@@ -63,11 +63,14 @@ internal static class PhotoOutline
     /// <summary>A subject smaller than this share of the photo is too small to make a page of.</summary>
     const double LeastSubject = 0.03;
 
+    /// <summary>A subject larger than this share of the photo is the whole photo.</summary>
+    const double MostSubject = 0.85;
+
     /// <summary>
     /// The thing in front: GrabCut (colour models of a thing and its background, cut along the
     /// strongest edges between them), started from the whole photo but a frame round its edge,
     /// on a small copy. Its largest piece with its holes filled, and the box round it with some
-    /// room (in the photo's pixels); null when it is too small or fills nearly everything.
+    /// room (in the photo's pixels); the whole photo when it fills nearly all of it, null when it is too small.
     /// </summary>
     static Mat? Subject(Mat bgr, out Rect box)
     {
@@ -99,8 +102,10 @@ internal static class PhotoOutline
             if (Cut(part, new Rect(again.X - view.X, again.Y - view.Y, again.Width, again.Height)) is { } second)
                 largest = second.Select(q => new Point(q.X + view.X, q.Y + view.Y)).ToArray();
         double share = Cv2.ContourArea(largest) / (small.Width * small.Height);
-        if (share < LeastSubject || share > 0.9) return null;
+        if (share < LeastSubject) return null;
         var solid = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
+        // A thing that fills nearly the whole photo (a face seen close, a flower) is all of it.
+        if (share > MostSubject) largest = new[] { new Point(0, 0), new Point(small.Width - 1, 0), new Point(small.Width - 1, small.Height - 1), new Point(0, small.Height - 1) };
         Cv2.DrawContours(solid, new[] { largest }, -1, Scalar.All(255), -1);
         var b = Cv2.BoundingRect(largest);
         int pad = (int)(0.06 * Math.Max(b.Width, b.Height));
