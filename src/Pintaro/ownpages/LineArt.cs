@@ -359,7 +359,7 @@ internal static class LineArt
                     }
                     if (count == 0) break;
                     if (count > 2 || (count == 2 && !Adjacent(next, FirstOther(cx, cy, next), w))) { junction = true; break; }
-                    foreach (var k in Enumerable.Range(0, 8))
+                    for (int k = 0; k < 8; k++)
                     {
                         int nx = cx + Dx[k], ny = cy + Dy[k];
                         if (nx >= 0 && ny >= 0 && nx < w && ny < h && s[ny * w + nx] != 0) own.Add(ny * w + nx);
