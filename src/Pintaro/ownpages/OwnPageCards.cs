@@ -1,4 +1,6 @@
+using System.Numerics;
 using Pintaro.Engine;
+using Pintaro.Languages;
 
 namespace Pintaro.OwnPages;
 
@@ -91,7 +93,39 @@ internal static class OwnPageCards
         card.Page = page;
         var item = card.GetComponent<Image>();
         if (MyPages.Card(page) is { } texture && CatalogSource.PictureOf(item) is { } picture) picture.sprite = Sprite.Whole(texture);
+        ShowNotice(card, OwnPage.NoticeOf(page.Png));
     }
+
+    /// <summary>
+    /// A page that came out empty says why on its card, in one sentence in the game's language,
+    /// in the middle of its empty page (and once in the log).
+    /// </summary>
+    static void ShowNotice(OwnPageCard card, string? key)
+    {
+        var existing = card.transform.Find(NoticeName);
+        if (key == null)
+        {
+            if (existing != null) existing.gameObject.SetActive(false);
+            return;
+        }
+        var words = Strings.Get(key);
+        if (existing?.GetComponent<Text>() is { } shown)
+        {
+            shown.text = words;
+            existing.gameObject.SetActive(true);
+            return;
+        }
+        Log.Info($"My pages: {card.Page?.FileName} gives an empty page: {Strings.Get(key)}");
+        var rect = SceneParts.Widget(NoticeName, card.transform);
+        rect.anchorMin = new Vector2(0.08f, 0.2f);
+        rect.anchorMax = new Vector2(0.92f, 0.8f);
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = Vector2.Zero;
+        SceneParts.Label(rect, words, 40, NoticeColour, BundledArt.Font());
+    }
+
+    const string NoticeName = "Notice";
+    static readonly Color NoticeColour = Color.FromHex("#6B6B8A");
 
     /// <summary>Off the list at once (a destroyed object still counts as a child until the end of the frame).</summary>
     static void Remove(SceneObject item)

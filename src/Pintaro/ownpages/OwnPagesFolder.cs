@@ -56,7 +56,7 @@ public sealed class OwnPagesFolder : IDisposable
     static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".svg" };
 
     /// <summary>Bumped whenever the cached pages' format or the way they are made changes, so old ones are made again.</summary>
-    const string MakerVersion = "1";
+    const string MakerVersion = "2";
 
     readonly TimeSpan pollInterval;
     readonly CancellationTokenSource stopping = new();

@@ -28,7 +28,7 @@ internal static class PageFinish
     /// Puts the lines (drawn at <see cref="Supersample"/> times the page's scale, the drawing's
     /// extent <paramref name="content"/> within them) on a page, centred in the drawing box.
     /// </summary>
-    public static OwnPage Finish(Mat lines, Rect2d content, PageStyle style)
+    public static OwnPage Finish(Mat lines, Rect2d content, PageStyle style, Rect2d source = default)
     {
         var page = new Mat(PageGeometry.Height, PageGeometry.Width, MatType.CV_8UC1, Scalar.All(0));
         using (page)
@@ -42,9 +42,29 @@ internal static class PageFinish
             int dy = (int)Math.Round(box.Y + box.Height / 2 - cy);
             Paste(small, page, dx, dy);
             FillTinyAreas(page);
+            // A page mostly ink (noise, a dark picture) or hardly any (a faint trace) is no page to
+            // colour: it comes out empty, and its card says why.
+            double ink = Cv2.CountNonZero(page) / (double)(PageGeometry.Width * PageGeometry.Height);
+            if (ink > MostInk) return Empty(style, TooBusyNotice);
+            if (ink < LeastInk) return Empty(style, NearlyEmptyNotice);
             var placement = new Rect2d(content.X / Supersample + dx, content.Y / Supersample + dy, content.Width / Supersample, content.Height / Supersample);
-            return new OwnPage(Masks.Bytes(page).ToArray(), style, placement);
+            return new OwnPage(Masks.Bytes(page).ToArray(), style, placement, source);
         }
+    }
+
+    /// <summary>More ink than this share of the page is no drawing: the bundled pages have at most a fifth.</summary>
+    const double MostInk = 0.3;
+
+    /// <summary>Less ink than this share of the page (a line or two) is no drawing either.</summary>
+    const double LeastInk = 0.004;
+
+    public const string TooBusyNotice = "mypages.notice.too_busy", NearlyEmptyNotice = "mypages.notice.nearly_empty";
+
+    /// <summary>A page with nothing on it and the <paramref name="notice"/> that says why, for the card.</summary>
+    public static OwnPage Empty(PageStyle style, string notice)
+    {
+        var box = PageGeometry.DrawingBox;
+        return new OwnPage(new byte[PageGeometry.Width * PageGeometry.Height], style, box, default, notice);
     }
 
     /// <summary>Copies <paramref name="from"/> onto <paramref name="to"/> at (dx, dy), clipped to the visible part.</summary>

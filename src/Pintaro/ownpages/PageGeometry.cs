@@ -21,8 +21,8 @@ internal static class PageGeometry
     /// <summary>The bundled pages' line width in page pixels (their small scenes use 8, like a child's own drawing).</summary>
     public const int LineWidth = 8;
 
-    /// <summary>An area smaller than this many pixels is filled with ink: nobody can colour it.</summary>
-    public const int MinArea = 164;
+    /// <summary>An area smaller than this many pixels (a thousandth of the page) is filled with ink: nobody can colour it.</summary>
+    public const int MinArea = Width * Height / 1000;
 
     /// <summary>An area must hold a disc this wide somewhere, or it is a sliver along a line.</summary>
     public const int MinAreaWidth = 5;

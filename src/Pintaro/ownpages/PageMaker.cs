@@ -21,8 +21,14 @@ public static class PageMaker
         try
         {
             if (SniffKind(bytes) is not { } kind) { problem = "it is not a PNG, JPEG or SVG picture"; return null; }
-            using var picture = PageSource.Decode(bytes, kind, out problem);
-            if (picture == null) return null;
+            using var decoded = PageSource.Decode(bytes, kind, out problem);
+            if (decoded == null) return null;
+            // An SVG is drawn edge to edge: it is laid on paper with a margin round it, as a
+            // drawing on a sheet would be, before anything is judged.
+            using var picture = kind == SourceKind.Svg ? WithMargin(decoded) : decoded.Clone();
+            // A photo of a sheet on a table is judged, and made, on the sheet alone.
+            using var sheet = PaperSheet.Straighten(picture);
+            if (sheet != null && IsDrawing(sheet)) return LineArt.Make(sheet, out problem, source: default(Rect2d));
             return IsDrawing(picture) ? LineArt.Make(picture, out problem) : PhotoOutline.Make(picture);
         }
         catch (Exception e) when (IsMissingLibrary(e))
@@ -37,6 +43,17 @@ public static class PageMaker
         }
     }
 
+    /// <summary>White paper round a picture, this share of its longer side on every side.</summary>
+    const double SvgMargin = 0.04;
+
+    static Mat WithMargin(Mat bgr)
+    {
+        int m = Math.Max(2, (int)(SvgMargin * Math.Max(bgr.Width, bgr.Height)));
+        var framed = new Mat();
+        Cv2.CopyMakeBorder(bgr, framed, m, m, m, m, BorderTypes.Constant, Scalar.All(255));
+        return framed;
+    }
+
     /// <summary>What .NET throws when a native library (here OpenCV's or Skia's) cannot be loaded on this machine.</summary>
     internal static bool IsMissingLibrary(Exception e)
         => e is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException;
@@ -47,7 +64,35 @@ public static class PageMaker
     /// A drawing on paper is mostly paper: pale, nearly grey, and as bright as the paper around
     /// it (which follows light falling across the sheet). A photo is mostly not.
     /// </summary>
-    internal static bool IsDrawing(Mat bgr) => PaperShare(bgr) >= DrawingPaperShare;
+    internal static bool IsDrawing(Mat bgr) => PaperShare(bgr) >= DrawingPaperShare || IsInkOnPaper(bgr);
+
+    /// <summary>
+    /// Black-and-white clip art with large black parts (a car, a silhouette) has less paper, but
+    /// nearly every pixel of it is grey, and nearly all of them either paper or ink: a photo,
+    /// even a grey one, has its half-tones.
+    /// </summary>
+    internal static bool IsInkOnPaper(Mat bgr)
+    {
+        const int Side = 256;
+        double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
+        using var small = new Mat();
+        Cv2.Resize(bgr, small, new Size(Math.Max(1, (int)(bgr.Width * f)), Math.Max(1, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
+        using var hsv = new Mat();
+        Cv2.CvtColor(small, hsv, ColorConversionCodes.BGR2HSV);
+        using var grey = new Mat();
+        Cv2.CvtColor(small, grey, ColorConversionCodes.BGR2GRAY);
+        using var saturation = hsv.ExtractChannel(1);
+        var s = Masks.Bytes(saturation);
+        var g = Masks.Bytes(grey);
+        double paper = Percentile(grey, 0.95);
+        int greyCount = 0, twoTone = 0;
+        for (int i = 0; i < g.Length; i++)
+        {
+            if (s[i] <= 40) greyCount++;
+            if (g[i] >= 0.8 * paper || g[i] <= 0.35 * paper) twoTone++;
+        }
+        return paper >= 150 && greyCount >= 0.97 * g.Length && twoTone >= 0.85 * g.Length;
+    }
 
     internal static double PaperShare(Mat bgr)
     {

@@ -7,7 +7,10 @@ namespace Pintaro.OwnPages;
 /// between things) and sorted into a handful of groups, each group's areas are rounded off,
 /// areas too small to colour melt into their neighbours, and the borders between the areas
 /// that remain become the page's lines. Borders between areas are always closed, so every area
-/// a child sees can be filled; texture (grass, fur, brick) never becomes lines of its own.
+/// a child sees can be filled; texture (grass, fur, brick) never becomes lines of its own. In a
+/// photo the thing in front is found first: it keeps its outline and its own areas (a face, a
+/// wing), and what lies behind it keeps only a few large ones. A photo with no thing in front
+/// big enough to colour gives an empty page that says so.
 /// </summary>
 internal static class PhotoOutline
 {
@@ -40,17 +43,177 @@ internal static class PhotoOutline
                 {
                     using var cut = new Mat(bgr, box);
                     var (again, paperAgain) = Segment(cut);
-                    using (again) return Page(again, paperAgain);
+                    using (again) return Page(again, paperAgain, new Rect2d(box.X, box.Y, box.Width, box.Height));
                 }
             }
-            return Page(areas, paper);
+            if (paper != 0) return Page(areas, paper, new Rect2d(0, 0, bgr.Width, bgr.Height));
+
+            // A photo: the thing in front is found and keeps its outline and its own areas; what
+            // lies behind it keeps only a few large areas (the sky, the ground).
+            using var subject = Subject(bgr, out var subjectBox);
+            if (subject == null) return PageFinish.Empty(PageStyle.Outline, NoSubjectNotice);
+            using var outline = KeepSubject(areas, subject, subjectBox, bgr.Size());
+            return Page(areas, 0, new Rect2d(0, 0, bgr.Width, bgr.Height), outline);
         }
     }
 
-    static OwnPage Page(Mat areas, int paper)
+    /// <summary>What the card says when a photo shows no thing in front to colour.</summary>
+    public const string NoSubjectNotice = "mypages.notice.no_subject";
+
+    /// <summary>A subject smaller than this share of the photo is too small to make a page of.</summary>
+    const double LeastSubject = 0.03;
+
+    /// <summary>A subject larger than this share of the photo is the whole photo.</summary>
+    const double MostSubject = 0.85;
+
+    /// <summary>
+    /// The thing in front: GrabCut (colour models of a thing and its background, cut along the
+    /// strongest edges between them), started from the whole photo but a frame round its edge,
+    /// on a small copy. Its largest piece with its holes filled, and the box round it with some
+    /// room (in the photo's pixels); the whole photo when it fills nearly all of it, null when it is too small.
+    /// </summary>
+    static Mat? Subject(Mat bgr, out Rect box)
+    {
+        box = default;
+        const int Side = 480;
+        double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
+        using var small = new Mat();
+        Cv2.Resize(bgr, small, new Size(Math.Max(8, (int)(bgr.Width * f)), Math.Max(8, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
+        // Grass, fur and leaves cut into countless little pieces make the cut slow and ragged:
+        // they are smoothed away first.
+        Cv2.MedianBlur(small, small, 5);
+        // A first cut on a copy half as large finds roughly where the thing is.
+        using var half = new Mat();
+        Cv2.Resize(small, half, new Size(Math.Max(8, small.Width / 2), Math.Max(8, small.Height / 2)), 0, 0, InterpolationFlags.Area);
+        int fx = Math.Max(1, half.Width / 20), fy = Math.Max(1, half.Height / 20);
+        Cv2.SetTheRNG(0x5eed);
+        var rough = Cut(half, new Rect(fx, fy, half.Width - 2 * fx, half.Height - 2 * fy));
+        if (rough == null) return null;
+        var largest = rough.Select(q => new Point(q.X * small.Width / half.Width, q.Y * small.Height / half.Height)).ToArray();
+        // Once more, finer, in the box round what the first cut found: the colours of the
+        // background that was inside the first box are learnt as background now. The cut looks
+        // only at the box and some room round it.
+        var first = Cv2.BoundingRect(largest);
+        int m = Math.Max(2, (int)(0.04 * Math.Max(first.Width, first.Height)));
+        var again = new Rect(first.X - m, first.Y - m, first.Width + 2 * m, first.Height + 2 * m).Intersect(new Rect(1, 1, small.Width - 2, small.Height - 2));
+        int room = Math.Max(4, (int)(0.15 * Math.Max(again.Width, again.Height)));
+        var view = new Rect(again.X - room, again.Y - room, again.Width + 2 * room, again.Height + 2 * room).Intersect(new Rect(0, 0, small.Width, small.Height));
+        using (var part = new Mat(small, view))
+            if (Cut(part, new Rect(again.X - view.X, again.Y - view.Y, again.Width, again.Height)) is { } second)
+                largest = second.Select(q => new Point(q.X + view.X, q.Y + view.Y)).ToArray();
+        double share = Cv2.ContourArea(largest) / (small.Width * small.Height);
+        if (share < LeastSubject) return null;
+        var solid = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
+        // A thing that fills nearly the whole photo (a face seen close, a flower) is all of it.
+        if (share > MostSubject) largest = new[] { new Point(0, 0), new Point(small.Width - 1, 0), new Point(small.Width - 1, small.Height - 1), new Point(0, small.Height - 1) };
+        Cv2.DrawContours(solid, new[] { largest }, -1, Scalar.All(255), -1);
+        var b = Cv2.BoundingRect(largest);
+        int pad = (int)(0.06 * Math.Max(b.Width, b.Height));
+        b = new Rect(b.X - pad, b.Y - pad, b.Width + 2 * pad, b.Height + 2 * pad).Intersect(new Rect(0, 0, small.Width, small.Height));
+        box = new Rect((int)(b.X / f), (int)(b.Y / f), (int)Math.Min(bgr.Width - (int)(b.X / f), Math.Ceiling(b.Width / f)), (int)Math.Min(bgr.Height - (int)(b.Y / f), Math.Ceiling(b.Height / f)));
+        using var cut = new Mat(solid, b);
+        var inBox = cut.Clone();
+        solid.Dispose();
+        return inBox;
+    }
+
+    /// <summary>GrabCut's foreground within <paramref name="box"/>: the outline of its largest piece, or null.</summary>
+    static Point[]? Cut(Mat small, Rect box)
+    {
+        using var mask = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
+        using var bgModel = new Mat();
+        using var fgModel = new Mat();
+        Cv2.GrabCut(small, mask, box, bgModel, fgModel, 3, GrabCutModes.InitWithRect);
+        using var fore = new Mat();
+        Cv2.Compare(mask, Scalar.All(1), fore, CmpTypes.EQ);
+        using var maybe = new Mat();
+        Cv2.Compare(mask, Scalar.All(3), maybe, CmpTypes.EQ);
+        Cv2.BitwiseOr(fore, maybe, fore);
+        using var round = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5));
+        Cv2.MorphologyEx(fore, fore, MorphTypes.Open, round);
+        Cv2.FindContours(fore, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxNone);
+        return contours.Length == 0 ? null : contours.MaxBy(c => Cv2.ContourArea(c));
+    }
+
+    /// <summary>Behind the subject an area smaller than this share of the picture melts into its neighbours…</summary>
+    const double BackgroundAreaShare = 0.01;
+
+    /// <summary>…and no more than this many are kept there.</summary>
+    const int BackgroundAreas = 8;
+
+    /// <summary>
+    /// Cuts the areas along the subject's outline: inside it they stay as they are, outside it
+    /// only the few largest stay and the rest go to their neighbours. The outline itself is then
+    /// always a border, so the subject is closed against a fill of the background.
+    /// </summary>
+    /// <returns>The subject's outline, one pixel wide, at the areas' size.</returns>
+    static Mat KeepSubject(Mat areas, Mat subject, Rect box, Size source)
+    {
+        // The subject's mask over the whole picture, at the areas' size, its steps smoothed.
+        using var whole = new Mat(source.Height, source.Width, MatType.CV_8UC1, Scalar.All(0));
+        using (var at = new Mat(whole, box)) Cv2.Resize(subject, at, box.Size, 0, 0, InterpolationFlags.Linear);
+        using var big = new Mat();
+        Cv2.Resize(whole, big, areas.Size(), 0, 0, InterpolationFlags.Area);
+        Cv2.GaussianBlur(big, big, new Size(0, 0), PageFinish.Supersample);
+        var a = Masks.Ints(areas);
+        var s = Masks.Bytes(big);
+        int top = 0;
+        foreach (var v in a) top = Math.Max(top, v);
+        // Inside and outside are told apart by numbering the outside's areas after the inside's.
+        for (int i = 0; i < a.Length; i++)
+            if (s[i] < 128) a[i] += top + 1;
+        using var pieces = new Mat(areas.Size(), MatType.CV_32SC1, Scalar.All(0));
+        var pc = Masks.Ints(pieces);
+        int count = 0;
+        using var mask = new Mat();
+        using var labels = new Mat();
+        var outside = new List<bool> { false };
+        foreach (var v in a.ToArray().Distinct().ToList())
+        {
+            Cv2.Compare(areas, Scalar.All(v), mask, CmpTypes.EQ);
+            int n = Cv2.ConnectedComponents(mask, labels, PixelConnectivity.Connectivity4, MatType.CV_32S);
+            var l = Masks.Ints(labels);
+            for (int i = 0; i < l.Length; i++)
+                if (l[i] != 0) pc[i] = count + l[i];
+            count += n - 1;
+            for (int j = 1; j < n; j++) outside.Add(v > top);
+        }
+        pieces.CopyTo(areas);
+        int s2 = PageFinish.Supersample;
+        int inner = Math.Max(MinAreaPixels * s2 * s2 / 4, (int)(MinAreaShare * areas.Width * areas.Height));
+        int outer = (int)(BackgroundAreaShare * areas.Width * areas.Height);
+        KeepLargest(areas, count, i => outside[i] ? outer : inner, i => outside[i]);
+
+        using var inside = new Mat();
+        Cv2.Threshold(big, inside, 127, 255, ThresholdTypes.Binary);
+        var edge = new Mat();
+        using var cross = Cv2.GetStructuringElement(MorphShapes.Cross, new Size(3, 3));
+        Cv2.MorphologyEx(inside, edge, MorphTypes.Gradient, cross);
+        Cv2.BitwiseAnd(edge, inside, edge);
+        return edge;
+    }
+
+    static int PaperLike(Mat areas)
+    {
+        int w = areas.Width, h = areas.Height;
+        var a = Masks.Ints(areas);
+        var counts = new Dictionary<int, int>();
+        for (int x = 0; x < w; x++) { Add(a[x]); Add(a[(h - 1) * w + x]); }
+        for (int y = 0; y < h; y++) { Add(a[y * w]); Add(a[y * w + w - 1]); }
+        void Add(int v) => counts[v] = counts.GetValueOrDefault(v) + 1;
+        return counts.MaxBy(kv => kv.Value).Key;
+    }
+
+    static OwnPage Page(Mat areas, int paper, Rect2d source, Mat? outline = null)
     {
         using var lines = Borders(areas, paper);
-        return PageFinish.Finish(lines, new Rect2d(0, 0, areas.Width, areas.Height), PageStyle.Outline);
+        // The subject's outline is drawn as it was found, whatever the areas made of it.
+        if (outline != null)
+        {
+            using var drawn = Masks.Grow(outline, PageGeometry.LineWidth * PageFinish.Supersample / 2.0 - 1);
+            Cv2.BitwiseOr(lines, drawn, lines);
+        }
+        return PageFinish.Finish(lines, new Rect2d(0, 0, areas.Width, areas.Height), PageStyle.Outline, source);
     }
 
     /// <summary>
@@ -224,15 +387,29 @@ internal static class PhotoOutline
     /// Keeps the <see cref="MaxAreas"/> largest areas of at least <paramref name="minArea"/> pixels;
     /// every pixel of the others goes to the nearest kept area.
     /// </summary>
-    static void KeepLargest(Mat areas, int count, int minArea)
+    static void KeepLargest(Mat areas, int count, int minArea) => KeepLargest(areas, count, _ => minArea, _ => false);
+
+    /// <summary>
+    /// Keeps the largest areas, each of at least <paramref name="minArea"/> of its own number; of
+    /// those marked as <paramref name="behind"/> the subject no more than <see cref="BackgroundAreas"/>.
+    /// </summary>
+    static void KeepLargest(Mat areas, int count, Func<int, int> minArea, Func<int, bool> behind)
     {
         var a = Masks.Ints(areas);
         var size = new int[count + 1];
         foreach (var v in a) size[v]++;
         var order = Enumerable.Range(1, count).OrderByDescending(i => size[i]).ToList();
         var kept = new bool[count + 1];
-        for (int i = 0; i < order.Count && i < MaxAreas; i++)
-            if (size[order[i]] >= minArea || i == 0) kept[order[i]] = true;
+        int keptCount = 0, keptBehind = 0;
+        for (int i = 0; i < order.Count && keptCount < MaxAreas; i++)
+        {
+            int v = order[i];
+            if (size[v] < minArea(v) && i != 0) continue;
+            if (behind(v) && keptBehind >= BackgroundAreas && i != 0) continue;
+            kept[v] = true;
+            keptCount++;
+            if (behind(v)) keptBehind++;
+        }
 
         // The distance transform numbers the kept pixels in reading order and tells each pixel
         // which of them is nearest.

@@ -136,7 +136,9 @@ public class PageMakerTests
         var (_, onTable) = PageOf("photographed outline on a table");
         var a = InkBox(plain);
         var b = InkBox(onTable);
-        Assert.InRange(Math.Abs(a.x0 - b.x0) + Math.Abs(a.y0 - b.y0) + Math.Abs(a.x1 - b.x1) + Math.Abs(a.y1 - b.y1), 0, 8);
+        // The sheet is straightened first, and this fixture's lines were drawn on the photo, not on the
+        // askew sheet: straightened, they turn a little with it.
+        Assert.InRange(Math.Abs(a.x0 - b.x0) + Math.Abs(a.y0 - b.y0) + Math.Abs(a.x1 - b.x1) + Math.Abs(a.y1 - b.y1), 0, 16);
     }
 
     [Fact]

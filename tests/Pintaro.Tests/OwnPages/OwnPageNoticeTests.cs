@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+using Pintaro.Engine;
+using Pintaro.OwnPages;
+using Pintaro.Tests.Device;
+using Pintaro.Tests.MainScreen;
+
+namespace Pintaro.Tests.OwnPages;
+
+/// <summary>
+/// A picture that gives no page to colour (here a photo whose bird is tiny) gets a card that says
+/// why in the game's language, and the log says it too; a good page's card says nothing.
+/// </summary>
+public sealed class OwnPageNoticeTests : IDisposable
+{
+    readonly TempFolder temp = new();
+    readonly ScreenKit kit = new();
+    readonly ScrollListManager list;
+    readonly Image template;
+    readonly Image offline;
+
+    public OwnPageNoticeTests()
+    {
+        kit.RegisterPaintScene();
+        (list, template, offline) = kit.CatalogCarousel();
+        for (int i = 0; i < 3; i++) kit.Picture($"pages/p{i}.png", Color.FromBytes((byte)(60 * i), 0, 0));
+    }
+
+    public void Dispose()
+    {
+        MyPages.Stop();
+        kit.Dispose();
+        temp.Dispose();
+    }
+
+    static byte[] Fixture(string name, [CallerFilePath] string here = "")
+        => File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name));
+
+    void Put(string name, byte[] bytes)
+    {
+        var path = temp[name];
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-1));
+    }
+
+    [Fact]
+    public void ACardWhosePageCameOutEmptySaysWhy()
+    {
+        Put("bird.jpg", Fixture("tiny-bird.jpg"));
+        Put("kangaroo.png", Fixture("kangaroo-silhouette.png"));
+        MyPages.Start(temp.Path);
+        Assert.True(kit.Until(() => MyPages.Current.Count == 2, 10000), "the folder's pages never came");
+        kit.PictureCatalog("file:catalog.json", list, template, offline);
+        kit.Engine.Step(1f / 60);
+        kit.Database["Sprites"].Send("[]");
+        kit.Engine.Step(1f / 60);
+
+        Transform Card(string key) => Enumerable.Range(0, list.transform.childCount).Select(i => list.transform.GetChild(i))
+            .Single(t => t.GetComponent<OwnPageCard>()?.SaveKey == key);
+        var notice = Card("MyPages/bird.jpg").Find("Notice");
+        Assert.NotNull(notice);
+        Assert.True(notice!.gameObject.activeSelf);
+        Assert.Equal("This photo shows no clear thing in front to colour.", notice.GetComponent<Text>()!.text);
+        Assert.Null(Card("MyPages/kangaroo.png").Find("Notice"));
+    }
+}
