@@ -258,7 +258,8 @@ public class ScrollListManager : MonoBehaviour
             var current = Content.localPosition;
             var next = current + (newLerpPosition - current) * lerpingSpeed;
             Content.localPosition = next;
-            if (Vector3.Distance(next, newLerpPosition) < 1f)
+            // Far along a long list a tenth of the last pixel rounds to nothing: the glide ends there too.
+            if (Vector3.Distance(next, newLerpPosition) < 1f || next == current)
             {
                 Content.localPosition = newLerpPosition;
                 scrollRect.velocity = Vector2.Zero;
