@@ -147,6 +147,14 @@ internal sealed class CardPictures
         busy.Remove(i);
     }
 
+    /// <summary>Card <paramref name="index"/>'s item has been made (it stood in empty until now): its picture goes into <paramref name="target"/>.</summary>
+    public void Dressed(int index, Image? target)
+    {
+        if ((uint)index >= (uint)cards.Length) return;
+        var card = cards[index];
+        if (card.State == State.Waiting) card.Target = target;
+    }
+
     /// <summary>The cards that are not kept give their pictures up and stop their downloads (their items are about to go).</summary>
     public void KeepOnly(bool[] keep)
     {

@@ -65,6 +65,13 @@ internal sealed class CatalogSource
     // Which items hold their picture (and fetch it), and what each item of the last build shows.
     CardPictures? pictures;
     string[] builtKeys = Array.Empty<string>();
+    // The last build's items by index (none yet for an entry still stood in for), what made them,
+    // and the empty stand-ins that become items when the carousel wakes them.
+    Image?[] builtItems = Array.Empty<Image?>();
+    ScrollListManager? builtList;
+    Image? builtTemplate;
+    Action<Image, int>? builtDress;
+    readonly HashSet<SceneObject> standIns = new(ReferenceEqualityComparer.Instance);
     Sprite? placeholder;
     Action? templateTap;
     bool built;
@@ -127,6 +134,8 @@ internal sealed class CatalogSource
         reference = null;
         pictures?.Close();
         pictures = null;
+        if (builtList != null) builtList.Waking -= Dress;
+        builtList = null;
     }
 
     /// <summary>
@@ -192,7 +201,9 @@ internal sealed class CatalogSource
     }
 
     /// <summary>
-    /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
+    /// Builds the list: the template is item 0 and a copy after it stands for every further entry
+    /// (made when the carousel first wakes it: until then an empty, inactive stand-in keeps its
+    /// place, so a catalog of ten thousand costs a frame what a few dozen cards do);
     /// <paramref name="dress"/> fills in what an item shows besides its picture, and
     /// <paramref name="fetch"/> downloads an item's picture, which the cards near the middle of
     /// the carousel do, the nearest first (see <see cref="CardPictures"/>).
@@ -215,28 +226,42 @@ internal sealed class CatalogSource
         if (list == null || template == null || count == 0) return;
 
         var keep = new bool[count];
-        var items = new Image[count];
+        var items = new Image?[count];
         for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++)
         {
             keep[i] = builtKeys[i] == keys[i];
-            if (keep[i]) items[i] = list.transform.GetChild(i).GetComponent<Image>()!;
+            // A kept stand-in has no item yet.
+            if (keep[i]) items[i] = list.transform.GetChild(i).GetComponent<Image>();
         }
         ClearPreviousBuild(list, template, keep);
+        standIns.RemoveWhere(o => o.IsDestroyed || o.transform.Parent != list.transform);
+        if (builtList != list)
+        {
+            if (builtList != null) builtList.Waking -= Dress;
+            list.Waking += Dress;
+        }
+        builtList = list;
+        builtTemplate = template;
+        builtDress = dress;
+        builtItems = items;
         for (int i = 0; i < count; i++)
         {
             if (keep[i]) continue;
-            var item = template;
-            if (i > 0)
+            if (i == 0)
             {
-                item = CleanCopy(template, list);
-                item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
-                item.transform.SetSiblingIndex(i);
+                items[0] = template;
+                dress?.Invoke(template, 0);
+                continue;
             }
-            items[i] = item;
-            dress?.Invoke(item, i);
+            var standIn = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture));
+            standIn.SetActive(false);
+            standIn.transform.SetParent(list.transform);
+            // Kept items after it: it goes before them (at the end it already is where it goes).
+            if (list.transform.childCount - 1 != i) standIn.transform.SetSiblingIndex(i);
+            standIns.Add(standIn);
         }
         var targets = items.Select(PictureOf).ToList();
-        Func<int, IEnumerator> fetchCard = i => fetch(items[i], i);
+        Func<int, IEnumerator> fetchCard = i => fetch(builtItems[i]!, i);
         if (pictures != null) pictures.Rebuilt(targets, keep, fetchCard);
         else pictures = new CardPictures(owner, list, targets, fetchCard, placeholder);
         builtKeys = keys.ToArray();
@@ -257,6 +282,8 @@ internal sealed class CatalogSource
         pictures?.Close();
         pictures = null;
         builtKeys = Array.Empty<string>();
+        builtItems = Array.Empty<Image?>();
+        standIns.Clear();
     }
 
     /// <summary>
@@ -288,6 +315,24 @@ internal sealed class CatalogSource
             SceneObject.Destroy(item);
         }
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
+    }
+
+    /// <summary>The carousel wakes element <paramref name="index"/>: a stand-in there becomes the entry's item.</summary>
+    void Dress(int index)
+    {
+        var list = builtList;
+        var template = builtTemplate;
+        if (list == null || template == null || index >= list.transform.childCount || index >= builtItems.Length) return;
+        var standIn = list.transform.GetChild(index).gameObject;
+        if (!standIns.Remove(standIn)) return;
+        var item = CleanCopy(template, list);
+        item.gameObject.name = standIn.name;
+        item.transform.SetSiblingIndex(index);
+        standIn.transform.SetParent(null);
+        SceneObject.Destroy(standIn);
+        builtItems[index] = item;
+        builtDress?.Invoke(item, index);
+        pictures?.Dressed(index, PictureOf(item));
     }
 
     /// <summary>A copy of the template with its empty look, even while the template shows its own picture.</summary>
@@ -349,6 +394,7 @@ internal sealed class CatalogSource
         var items = list.transform;
         for (int i = 0; i < items.childCount; i++)
         {
+            // A stand-in (no image) shows nothing yet.
             var picture = PictureOf(items.GetChild(i).GetComponent<Image>());
             if (picture != null && picture.sprite != null && !ReferenceEquals(picture.sprite, placeholder)) shown++;
         }
