@@ -40,7 +40,10 @@ internal sealed class CatalogSource
         for (int i = 0; i < n; i++)
         {
             var key = i.ToString(CultureInfo.InvariantCulture);
-            var child = snapshot.Child(key);
+            // A plain lookup: a path's parsing costs a list of ten thousand milliseconds.
+            var child = snapshot.Node is System.Text.Json.Nodes.JsonObject o
+                ? new DataSnapshot(key, o.TryGetPropertyValue(key, out var v) ? v : null)
+                : snapshot.Child(key);
             if (!child.Exists) { problem = $"it has {n} entries but none under \"{key}\" (keys must run from \"0\" without gaps)"; return null; }
             var (value, entryProblem) = readEntry(child, i);
             if (value == null) { problem = $"entry \"{key}\" {entryProblem ?? "cannot be read"}"; return null; }
