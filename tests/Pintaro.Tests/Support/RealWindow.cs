@@ -57,6 +57,13 @@ public sealed class RealWindow
         Run(0.2f);
     }
 
+    /// <summary>A key pressed and released in the window (an xdotool key name: "Escape"); the frames go on meanwhile.</summary>
+    public void Key(string key)
+    {
+        Frame();
+        Xdotool(true, "key", "--window", WindowId, key);
+    }
+
     /// <summary>Presses at one view point, moves to the other in small steps, and releases there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
     {
