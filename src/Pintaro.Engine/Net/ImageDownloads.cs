@@ -175,8 +175,33 @@ public static class ImageDownloads
         });
     }
 
+    /// <summary>Pictures of at least this many pixels decode one at a time, whoever asks for them.</summary>
+    public const long LargePicturePixels = 4L * 1024 * 1024;
+
+    // A 4096 x 4096 JPEG decodes whole (64 MiB and the decoder's own planes) before it is shrunk
+    // to its card, and a large PNG's body is tens of megabytes: a catalog full of them, fetched
+    // four at a time, would stack those up. One at a time, and the memory of each handed back
+    // (a collection in the background) before the next, keeps the game near what the cards in
+    // view hold however large the pictures are.
+    static readonly SemaphoreSlim LargeDecodes = new(1);
+
     static Texture2D? Decode(ImageRequest request, byte[] bytes, out string? error)
-        => ImageCodec.Decode(bytes, request.MaxWidth, request.MaxHeight, out error);
+    {
+        bool large = PictureHeader.Read(bytes, out _) is { } h && (long)h.Width * h.Height >= LargePicturePixels;
+        if (!large) return ImageCodec.Decode(bytes, request.MaxWidth, request.MaxHeight, out error);
+        try { LargeDecodes.Wait(request.Stop.Token); }
+        catch (OperationCanceledException)
+        {
+            error = CancelledError;
+            return null;
+        }
+        try { return ImageCodec.Decode(bytes, request.MaxWidth, request.MaxHeight, out error); }
+        finally
+        {
+            LargeDecodes.Release();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+    }
 
     static async Task<(Texture2D?, string?)> FetchAsync(ImageRequest request, Uri uri, ImageSourcePolicy policy, TimeSpan timeout, ImageDiskCache? cache)
     {
