@@ -103,7 +103,6 @@ public class TenThousandBench
         long start = Stopwatch.GetTimestamp();
         engine.Step(1f / 60);
         frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        if (Environment.GetEnvironmentVariable("PROF") != null && frames[^1] > 8) Console.WriteLine($"PROF frame {frames.Count}: {frames[^1]:0.0} ms");
         // The pool decodes meanwhile, as it does while a real frame waits for its beat.
         Thread.Sleep(1);
     }
