@@ -114,7 +114,7 @@ public sealed class TenThousandPagesWindowTests : IDisposable
 
             var centred = (RectTransform)List().Elements[Browsed].transform;
             watch.Restart();
-            window.Click(centred);
+            window.Click(centred, settle: 0f);
             Assert.True(window.RunUntil(() => Manager()?.pixels != null, 15), "the centred card did not open");
             double open = watch.Elapsed.TotalSeconds;
             Assert.Equal("ColoringList" + Browsed, PintaroManager.ID);
@@ -132,7 +132,7 @@ public sealed class TenThousandPagesWindowTests : IDisposable
             Assert.True(window.RunUntil(() => NearShown(Browsed), 15), "home did not bring back the carousel on the card opened");
             double home = watch.Elapsed.TotalSeconds;
             window.Screenshot("home");
-            // Times include the xdotool call itself (a few tens of milliseconds).
+            // Times run from the start of the xdotool call (a few tens of milliseconds, the 50 ms press included).
             output.WriteLine($"{source}: tap to the open picture {open * 1000:0} ms; Escape to the main screen {escape * 1000:0} ms; " +
                 $"to the carousel with its cards shown {home * 1000:0} ms");
         }
