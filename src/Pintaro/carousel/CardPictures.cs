@@ -134,6 +134,8 @@ internal sealed class CardPictures
         var card = cards[i];
         if (card.Fetch != null) owner.StopCoroutine(card.Fetch);
         card.Request?.Cancel();
+        // A picture that came in but was still waiting for its frame to go onto the card.
+        if (card.Request is { Succeeded: true, Texture: { } waiting } && !ReferenceEquals(waiting, card.Picture)) waiting.Recycle();
         if (card.Picture != null)
         {
             if (card.Target != null && !card.Target.IsDestroyed && ReferenceEquals(card.Target.sprite?.texture, card.Picture))

@@ -369,6 +369,8 @@ internal sealed class CatalogSource
         }, PolicyFor(url));
         cards?.Requested(index, request);
         yield return request;
+        // A burst of pictures goes onto the cards a few a frame.
+        while (request.Succeeded && !TakePictureSlot()) yield return null;
         if (!request.Succeeded || target == null || target.IsDestroyed)
         {
             request.Texture?.Recycle();
@@ -384,6 +386,20 @@ internal sealed class CatalogSource
         if (tap == null) yield break;
         button.onClick.AddListener(tap);
         if (index == 0) templateTap = tap;
+    }
+
+    /// <summary>The most pictures put onto cards in one frame (each is a texture to upload when it is drawn).</summary>
+    public const int PicturesPerFrame = 4;
+    static long slotFrame = -1;
+    static int slotsTaken;
+
+    static bool TakePictureSlot()
+    {
+        long frame = GameEngine.Current?.FrameCount ?? 0;
+        if (frame != slotFrame) { slotFrame = frame; slotsTaken = 0; }
+        if (slotsTaken >= PicturesPerFrame) return false;
+        slotsTaken++;
+        return true;
     }
 
     /// <summary>How many cards hold their picture now (at most <see cref="CardPictures.MostHeld"/>).</summary>

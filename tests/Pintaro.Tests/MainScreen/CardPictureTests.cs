@@ -163,6 +163,26 @@ public sealed class CardPictureTests : IDisposable
     }
 
     [Fact]
+    public void PicturesThatArriveTogetherGoOntoTheCardsAFewAFrame()
+    {
+        Fill(60, _ => "pages/page.png");
+        Assert.True(kit.Until(() => list.Elements.Count == 60));
+        // Every download ends meanwhile: their pictures all wait for the main thread at once.
+        Thread.Sleep(1000);
+        var added = new List<int>();
+        int shown = 0;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            kit.Engine.Step(1f / 60);
+            int now = Enumerable.Range(0, 60).Count(i => list.transform.GetChild(i).childCount > 0 && Shows(i));
+            added.Add(now - shown);
+            shown = now;
+        }
+        Assert.All(added, n => Assert.InRange(n, 0, CatalogSource.PicturesPerFrame));
+        Assert.Equal(CardPictures.Reach + 1, shown);
+    }
+
+    [Fact]
     public void OnALongListOnlyTheCardsNearTheMiddleAreAwakeAndACardThatWakesIsACardLikeAnyOther()
     {
         // A painting kept for entry 5,000: its card shows the thumbnail once it wakes.
