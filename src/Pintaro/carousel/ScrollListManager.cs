@@ -49,6 +49,8 @@ public class ScrollListManager : MonoBehaviour
     public const int AwakeReach = CardPictures.Reach + CardPictures.Slack;
     // The elements awake now, by index.
     [NotCopied] readonly HashSet<int> awake = new();
+    // While a build wakes its elements: it checks their thumbnails all at once afterwards.
+    bool building;
 
     /// <summary>
     /// Raised with an element's index just before it wakes: whoever made the element may put the
@@ -264,9 +266,6 @@ public class ScrollListManager : MonoBehaviour
         }
         if (!building) LoadTexture(i);
     }
-
-    // While a build wakes its elements: it checks their thumbnails all at once afterwards.
-    bool building;
 
     /// <summary>
     /// Builds the carousel again from the children the content has now, staying on

@@ -40,7 +40,7 @@ internal sealed class CatalogSource
         for (int i = 0; i < n; i++)
         {
             var key = i.ToString(CultureInfo.InvariantCulture);
-            // A plain lookup: a path's parsing costs a list of ten thousand milliseconds.
+            // A plain lookup: splitting a path for each of ten thousand entries costs milliseconds.
             var child = snapshot.Node is System.Text.Json.Nodes.JsonObject o
                 ? new DataSnapshot(key, o.TryGetPropertyValue(key, out var v) ? v : null)
                 : snapshot.Child(key);
