@@ -149,7 +149,7 @@ internal sealed class CardPictures
         busy.Remove(i);
     }
 
-    /// <summary>Card <paramref name="index"/>'s item has been made (it stood in empty until now): its picture goes into <paramref name="target"/>.</summary>
+    /// <summary>Card <paramref name="index"/>'s item has been made (it was an empty shell until now): its picture goes into <paramref name="target"/>.</summary>
     public void Dressed(int index, Image? target)
     {
         if ((uint)index >= (uint)cards.Length) return;

@@ -54,7 +54,7 @@ public class ScrollListManager : MonoBehaviour
 
     /// <summary>
     /// Raised with an element's index just before it wakes: whoever made the element may put the
-    /// real one in its place now (a list of thousands is built of empty stand-ins that become
+    /// real one in its place now (a list of thousands is built of empty shells that become
     /// cards only when they come near the view).
     /// </summary>
     internal event Action<int>? Waking;
@@ -254,7 +254,7 @@ public class ScrollListManager : MonoBehaviour
     void Wake(int i)
     {
         Waking?.Invoke(i);
-        // The element may have been put in place of a stand-in just now.
+        // The element may have been put in place of a shell just now.
         if (i < transform.childCount) listOfCharacters[i] = transform.GetChild(i).gameObject;
         var o = listOfCharacters[i];
         if (o.IsDestroyed) return;

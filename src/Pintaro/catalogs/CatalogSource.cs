@@ -68,13 +68,14 @@ internal sealed class CatalogSource
     // Which items hold their picture (and fetch it), and what each item of the last build shows.
     CardPictures? pictures;
     string[] builtKeys = Array.Empty<string>();
-    // The last build's items by index (none yet for an entry still stood in for), what made them,
-    // and the empty stand-ins that become items when the carousel wakes them.
+    // The last build's items by index (none yet for an entry that is still a shell), what made
+    // them, and the shells: empty, inactive objects holding an entry's place until the carousel
+    // wakes them, when they become items.
     Image?[] builtItems = Array.Empty<Image?>();
     ScrollListManager? builtList;
     Image? builtTemplate;
     Action<Image, int>? builtDress;
-    readonly HashSet<SceneObject> standIns = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<SceneObject> shells = new(ReferenceEqualityComparer.Instance);
     Sprite? placeholder;
     Action? templateTap;
     bool built;
@@ -205,7 +206,7 @@ internal sealed class CatalogSource
 
     /// <summary>
     /// Builds the list: the template is item 0 and a copy after it stands for every further entry
-    /// (made when the carousel first wakes it: until then an empty, inactive stand-in keeps its
+    /// (made when the carousel first wakes it: until then an empty, inactive shell keeps its
     /// place, so a catalog of ten thousand costs a frame what a few dozen cards do);
     /// <paramref name="dress"/> fills in what an item shows besides its picture, and
     /// <paramref name="fetch"/> downloads an item's picture, which the cards near the middle of
@@ -233,11 +234,11 @@ internal sealed class CatalogSource
         for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++)
         {
             keep[i] = builtKeys[i] == keys[i];
-            // A kept stand-in has no item yet.
+            // A kept shell has no item yet.
             if (keep[i]) items[i] = list.transform.GetChild(i).GetComponent<Image>();
         }
         ClearPreviousBuild(list, template, keep);
-        standIns.RemoveWhere(o => o.IsDestroyed || o.transform.Parent != list.transform);
+        shells.RemoveWhere(o => o.IsDestroyed || o.transform.Parent != list.transform);
         if (builtList != list)
         {
             if (builtList != null) builtList.Waking -= Dress;
@@ -256,12 +257,12 @@ internal sealed class CatalogSource
                 dress?.Invoke(template, 0);
                 continue;
             }
-            var standIn = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture));
-            standIn.SetActive(false);
-            standIn.transform.SetParent(list.transform);
+            var shell = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture));
+            shell.SetActive(false);
+            shell.transform.SetParent(list.transform);
             // Kept items after it: it goes before them (at the end it already is where it goes).
-            if (list.transform.childCount - 1 != i) standIn.transform.SetSiblingIndex(i);
-            standIns.Add(standIn);
+            if (list.transform.childCount - 1 != i) shell.transform.SetSiblingIndex(i);
+            shells.Add(shell);
         }
         var targets = items.Select(PictureOf).ToList();
         Func<int, IEnumerator> fetchCard = i => fetch(builtItems[i]!, i);
@@ -286,7 +287,7 @@ internal sealed class CatalogSource
         pictures = null;
         builtKeys = Array.Empty<string>();
         builtItems = Array.Empty<Image?>();
-        standIns.Clear();
+        shells.Clear();
     }
 
     /// <summary>
@@ -320,19 +321,19 @@ internal sealed class CatalogSource
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
     }
 
-    /// <summary>The carousel wakes element <paramref name="index"/>: a stand-in there becomes the entry's item.</summary>
+    /// <summary>The carousel wakes element <paramref name="index"/>: a shell there becomes the entry's item.</summary>
     void Dress(int index)
     {
         var list = builtList;
         var template = builtTemplate;
         if (list == null || template == null || index >= list.transform.childCount || index >= builtItems.Length) return;
-        var standIn = list.transform.GetChild(index).gameObject;
-        if (!standIns.Remove(standIn)) return;
+        var shell = list.transform.GetChild(index).gameObject;
+        if (!shells.Remove(shell)) return;
         var item = CleanCopy(template, list);
-        item.gameObject.name = standIn.name;
+        item.gameObject.name = shell.name;
         item.transform.SetSiblingIndex(index);
-        standIn.transform.SetParent(null);
-        SceneObject.Destroy(standIn);
+        shell.transform.SetParent(null);
+        SceneObject.Destroy(shell);
         builtItems[index] = item;
         builtDress?.Invoke(item, index);
         pictures?.Dressed(index, PictureOf(item));
@@ -413,7 +414,7 @@ internal sealed class CatalogSource
         var items = list.transform;
         for (int i = 0; i < items.childCount; i++)
         {
-            // A stand-in (no image) shows nothing yet.
+            // A shell (no image) shows nothing yet.
             var picture = PictureOf(items.GetChild(i).GetComponent<Image>());
             if (picture != null && picture.sprite != null && !ReferenceEquals(picture.sprite, placeholder)) shown++;
         }

@@ -194,7 +194,7 @@ public sealed class CardPictureTests : IDisposable
         int Awake() => list.Elements.Count(e => e.activeSelf);
 
         Assert.Equal(ScrollListManager.AwakeReach + 1, Awake());
-        // Far from the view an entry is an empty stand-in: no card, no picture, no tap.
+        // Far from the view an entry is an empty shell: no card, no picture, no tap.
         Assert.Null(list.transform.GetChild(5000).GetComponent<Button>());
 
         CentreOn(5000);

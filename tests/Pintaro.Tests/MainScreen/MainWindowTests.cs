@@ -196,7 +196,7 @@ public sealed class MainWindowTests : IDisposable
 
     static bool AllPicturesArrived(ScrollListManager list)
     {
-        // The cards near the middle are awake; those further on stand in, asleep, until they come near.
+        // The cards near the middle are awake; those further on are empty shells, asleep, until they come near.
         for (int i = 0; i < list.transform.childCount; i++)
         {
             var card = list.transform.GetChild(i);
