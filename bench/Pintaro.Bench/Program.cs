@@ -5,5 +5,14 @@ namespace Pintaro.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Pintaro.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Pintaro.Bench -- --once tiny|pages   (TenThousandBench once, in this process)
+    public static void Main(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "--once")
+        {
+            TenThousandBench.Once(args.Length > 1 ? args[1] : "tiny", args.Length > 2 ? int.Parse(args[2]) : 1);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

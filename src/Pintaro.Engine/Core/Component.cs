@@ -62,6 +62,9 @@ public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
     internal bool awoken, started, enabledCalled;
+    static long registrations;
+    /// <summary>The order behaviours came in: the order they wake in.</summary>
+    [NotCopied] internal readonly long registration = Interlocked.Increment(ref registrations);
     internal readonly List<Routine> routines = new();
 
     public bool enabled

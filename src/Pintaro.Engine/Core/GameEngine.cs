@@ -26,10 +26,17 @@ public sealed partial class GameEngine : IDisposable
     internal readonly List<Collider2D> Colliders2D = new();
     readonly List<Behaviour> behaviours = new();
     Behaviour[] behaviourSnapshot = Array.Empty<Behaviour>();
+    // Of the snapshot, the behaviours whose type has a FixedUpdate, Update or LateUpdate of its own:
+    // the frame calls only those, so a screen of ten thousand pictures and buttons costs the
+    // frame nothing for the widgets that have nothing to do in it.
+    Behaviour[] fixedUpdaters = Array.Empty<Behaviour>(), updaters = Array.Empty<Behaviour>(), lateUpdaters = Array.Empty<Behaviour>();
+    // Registered behaviours not awoken yet, in the order they came: a build's end wakes these rather than looking at them all.
+    readonly List<Behaviour> unawoken = new();
     bool behavioursDirty;
     readonly List<Behaviour> needsStart = new();
     readonly List<Routine> routines = new();
     readonly List<SceneObject> destroyQueue = new();
+    readonly HashSet<SceneObject> destroyQueued = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> componentDestroyQueue = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly List<(string name, Action build)> scenes = new();
@@ -78,10 +85,12 @@ public sealed partial class GameEngine : IDisposable
         {
             objects.Clear();
             behaviours.Clear();
-            behaviourSnapshot = Array.Empty<Behaviour>();
+            unawoken.Clear();
+            behaviourSnapshot = fixedUpdaters = updaters = lateUpdaters = Array.Empty<Behaviour>();
             needsStart.Clear();
             routines.Clear();
             destroyQueue.Clear();
+            destroyQueued.Clear();
             componentDestroyQueue.Clear();
             Colliders.Clear();
             Colliders2D.Clear();
@@ -102,6 +111,7 @@ public sealed partial class GameEngine : IDisposable
     internal void RegisterBehaviour(Behaviour b)
     {
         behaviours.Add(b);
+        unawoken.Add(b);
         behavioursDirty = true;
     }
 
@@ -120,10 +130,17 @@ public sealed partial class GameEngine : IDisposable
         {
             behaviours.RemoveAll(b => b.destroyed);
             behaviourSnapshot = behaviours.ToArray();
+            fixedUpdaters = behaviourSnapshot.Where(b => FrameCallbacks.Of(b.GetType()).HasFlag(FrameCallback.Fixed)).ToArray();
+            updaters = behaviourSnapshot.Where(b => FrameCallbacks.Of(b.GetType()).HasFlag(FrameCallback.Update)).ToArray();
+            lateUpdaters = behaviourSnapshot.Where(b => FrameCallbacks.Of(b.GetType()).HasFlag(FrameCallback.Late)).ToArray();
             behavioursDirty = false;
         }
         return behaviourSnapshot;
     }
+
+    Behaviour[] FixedUpdaters() { Snapshot(); return fixedUpdaters; }
+    Behaviour[] Updaters() { Snapshot(); return updaters; }
+    Behaviour[] LateUpdaters() { Snapshot(); return lateUpdaters; }
 
     // ----- building: objects made inside wake up together when the build ends -----
 
@@ -148,13 +165,27 @@ public sealed partial class GameEngine : IDisposable
 
     void AwakePending()
     {
-        foreach (var b in Snapshot())
-            if (!b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) b.CallAwake();
+        // Those still inactive leave the list: they wake when their object becomes active (Activated).
+        while (unawoken.Count > 0)
+        {
+            var batch = unawoken.ToArray();
+            unawoken.Clear();
+            if (batch.Length > 1) Array.Sort(batch, (a, b) => a.registration.CompareTo(b.registration));
+            foreach (var b in batch)
+                if (!b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) b.CallAwake();
+        }
     }
 
     internal void Activated(SceneObject root)
     {
-        if (Building) return;
+        if (Building)
+        {
+            // Woken with the rest when the build ends.
+            foreach (var o in root.SelfAndDescendants())
+                foreach (var c in o.components)
+                    if (c is Behaviour { awoken: false, destroyed: false } b) unawoken.Add(b);
+            return;
+        }
         foreach (var o in root.SelfAndDescendants().ToArray())
         {
             if (!o.activeInHierarchy) continue;
@@ -200,7 +231,7 @@ public sealed partial class GameEngine : IDisposable
 
     internal void ScheduleDestroy(SceneObject o)
     {
-        if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
+        if (destroyQueued.Add(o)) destroyQueue.Add(o);
     }
 
     internal void ScheduleDestroy(Component c)
@@ -312,7 +343,7 @@ public sealed partial class GameEngine : IDisposable
         {
             ts.FixedAccumulator -= Time.fixedDeltaTime;
             fixedSteps++;
-            foreach (var b in Snapshot()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallFixedUpdate();
+            foreach (var b in FixedUpdaters()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallFixedUpdate();
         }
         if (fixedSteps == 10) ts.FixedAccumulator = 0;
 
@@ -321,14 +352,14 @@ public sealed partial class GameEngine : IDisposable
         RunStarts();
 
         // 4. update
-        foreach (var b in Snapshot()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallUpdate();
+        foreach (var b in Updaters()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallUpdate();
 
         // 5. routines
         foreach (var r in routines.ToArray()) r.Advance(RoutinePoint.Frame);
         routines.RemoveAll(r => r.IsDone);
 
         // 6. late update
-        foreach (var b in Snapshot()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallLateUpdate();
+        foreach (var b in LateUpdaters()) if (b.started && b.isActiveAndEnabled && !b.destroyed) b.CallLateUpdate();
 
         // 7. layout and render: a frame that would put the same pixels on the screen as the one
         // shown is not drawn again (the end-of-frame routines read the frame, so it is drawn for them)
@@ -357,6 +388,7 @@ public sealed partial class GameEngine : IDisposable
         componentDestroyQueue.Clear();
         foreach (var o in destroyQueue.ToArray()) DestroyNow(o);
         destroyQueue.Clear();
+        destroyQueued.Clear();
         objects.RemoveAll(o => o.IsDestroyed);
 
         // 10. scene load
@@ -412,5 +444,26 @@ public sealed partial class GameEngine : IDisposable
             Step(dt);
         }
         return condition();
+    }
+}
+
+[Flags]
+internal enum FrameCallback { None = 0, Fixed = 1, Update = 2, Late = 4 }
+
+/// <summary>Which of the per-frame callbacks a behaviour type has a body for (found once per type).</summary>
+internal static class FrameCallbacks
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameCallback> Known = new();
+
+    public static FrameCallback Of(Type type) => Known.GetOrAdd(type, static t =>
+        (Overrides(t, "FixedUpdate") ? FrameCallback.Fixed : 0)
+        | (Overrides(t, "Update") ? FrameCallback.Update : 0)
+        | (Overrides(t, "LateUpdate") ? FrameCallback.Late : 0));
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

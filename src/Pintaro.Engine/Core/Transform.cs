@@ -9,6 +9,8 @@ namespace Pintaro.Engine;
 public class Transform
 {
     internal readonly List<Transform> children = new();
+    /// <summary>Changes whenever a child comes, goes or moves: a layout that depends only on the list can tell it is unchanged.</summary>
+    internal int ChildrenVersion;
     Transform? parent;
     Vector3 localPos;
     public Vector3 localScale = Vector3.One;
@@ -48,25 +50,38 @@ public class Transform
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
         var world = position;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) { newParent.children.Add(this); newParent.ChildrenVersion++; }
         if (worldPositionStays) position = world;
         gameObject.OnParentChanged();
     }
 
     internal void SetParentNoNotify(Transform? newParent)
     {
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) { newParent.children.Add(this); newParent.ChildrenVersion++; }
     }
 
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        parent.children.Remove(this);
-        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        var list = parent.children;
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (ReferenceEquals(list[index], this)) return;
+        parent.RemoveChild(this);
+        list.Insert(Math.Min(index, list.Count), this);
+        parent.ChildrenVersion++;
+    }
+
+    /// <summary>Takes a child off the list; one at the end (as a list emptied from its end has them) without a search.</summary>
+    void RemoveChild(Transform child)
+    {
+        int last = children.Count - 1;
+        if (last >= 0 && ReferenceEquals(children[last], child)) children.RemoveAt(last);
+        else children.Remove(child);
+        ChildrenVersion++;
     }
 
     public Transform? Find(string childName)

@@ -44,6 +44,17 @@ public sealed class ImageDiskCache
     public void Confirm(string address) { lock (gate) confirmed.Add(address); }
 
     /// <summary>The stored picture of <paramref name="address"/>, checked whole; a damaged entry is removed and reads as none.</summary>
+    /// <summary>How many bytes the entry for <paramref name="address"/> takes on disk (0: none), without reading it.</summary>
+    public long SizeOf(string address)
+    {
+        try
+        {
+            var info = new FileInfo(PathOf(address));
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
     public Entry? Read(string address)
     {
         var path = PathOf(address);

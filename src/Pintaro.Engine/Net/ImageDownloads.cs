@@ -175,12 +175,64 @@ public static class ImageDownloads
         });
     }
 
-    static Texture2D? Decode(ImageRequest request, byte[] bytes, out string? error)
-        => ImageCodec.Decode(bytes, request.MaxWidth, request.MaxHeight, out error);
+    /// <summary>Pictures of at least this many pixels decode one at a time, whoever asks for them.</summary>
+    public const long LargePicturePixels = 4L * 1024 * 1024;
+
+    // A 4096 x 4096 JPEG decodes whole (64 MiB and the decoder's own planes) before it is shrunk
+    // to its card, and a large PNG's body is tens of megabytes: a catalog full of them, fetched
+    // four at a time, would stack those up. One at a time, and the memory of each handed back
+    // (a collection in the background) before the next, keeps the game near what the cards in
+    // view hold however large the pictures are.
+    static readonly SemaphoreSlim LargeDecodes = new(1);
+
+    /// <summary>A file kept on disk this large is read (and decoded) in the same turn as the large pictures.</summary>
+    const long LargeFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Waits for the turn of a large picture; false when the request was given up meanwhile.</summary>
+    static bool LargeTurn(ImageRequest request)
+    {
+        try { LargeDecodes.Wait(request.Stop.Token); return true; }
+        catch (OperationCanceledException) { return false; }
+    }
+
+    /// <summary>Ends a large picture's turn: its memory goes back (in the background) before the next one's.</summary>
+    static void EndLargeTurn()
+    {
+        LargeDecodes.Release();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    /// <param name="inTurn">The caller holds a large picture's turn already.</param>
+    static Texture2D? Decode(ImageRequest request, byte[] bytes, out string? error, bool inTurn = false)
+    {
+        bool large = PictureHeader.Read(bytes, out _) is { } h && (long)h.Width * h.Height >= LargePicturePixels;
+        if (!large || inTurn) return ImageCodec.Decode(bytes, request.MaxWidth, request.MaxHeight, out error);
+        if (!LargeTurn(request))
+        {
+            error = CancelledError;
+            return null;
+        }
+        try { return ImageCodec.Decode(bytes, request.MaxWidth, request.MaxHeight, out error); }
+        finally { EndLargeTurn(); }
+    }
 
     static async Task<(Texture2D?, string?)> FetchAsync(ImageRequest request, Uri uri, ImageSourcePolicy policy, TimeSpan timeout, ImageDiskCache? cache)
     {
         var address = request.Address;
+        if (cache != null && cache.ConfirmedThisRun(address) && cache.SizeOf(address) >= LargeFileBytes)
+        {
+            // A large file read from the disk (twice its size in memory while it is checked) waits for its turn too.
+            if (!LargeTurn(request)) return (null, CancelledError);
+            try
+            {
+                if (cache.Read(address) is { } large)
+                {
+                    request.FromDiskCache = true;
+                    return (Decode(request, large.Body, out var largeError, inTurn: true), largeError);
+                }
+            }
+            finally { EndLargeTurn(); }
+        }
         var kept = cache?.Read(address);
         if (kept != null && cache!.ConfirmedThisRun(address))
         {

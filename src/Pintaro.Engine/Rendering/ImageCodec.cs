@@ -43,6 +43,8 @@ public static class ImageCodec
                 tex.Apply();
                 return tex;
             }
+            // A JPEG wanted smaller than it is is read at that size; what that reader cannot take is decoded whole.
+            if (h.Kind == PictureKind.Jpeg && (w < h.Width || ht < h.Height) && JpegRows.Read(bytes, maxWidth, maxHeight) is { } small) return small;
             return DecodeWhole(bytes, maxWidth, maxHeight, out error);
         }
         catch (Exception e)

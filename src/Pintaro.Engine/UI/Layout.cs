@@ -17,7 +17,15 @@ public sealed class GridLayoutGroup : Behaviour
     public int constraintCount = 2;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
+    /// <summary>
+    /// Inactive children keep their cells (the others do not close up over them), so a long list
+    /// can leave the children far from view inactive; the children are then placed again only
+    /// when they come, go or move, or the grid's settings or size change.
+    /// </summary>
+    public bool keepCellsOfInactive;
+
     [NotCopied] readonly List<RectTransform> placed = new();
+    [NotCopied] (int version, Vector2 area, Vector2 cell, Vector2 spacing, Corner corner, Axis axis, Constraint constraint, int count, TextAnchor alignment)? placedFor;
 
     protected override void OnEnable() { if (GameEngine.Current is { } e) UISystem.For(e).AddGrid(this); }
     protected override void OnDisable() => UISystem.Existing?.RemoveGrid(this);
@@ -26,10 +34,17 @@ public sealed class GridLayoutGroup : Behaviour
     public void SetLayoutNow()
     {
         if (transform is not RectTransform self) return;
+        if (keepCellsOfInactive)
+        {
+            var now = (self.ChildrenVersion, self.rect.size, cellSize, spacing, startCorner, startAxis, constraint, constraintCount, childAlignment);
+            if (placedFor == now) return;
+            placedFor = now;
+        }
+        else placedFor = null;
         var children = placed;
         children.Clear();
         foreach (var c in self.children)
-            if (c is RectTransform rt && rt.gameObject.activeSelf && !rt.gameObject.IsDestroyed) children.Add(rt);
+            if (c is RectTransform rt && (keepCellsOfInactive || rt.gameObject.activeSelf) && !rt.gameObject.IsDestroyed) children.Add(rt);
         int n = children.Count;
         if (n == 0) return;
 

@@ -134,6 +134,8 @@ internal sealed class CardPictures
         var card = cards[i];
         if (card.Fetch != null) owner.StopCoroutine(card.Fetch);
         card.Request?.Cancel();
+        // A picture that came in but was still waiting for its frame to go onto the card.
+        if (card.Request is { Succeeded: true, Texture: { } waiting } && !ReferenceEquals(waiting, card.Picture)) waiting.Recycle();
         if (card.Picture != null)
         {
             if (card.Target != null && !card.Target.IsDestroyed && ReferenceEquals(card.Target.sprite?.texture, card.Picture))
@@ -145,6 +147,14 @@ internal sealed class CardPictures
         card.Picture = null;
         card.State = State.Waiting;
         busy.Remove(i);
+    }
+
+    /// <summary>Card <paramref name="index"/>'s item has been made (it was an empty shell until now): its picture goes into <paramref name="target"/>.</summary>
+    public void Dressed(int index, Image? target)
+    {
+        if ((uint)index >= (uint)cards.Length) return;
+        var card = cards[index];
+        if (card.State == State.Waiting) card.Target = target;
     }
 
     /// <summary>The cards that are not kept give their pictures up and stop their downloads (their items are about to go).</summary>

@@ -38,6 +38,26 @@ public class ScrollListManager : MonoBehaviour
 
     ScrollRect? scrollRect;
     Routine? buttonLock;
+    /// <summary>Where the arrow taps since the last glide ended are taking the list (-1: none), so that each quick tap moves one element further.</summary>
+    int arrowTarget = -1;
+
+    /// <summary>
+    /// Elements this far from the centred one on each side are awake (active: laid out, drawn,
+    /// tappable, their thumbnail checked); the others sleep, inactive, costing a frame nothing,
+    /// so that a list of ten thousand costs what a list of a few dozen does.
+    /// </summary>
+    public const int AwakeReach = CardPictures.Reach + CardPictures.Slack;
+    // The elements awake now, by index.
+    [NotCopied] readonly HashSet<int> awake = new();
+    // While a build wakes its elements: it checks their thumbnails all at once afterwards.
+    bool building;
+
+    /// <summary>
+    /// Raised with an element's index just before it wakes: whoever made the element may put the
+    /// real one in its place now (a list of thousands is built of empty shells that become
+    /// cards only when they come near the view).
+    /// </summary>
+    internal event Action<int>? Waking;
     /// <summary>The element the next build stays on instead of the saved one; -1 for the saved one.</summary>
     int keepIndex = -1;
 
@@ -106,6 +126,7 @@ public class ScrollListManager : MonoBehaviour
         int saved = StoredPreferences.GetInt(saveIndexString, 0);
         lerping = false;
         buttonPressed = false;
+        arrowTarget = -1;
         if (buttonLock != null) { StopCoroutine(buttonLock); buttonLock = null; }
         firstPos = moreGames ? 0 : saved;
         if (keepIndex >= 0) firstPos = keepIndex;
@@ -122,6 +143,8 @@ public class ScrollListManager : MonoBehaviour
             return;
         }
 
+        // The elements far from view sleep inactive; the others keep their places beside them.
+        grid.keepCellsOfInactive = true;
         if (grid.cellSize.LengthSquared() < 1e-10f) grid.cellSize = new Vector2(cellSizeX, cellSizeY);
         else { cellSizeX = grid.cellSize.X; cellSizeY = grid.cellSize.Y; }
 
@@ -185,8 +208,63 @@ public class ScrollListManager : MonoBehaviour
         }
 
         SetNewPos(firstPos);
+        awake.Clear();
+        building = true;
+        try { WakeAroundCurrent(all: true); }
+        finally { building = false; }
         LoadAllTexture();
         ReportCentre(always: true);
+    }
+
+    /// <summary>
+    /// Wakes the elements within <see cref="AwakeReach"/> of the centred one and puts the others
+    /// to sleep; <paramref name="all"/> looks at every element (after a build), otherwise only at
+    /// those that were awake.
+    /// </summary>
+    void WakeAroundCurrent(bool all)
+    {
+        int n = listOfCharacters.Count;
+        if (n == 0) { awake.Clear(); return; }
+        int c = Math.Clamp(currentCharacter, 0, n - 1);
+        int from = Math.Max(0, c - AwakeReach), to = Math.Min(n - 1, c + AwakeReach);
+        if (all)
+        {
+            for (int i = 0; i < n; i++)
+                if (i < from || i > to) Sleep(i);
+        }
+        else
+        {
+            foreach (var i in awake.ToArray())
+                if (i < from || i > to) { Sleep(i); awake.Remove(i); }
+        }
+        for (int i = from; i <= to; i++)
+        {
+            if (awake.Contains(i)) continue;
+            Wake(i);
+            awake.Add(i);
+        }
+    }
+
+    void Sleep(int i)
+    {
+        var o = listOfCharacters[i];
+        if (!o.IsDestroyed) o.SetActive(false);
+    }
+
+    void Wake(int i)
+    {
+        Waking?.Invoke(i);
+        // The element may have been put in place of a shell just now.
+        if (i < transform.childCount) listOfCharacters[i] = transform.GetChild(i).gameObject;
+        var o = listOfCharacters[i];
+        if (o.IsDestroyed) return;
+        if (!o.activeSelf)
+        {
+            float s = i == currentCharacter ? focusedElementScale : unfocusedElementsScale;
+            o.transform.localScale = new Vector3(s, s, 1f);
+            o.SetActive(true);
+        }
+        if (!building) LoadTexture(i);
     }
 
     /// <summary>
@@ -240,6 +318,7 @@ public class ScrollListManager : MonoBehaviour
         // 1. A finger on the screen stops a glide where the content is (except just after an arrow press).
         if (PointerHeld() && !buttonPressed)
         {
+            arrowTarget = -1;
             SetCurrentCharacter();
             newLerpPosition = Content.localPosition;
         }
@@ -258,12 +337,15 @@ public class ScrollListManager : MonoBehaviour
             var current = Content.localPosition;
             var next = current + (newLerpPosition - current) * lerpingSpeed;
             Content.localPosition = next;
-            if (Vector3.Distance(next, newLerpPosition) < 1f)
+            // Far along a long list a tenth of the last pixel rounds to nothing: the glide ends there too.
+            if (Vector3.Distance(next, newLerpPosition) < 1f || next == current)
             {
                 Content.localPosition = newLerpPosition;
                 scrollRect.velocity = Vector2.Zero;
                 lerping = false;
-                for (int i = 0; i < listOfCharacters.Count; i++)
+                arrowTarget = -1;
+                // The sleeping elements are given their scale when they wake.
+                foreach (var i in awake)
                     if (i != currentCharacter) SetScale(i, unfocusedElementsScale);
             }
         }
@@ -281,7 +363,9 @@ public class ScrollListManager : MonoBehaviour
             SetButton(forwardButton, p < snapPositions[0] + spacing * 0.5f);
         }
 
-        // 6. Whoever keeps the elements' pictures hears which one is in the middle now.
+        // 6. The elements near the middle awake, the others asleep; whoever keeps the elements'
+        // pictures hears which one is in the middle now.
+        if (reportedCentre != currentCharacter) WakeAroundCurrent(all: false);
         ReportCentre(always: false);
     }
 
@@ -305,12 +389,28 @@ public class ScrollListManager : MonoBehaviour
     int WindowOf(float p)
     {
         float t = currentCharCheckTemp;
-        for (int i = 0; i < snapPositions.Count; i++)
+        int n = snapPositions.Count;
+        if (n == 0) return -1;
+        if (t > 1f && float.IsFinite(p))
         {
-            float snap = snapPositions[i];
-            if (p > snap - t - 1f && p <= snap + t) return i;
+            // The snap points lie evenly, 2t apart, falling from the first: only the windows
+            // around the estimate can hold p, and the lowest of those that do is the one.
+            double estimate = (snapPositions[0] - (double)p) / (2.0 * t);
+            int guess = (int)Math.Clamp(Math.Round(estimate), -2.0, n + 1.0);
+            for (int i = Math.Max(0, guess - 2); i <= Math.Min(n - 1, guess + 2); i++)
+                if (InWindow(p, i, t)) return i;
+            // Past either end nothing holds it, as the full search would find.
+            if (guess - 2 <= 0 || guess + 2 >= n - 1) return -1;
         }
+        for (int i = 0; i < n; i++)
+            if (InWindow(p, i, t)) return i;
         return -1;
+    }
+
+    bool InWindow(float p, int i, float t)
+    {
+        float snap = snapPositions[i];
+        return p > snap - t - 1f && p <= snap + t;
     }
 
     void SetCurrentCharacter()
@@ -379,33 +479,35 @@ public class ScrollListManager : MonoBehaviour
 
     // ----- the arrows -----
 
-    public void BackwardButtonPressed()
-    {
-        if (currentCharacter - 1 < 0 || buttonPressed || Count == 0) return;
-        buttonPressed = true;
-        currentCharacter -= 1;
-        MoveToCurrent();
-    }
+    /// <summary>
+    /// One element back. Quick taps add up: each moves the list one element further than the
+    /// one before took it, even while it still glides there.
+    /// </summary>
+    public void BackwardButtonPressed() => MoveBy(-1);
 
-    public void ForwardButtonPressed()
-    {
-        if (currentCharacter >= Count - 1 || buttonPressed) return;
-        buttonPressed = true;
-        currentCharacter += 1;
-        MoveToCurrent();
-    }
+    /// <summary>One element on; quick taps add up like those of the backward arrow.</summary>
+    public void ForwardButtonPressed() => MoveBy(+1);
 
-    void MoveToCurrent()
+    void MoveBy(int by)
     {
+        int n = Count;
+        if (n == 0) return;
+        int from = arrowTarget >= 0 ? arrowTarget : currentCharacter;
+        int to = from + by;
+        if (to < 0 || to > n - 1) return;
+        buttonPressed = true;
+        arrowTarget = to;
+        currentCharacter = to;
         var now = Content.localPosition;
         newLerpPosition = horizontalList
-            ? new Vector3(snapPositions[currentCharacter], now.Y, 0f)
-            : new Vector3(now.X, snapPositions[Count - 1 - currentCharacter], 0f);
+            ? new Vector3(snapPositions[to], now.Y, 0f)
+            : new Vector3(now.X, snapPositions[n - 1 - to], 0f);
         lerping = true;
+        if (buttonLock != null) StopCoroutine(buttonLock);
         buttonLock = StartCoroutine(ButtonPressed());
     }
 
-    /// <summary>For a moment after an arrow press, further presses and touches leave the move alone.</summary>
+    /// <summary>For a moment after an arrow press, touches leave the move alone (the press itself held the pointer).</summary>
     IEnumerator ButtonPressed()
     {
         yield return new WaitForSeconds(0.4f);
@@ -454,31 +556,43 @@ public class ScrollListManager : MonoBehaviour
 
     // ----- saved thumbnails -----
 
+    /// <summary>The awake elements' thumbnails (the sleeping ones' are looked at when they wake).</summary>
     void LoadAllTexture()
     {
+        var indices = awake.Where(i => i < transform.childCount).Order().ToArray();
         // A card must never show less than its saved canvas holds (after a crash only the canvas was written).
-        if (!moreGames) SavedThumbnails.RefreshStale(Enumerable.Range(0, transform.childCount).Select(SaveKeyOf).OfType<string>());
-        for (int i = 0; i < transform.childCount; i++)
+        if (!moreGames) SavedThumbnails.RefreshStale(indices.Select(SaveKeyOf).OfType<string>());
+        foreach (var i in indices) ShowThumbnail(i);
+    }
+
+    /// <summary>One element's thumbnail, checked against its saved canvas first.</summary>
+    void LoadTexture(int i)
+    {
+        if (i >= transform.childCount) return;
+        if (!moreGames && SaveKeyOf(i) is { } key) SavedThumbnails.RefreshStale(new[] { key });
+        ShowThumbnail(i);
+    }
+
+    void ShowThumbnail(int i)
+    {
+        var element = transform.GetChild(i);
+        var image = element.GetComponent<Image>();
+        var sprite = SaveKeyOf(i) is { } key ? ThumbnailFor(key) : null;
+        if (image == null) return;
+        if (sprite != null)
         {
-            var element = transform.GetChild(i);
-            var image = element.GetComponent<Image>();
-            var sprite = SaveKeyOf(i) is { } key ? ThumbnailFor(key) : null;
-            if (image == null) continue;
-            if (sprite != null)
+            if (!ReferenceEquals(image.sprite, sprite))
             {
-                if (!ReferenceEquals(image.sprite, sprite))
-                {
-                    var covered = image.sprite;
-                    if (covered != null && coveredByThumbnail.TryGetValue(covered, out var under)) covered = under;
-                    coveredByThumbnail[sprite] = covered;
-                    image.sprite = sprite;
-                }
+                var covered = image.sprite;
+                if (covered != null && coveredByThumbnail.TryGetValue(covered, out var under)) covered = under;
+                coveredByThumbnail[sprite] = covered;
+                image.sprite = sprite;
             }
-            else if (image.sprite != null && coveredByThumbnail.TryGetValue(image.sprite, out var original))
-            {
-                // This element shows a thumbnail it has no entry for (it was copied from one that had one).
-                image.sprite = original;
-            }
+        }
+        else if (image.sprite != null && coveredByThumbnail.TryGetValue(image.sprite, out var original))
+        {
+            // This element shows a thumbnail it has no entry for (it was copied from one that had one).
+            image.sprite = original;
         }
     }
 

@@ -40,7 +40,10 @@ internal sealed class CatalogSource
         for (int i = 0; i < n; i++)
         {
             var key = i.ToString(CultureInfo.InvariantCulture);
-            var child = snapshot.Child(key);
+            // A plain lookup: splitting a path for each of ten thousand entries costs milliseconds.
+            var child = snapshot.Node is System.Text.Json.Nodes.JsonObject o
+                ? new DataSnapshot(key, o.TryGetPropertyValue(key, out var v) ? v : null)
+                : snapshot.Child(key);
             if (!child.Exists) { problem = $"it has {n} entries but none under \"{key}\" (keys must run from \"0\" without gaps)"; return null; }
             var (value, entryProblem) = readEntry(child, i);
             if (value == null) { problem = $"entry \"{key}\" {entryProblem ?? "cannot be read"}"; return null; }
@@ -65,6 +68,14 @@ internal sealed class CatalogSource
     // Which items hold their picture (and fetch it), and what each item of the last build shows.
     CardPictures? pictures;
     string[] builtKeys = Array.Empty<string>();
+    // The last build's items by index (none yet for an entry that is still a shell), what made
+    // them, and the shells: empty, inactive objects holding an entry's place until the carousel
+    // wakes them, when they become items.
+    Image?[] builtItems = Array.Empty<Image?>();
+    ScrollListManager? builtList;
+    Image? builtTemplate;
+    Action<Image, int>? builtDress;
+    readonly HashSet<SceneObject> shells = new(ReferenceEqualityComparer.Instance);
     Sprite? placeholder;
     Action? templateTap;
     bool built;
@@ -127,6 +138,8 @@ internal sealed class CatalogSource
         reference = null;
         pictures?.Close();
         pictures = null;
+        if (builtList != null) builtList.Waking -= Dress;
+        builtList = null;
     }
 
     /// <summary>
@@ -192,7 +205,9 @@ internal sealed class CatalogSource
     }
 
     /// <summary>
-    /// Builds the list: the template is item 0 and a copy after it stands for every further entry;
+    /// Builds the list: the template is item 0 and a copy after it stands for every further entry
+    /// (made when the carousel first wakes it: until then an empty, inactive shell keeps its
+    /// place, so a catalog of ten thousand costs a frame what a few dozen cards do);
     /// <paramref name="dress"/> fills in what an item shows besides its picture, and
     /// <paramref name="fetch"/> downloads an item's picture, which the cards near the middle of
     /// the carousel do, the nearest first (see <see cref="CardPictures"/>).
@@ -215,28 +230,42 @@ internal sealed class CatalogSource
         if (list == null || template == null || count == 0) return;
 
         var keep = new bool[count];
-        var items = new Image[count];
+        var items = new Image?[count];
         for (int i = 0; i < count && i < builtKeys.Length && i < list.transform.childCount; i++)
         {
             keep[i] = builtKeys[i] == keys[i];
-            if (keep[i]) items[i] = list.transform.GetChild(i).GetComponent<Image>()!;
+            // A kept shell has no item yet.
+            if (keep[i]) items[i] = list.transform.GetChild(i).GetComponent<Image>();
         }
         ClearPreviousBuild(list, template, keep);
+        shells.RemoveWhere(o => o.IsDestroyed || o.transform.Parent != list.transform);
+        if (builtList != list)
+        {
+            if (builtList != null) builtList.Waking -= Dress;
+            list.Waking += Dress;
+        }
+        builtList = list;
+        builtTemplate = template;
+        builtDress = dress;
+        builtItems = items;
         for (int i = 0; i < count; i++)
         {
             if (keep[i]) continue;
-            var item = template;
-            if (i > 0)
+            if (i == 0)
             {
-                item = CleanCopy(template, list);
-                item.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
-                item.transform.SetSiblingIndex(i);
+                items[0] = template;
+                dress?.Invoke(template, 0);
+                continue;
             }
-            items[i] = item;
-            dress?.Invoke(item, i);
+            var shell = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture));
+            shell.SetActive(false);
+            shell.transform.SetParent(list.transform);
+            // Kept items after it: it goes before them (at the end it already is where it goes).
+            if (list.transform.childCount - 1 != i) shell.transform.SetSiblingIndex(i);
+            shells.Add(shell);
         }
         var targets = items.Select(PictureOf).ToList();
-        Func<int, IEnumerator> fetchCard = i => fetch(items[i], i);
+        Func<int, IEnumerator> fetchCard = i => fetch(builtItems[i]!, i);
         if (pictures != null) pictures.Rebuilt(targets, keep, fetchCard);
         else pictures = new CardPictures(owner, list, targets, fetchCard, placeholder);
         builtKeys = keys.ToArray();
@@ -257,6 +286,8 @@ internal sealed class CatalogSource
         pictures?.Close();
         pictures = null;
         builtKeys = Array.Empty<string>();
+        builtItems = Array.Empty<Image?>();
+        shells.Clear();
     }
 
     /// <summary>
@@ -290,6 +321,24 @@ internal sealed class CatalogSource
         if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
     }
 
+    /// <summary>The carousel wakes element <paramref name="index"/>: a shell there becomes the entry's item.</summary>
+    void Dress(int index)
+    {
+        var list = builtList;
+        var template = builtTemplate;
+        if (list == null || template == null || index >= list.transform.childCount || index >= builtItems.Length) return;
+        var shell = list.transform.GetChild(index).gameObject;
+        if (!shells.Remove(shell)) return;
+        var item = CleanCopy(template, list);
+        item.gameObject.name = shell.name;
+        item.transform.SetSiblingIndex(index);
+        shell.transform.SetParent(null);
+        SceneObject.Destroy(shell);
+        builtItems[index] = item;
+        builtDress?.Invoke(item, index);
+        pictures?.Dressed(index, PictureOf(item));
+    }
+
     /// <summary>A copy of the template with its empty look, even while the template shows its own picture.</summary>
     Image CleanCopy(Image template, ScrollListManager list)
     {
@@ -321,6 +370,8 @@ internal sealed class CatalogSource
         }, PolicyFor(url));
         cards?.Requested(index, request);
         yield return request;
+        // A burst of pictures goes onto the cards a few a frame.
+        while (request.Succeeded && !TakePictureSlot()) yield return null;
         if (!request.Succeeded || target == null || target.IsDestroyed)
         {
             request.Texture?.Recycle();
@@ -338,6 +389,20 @@ internal sealed class CatalogSource
         if (index == 0) templateTap = tap;
     }
 
+    /// <summary>The most pictures put onto cards in one frame (each is a texture to upload when it is drawn).</summary>
+    public const int PicturesPerFrame = 4;
+    static long slotFrame = -1;
+    static int slotsTaken;
+
+    static bool TakePictureSlot()
+    {
+        long frame = GameEngine.Current?.FrameCount ?? 0;
+        if (frame != slotFrame) { slotFrame = frame; slotsTaken = 0; }
+        if (slotsTaken >= PicturesPerFrame) return false;
+        slotsTaken++;
+        return true;
+    }
+
     /// <summary>How many cards hold their picture now (at most <see cref="CardPictures.MostHeld"/>).</summary>
     internal int PicturesHeld => pictures?.Held ?? 0;
 
@@ -349,6 +414,7 @@ internal sealed class CatalogSource
         var items = list.transform;
         for (int i = 0; i < items.childCount; i++)
         {
+            // A shell (no image) shows nothing yet.
             var picture = PictureOf(items.GetChild(i).GetComponent<Image>());
             if (picture != null && picture.sprite != null && !ReferenceEquals(picture.sprite, placeholder)) shown++;
         }

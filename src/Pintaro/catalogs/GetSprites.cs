@@ -20,6 +20,9 @@ public class GetSprites : MonoBehaviour
     public Image? sprite;
     public Image? NoConnetion;
     public List<string> ImgLinks = new();
+    // The list last written to the stored preferences, and which preferences they went to: the
+    // main screen coming back does not write (and commit) the same ten thousand addresses again.
+    static (IPreferenceStore store, List<string> links)? applied;
 
     /// <summary>At the start, how long the own pages wait for the catalog before they are shown without it.</summary>
     internal const float CatalogWaitSeconds = 2f;
@@ -80,8 +83,13 @@ public class GetSprites : MonoBehaviour
 
     void Apply(List<string> links)
     {
+        // After the first list of a screen only what changed is written: a flood of changes to one
+        // entry of ten thousand writes one address, not ten thousand.
+        var before = applied is { } a && ReferenceEquals(a.store, StoredPreferences.Store) ? a.links : null;
         for (int i = 0; i < links.Count; i++)
-            StoredPreferences.SetString(i.ToString(CultureInfo.InvariantCulture), links[i]);
+            if (before == null || i >= before.Count || before[i] != links[i])
+                StoredPreferences.SetString(i.ToString(CultureInfo.InvariantCulture), links[i]);
+        applied = (StoredPreferences.Store, links);
         // A catalog that shrank leaves addresses behind that no item opens any more.
         for (int i = links.Count; StoredPreferences.HasKey(i.ToString(CultureInfo.InvariantCulture)); i++)
             StoredPreferences.DeleteKey(i.ToString(CultureInfo.InvariantCulture));

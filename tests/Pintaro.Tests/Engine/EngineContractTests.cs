@@ -72,6 +72,44 @@ public sealed class EngineContractTests : IDisposable
         Assert.Equal("a.Pause(True)", Calls[0]);
     }
 
+    sealed class Waker : MonoBehaviour
+    {
+        public string Label = "";
+        protected override void Awake() => Calls.Add($"{Label}.Awake");
+    }
+
+    [Fact]
+    public void InactiveObjectsWakeWhenTheyBecomeActiveInsideOrOutsideABuildInTheOrderTheyWereMade()
+    {
+        SceneObject Made(string label)
+        {
+            var o = new SceneObject(label);
+            o.SetActive(false);
+            o.AddComponent<Waker>().Label = label;
+            return o;
+        }
+        SceneObject a, b, c;
+        using (engine.BeginBuild()) { a = Made("a"); b = Made("b"); c = Made("c"); }
+        engine.Step(1f / 60);
+        Assert.Empty(Calls);
+
+        // Activated inside a build: they wake when it ends, in the order they were made.
+        using (engine.BeginBuild())
+        {
+            c.SetActive(true);
+            a.SetActive(true);
+            Assert.Empty(Calls);
+        }
+        Assert.Equal(new[] { "a.Awake", "c.Awake" }, Calls);
+
+        // Outside a build: at once, and once only.
+        b.SetActive(true);
+        engine.Step(1f / 60);
+        b.SetActive(false);
+        b.SetActive(true);
+        Assert.Equal(new[] { "a.Awake", "c.Awake", "b.Awake" }, Calls);
+    }
+
     [Fact]
     public void QuittingReachesEveryAwokenComponentOnceEnabledOrNot()
     {

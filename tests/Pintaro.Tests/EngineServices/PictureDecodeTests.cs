@@ -167,6 +167,70 @@ public sealed class PictureDecodeTests
         Assert.True(allocated < 4L * 1024 * 1024, $"decoding allocated {allocated / 1048576.0:0.0} MiB");
     }
 
+    /// <summary>A JPEG of a smooth picture: a gradient across, bands down, grey or in colour.</summary>
+    static byte[] SmoothJpeg(int w, int h, bool grey)
+    {
+        int channels = grey ? 1 : 3;
+        var pixels = new byte[w * h * channels];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * channels;
+                pixels[i] = (byte)(x * 255 / (w - 1));
+                if (!grey) { pixels[i + 1] = (byte)(y * 4 / h * 60); pixels[i + 2] = 180; }
+            }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(pixels, w, h,
+            grey ? StbImageWriteSharp.ColorComponents.Grey : StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 92);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALargeJpegIsReadAtTheSizeItIsWantedAtAndLooksAsTheWholeDecodeShrunk(bool grey)
+    {
+        // 4096 x 4096 decoded whole is 64 MiB (and the decoder's planes besides); for a card a third of a MiB.
+        const int side = 4096;
+        var jpeg = SmoothJpeg(side, side, grey);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var tex = ImageCodec.Decode(jpeg, 576, 324, out var error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(error);
+        Assert.Equal((324, 324), (tex!.width, tex.height));
+        Assert.True(allocated < 16L * 1024 * 1024, $"decoding allocated {allocated / 1048576.0:0.0} MiB");
+        // The same picture as the whole decode shrunk by the row shrinker, within JPEG's own blur.
+        var whole = StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var shrinker = new RowShrinker(side, side, 324, 324);
+        for (int y = 0; y < side; y++) shrinker.Add(whole.Data.AsSpan(y * side * 4, side * 4));
+        long difference = 0;
+        for (int i = 0; i < shrinker.Target.Length; i++) difference += Math.Abs(shrinker.Target[i] - tex.RawData[i]);
+        Assert.True(difference / (double)shrinker.Target.Length < 3, $"the pictures differ by {difference / (double)shrinker.Target.Length:0.0} a channel");
+    }
+
+    [Fact]
+    public void AJpegTheRowReaderCannotTakeIsStillDecodedOrRefusedWithItsReason()
+    {
+        var jpeg = SmoothJpeg(256, 256, grey: false);
+        // Cut short, or a block scrambled: the row reader leaves the file to the whole decoder,
+        // so a damaged file is what it was before (decoded, or refused with a reason).
+        var cut = jpeg[..(jpeg.Length / 2)];
+        var scrambled = jpeg.ToArray();
+        for (int i = scrambled.Length / 2; i < scrambled.Length / 2 + 64; i++) scrambled[i] = 0xFF;
+        foreach (var damaged in new[] { cut, scrambled })
+        {
+            bool wholeReads;
+            try { wholeReads = StbImageSharp.ImageResult.FromMemory(damaged, StbImageSharp.ColorComponents.RedGreenBlueAlpha) != null; }
+            catch (Exception) { wholeReads = false; }
+            var tex = ImageCodec.Decode(damaged, 64, 64, out var error);
+            Assert.Equal(wholeReads, tex != null);
+            Assert.Equal(wholeReads, error == null);
+        }
+        Assert.Equal((64, 64), (ImageCodec.Decode(jpeg, 64, 64, out _)!.width, 64));
+    }
+
     // ----- refusals -----
 
     public static TheoryData<string, byte[], string> Refused => new()

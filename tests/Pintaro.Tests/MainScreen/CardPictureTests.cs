@@ -162,6 +162,59 @@ public sealed class CardPictureTests : IDisposable
         Assert.Equal(0, catalog.PicturesHeld);
     }
 
+    [Fact]
+    public void PicturesThatArriveTogetherGoOntoTheCardsAFewAFrame()
+    {
+        Fill(60, _ => "pages/page.png");
+        Assert.True(kit.Until(() => list.Elements.Count == 60));
+        // Every download ends meanwhile: their pictures all wait for the main thread at once.
+        Thread.Sleep(1000);
+        var added = new List<int>();
+        int shown = 0;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            kit.Engine.Step(1f / 60);
+            int now = Enumerable.Range(0, 60).Count(i => list.transform.GetChild(i).childCount > 0 && Shows(i));
+            added.Add(now - shown);
+            shown = now;
+        }
+        Assert.All(added, n => Assert.InRange(n, 0, CatalogSource.PicturesPerFrame));
+        Assert.Equal(CardPictures.Reach + 1, shown);
+    }
+
+    [Fact]
+    public void OnALongListOnlyTheCardsNearTheMiddleAreAwakeAndACardThatWakesIsACardLikeAnyOther()
+    {
+        // A painting kept for entry 5,000: its card shows the thumbnail once it wakes.
+        var painted = new byte[1024 * 576 * 4];
+        Array.Fill(painted, (byte)200);
+        StoredPreferences.SetString("ColoringList5000", Convert.ToBase64String(painted));
+        Fill(10_000, _ => "pages/page.png");
+        Assert.True(kit.Until(() => NearCardsShown(0, 10_000)));
+        int Awake() => list.Elements.Count(e => e.activeSelf);
+
+        Assert.Equal(ScrollListManager.AwakeReach + 1, Awake());
+        // Far from the view an entry is an empty shell: no card, no picture, no tap.
+        Assert.Null(list.transform.GetChild(5000).GetComponent<Button>());
+
+        CentreOn(5000);
+        Assert.True(kit.Until(() => NearCardsShown(5000, 10_000)));
+        Assert.Equal(2 * ScrollListManager.AwakeReach + 1, Awake());
+        Assert.False(list.Elements[0].activeSelf);
+        // A card gone to sleep stays a card (its picture given up, as far cards do).
+        Assert.NotNull(list.Elements[0].GetComponent<Button>());
+        Assert.False(Shows(0));
+        var card = list.transform.GetChild(5000);
+        Assert.Equal("5000", card.name);
+        Assert.Equal("ColoringList5000", card.GetComponent<Image>()!.sprite?.texture.name);
+        Assert.Equal(1, Taps(5000));
+
+        card.GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        kit.Engine.Step(1f / 60);
+        Assert.Equal("ColoringList5000", PintaroManager.ID);
+        Assert.Equal("PaintScene", kit.Loads.Single().scene);
+    }
+
     // ----- memory whatever the catalog says -----
 
     static long Heap() => GC.GetTotalMemory(forceFullCollection: true);

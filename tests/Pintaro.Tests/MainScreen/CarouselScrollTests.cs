@@ -100,24 +100,56 @@ public sealed class CarouselScrollTests : IDisposable
     }
 
     [Fact]
-    public void ASecondPressWithinTheLockIsIgnoredAndOneAfterItMovesOn()
+    public void APressDuringTheGlideGoesOneFurtherAndAFingerDuringTheLockLeavesTheGlideAlone()
     {
         list.ForwardButtonPressed();
         kit.Engine.Run(10);
+        // Still on its way to element 1: the second press takes it on to element 2.
         list.ForwardButtonPressed();
-        Assert.Equal(new Vector3(0, 0, 0), list.LerpTarget);
+        Assert.Equal(new Vector3(-462f, 0, 0), list.LerpTarget);
+        Assert.Equal(2, list.CurrentCharacter);
 
         // A finger down during the lock does not stop the glide.
         kit.Backend.Input.Press(50, 50);
         Step();
         kit.Backend.Input.Release();
-        Assert.Equal(new Vector3(0, 0, 0), list.LerpTarget);
+        Assert.Equal(new Vector3(-462f, 0, 0), list.LerpTarget);
 
-        kit.Engine.Run(40);
-        Assert.False(list.ArrowLocked);
+        // Past the last element a press does nothing.
         list.ForwardButtonPressed();
         Assert.Equal(new Vector3(-462f, 0, 0), list.LerpTarget);
-        Assert.Equal(2, list.CurrentCharacter);
+        kit.Engine.Run(120);
+        Assert.Equal((2, false, false), (list.CurrentCharacter, list.Lerping, list.ArrowLocked));
+        Assert.Equal(-462f, ScreenKit.X(list));
+    }
+
+    [Theory]
+    [InlineData(4, 1, 4)]    // four taps a frame apart
+    [InlineData(4, 6, 4)]    // four taps a tenth of a second apart
+    [InlineData(9, 2, 7)]    // more taps than elements: it stops at the last
+    public void QuickArrowTapsMoveOneElementEach(int taps, int framesBetween, int expected)
+    {
+        using var k = new ScreenKit();
+        var longer = k.Carousel(8);
+        k.Engine.Step(1f / 60);
+        for (int i = 0; i < taps; i++)
+        {
+            longer.ForwardButtonPressed();
+            k.Engine.Run(framesBetween);
+        }
+        k.Engine.Run(120);
+        Assert.Equal(expected, longer.CurrentCharacter);
+        Assert.False(longer.Lerping);
+        Assert.Equal(longer.SnapPositions[expected], ScreenKit.X(longer));
+
+        // And back again the same way.
+        for (int i = 0; i < 3; i++)
+        {
+            longer.BackwardButtonPressed();
+            k.Engine.Run(framesBetween);
+        }
+        k.Engine.Run(120);
+        Assert.Equal(expected - 3, longer.CurrentCharacter);
     }
 
     [Fact]

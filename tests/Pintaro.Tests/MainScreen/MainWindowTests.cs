@@ -196,8 +196,13 @@ public sealed class MainWindowTests : IDisposable
 
     static bool AllPicturesArrived(ScrollListManager list)
     {
+        // The cards near the middle are awake; those further on are empty shells, asleep, until they come near.
         for (int i = 0; i < list.transform.childCount; i++)
-            if (list.transform.GetChild(i).GetComponent<Button>() is not { interactable: true }) return false;
+        {
+            var card = list.transform.GetChild(i);
+            if (!card.gameObject.activeSelf) continue;
+            if (card.GetComponent<Button>() is not { interactable: true }) return false;
+        }
         return true;
     }
 

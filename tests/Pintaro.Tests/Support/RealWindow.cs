@@ -45,16 +45,26 @@ public sealed class RealWindow
 
     public void Run(float seconds) => RunUntil(() => false, seconds);
 
-    /// <summary>A press and a release a few frames apart in the middle of the widget; the frames go on meanwhile.</summary>
-    public void Click(RectTransform widget) => ClickAt(widget.ScreenRect.center);
+    /// <summary>A press and a release a few frames apart in the middle of the widget; the frames go on meanwhile (and for <paramref name="settle"/> seconds after).</summary>
+    public void Click(RectTransform widget, float settle = 0.2f) => ClickAt(widget.ScreenRect.center, settle);
 
-    /// <summary>A press and a release at a view point (pixels, origin bottom-left).</summary>
-    public void ClickAt(Vector2 view)
+    /// <summary>A press and a release at a view point (pixels, origin bottom-left), then a fifth of a second of frames.</summary>
+    public void ClickAt(Vector2 view) => ClickAt(view, 0.2f);
+
+    /// <summary>A press and a release at a view point (pixels, origin bottom-left), then <paramref name="settle"/> seconds of frames.</summary>
+    public void ClickAt(Vector2 view, float settle)
     {
         Frame();
         var (x, y) = ToWindow(view);
         Xdotool(true, "mousemove", "--window", WindowId, x, y, "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-        Run(0.2f);
+        Run(settle);
+    }
+
+    /// <summary>A key pressed and released in the window (an xdotool key name: "Escape"); the frames go on meanwhile.</summary>
+    public void Key(string key)
+    {
+        Frame();
+        Xdotool(true, "key", "--window", WindowId, key);
     }
 
     /// <summary>Presses at one view point, moves to the other in small steps, and releases there.</summary>
