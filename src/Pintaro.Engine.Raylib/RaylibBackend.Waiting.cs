@@ -19,6 +19,12 @@ public sealed partial class RaylibBackend
     bool exposed;
     /// <summary>raylib forgets a press of the close button at its next event poll; the run loop learns of it here.</summary>
     bool closeRequested;
+    /// <summary>
+    /// Keys pressed since the last frame, from raylib's queue of presses. A key pressed and let go
+    /// within one event poll (a quick tap, or a frame that took long) is never seen down; the next
+    /// frame sees it down once, so the tap is answered.
+    /// </summary>
+    readonly HashSet<KeyboardKey> keysTapped = new();
 
     public double Now => clock.Elapsed.TotalSeconds;
 
@@ -34,6 +40,7 @@ public sealed partial class RaylibBackend
     void PollEvents(bool afterWait)
     {
         RL.PollInputEvents();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) keysTapped.Add((KeyboardKey)k);
         if (RL.WindowShouldClose()) closeRequested = true;
         wheel += RL.GetMouseWheelMove();
         if (waker == null) return;
@@ -48,7 +55,7 @@ public sealed partial class RaylibBackend
         while (!wakeRequested && Now < until)
         {
             Block(until);
-            if (exposed || closeRequested || X11Errors.WindowLost) break;
+            if (exposed || closeRequested || X11Errors.WindowLost || keysTapped.Count > 0) break;
             var now = Devices.Read();
             if (!now.SamePressesAs(read)) break;
             if (now.Pointer != read.Pointer || wheel != 0) until = Math.Min(until, notBefore);

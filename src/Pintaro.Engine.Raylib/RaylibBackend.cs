@@ -185,7 +185,8 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
 
         foreach (var (key, codes) in KeyMap.Codes)
             foreach (var code in codes)
-                if (RL.IsKeyDown(code)) { f.KeysDown.Add(key); break; }
+                if (RL.IsKeyDown(code) || keysTapped.Contains(code)) { f.KeysDown.Add(key); break; }
+        keysTapped.Clear();
 
         bool focused = RL.IsWindowFocused();
         everFocused |= focused;

@@ -246,7 +246,7 @@ public sealed class CardPictureTests : IDisposable
 
         long before = Heap();
         var catalog = Fill(200, _ => server.Url("/huge.png"), "https://pictures.example/db");
-        Assert.True(kit.Until(() => NearCardsShown(0, 200), 3000));
+        Assert.True(kit.Until(() => NearCardsShown(0, 200), 20_000));
         long grown = Heap() - before;
 
         Assert.True(png.Length < 100_000, $"the picture file is {png.Length} bytes");

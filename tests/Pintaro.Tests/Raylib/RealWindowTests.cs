@@ -377,6 +377,26 @@ public sealed class RealWindowTests
     }
 
     [Fact]
+    public void AKeyPressedAndLetGoBetweenTwoFramesIsSeenOnce()
+    {
+        using var backend = Open(800, 450);
+        using var engine = new GameEngine(backend);
+        engine.Run(2);
+        var window = XdoTool("search", "--name", "^Pintaro$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+        // Down and up both arrive before the next frame reads the keyboard (a quick tap, or a long frame).
+        for (int tap = 0; tap < 3; tap++)
+        {
+            XdoTool("key", "--window", window, "--delay", "0", "Escape");
+            Thread.Sleep(30);
+            engine.Step(1f / 60f);
+            Assert.True(Input.GetKeyDown(Key.Escape), $"tap {tap + 1} was lost");
+            engine.Step(1f / 60f);
+            Assert.False(Input.GetKey(Key.Escape), "a tap counted as a held key");
+        }
+    }
+
+    [Fact]
     public void ARedrawOfOnlyWhatChangedShowsWhatAWholeRedrawShows()
     {
         // A caption and a patch that moves: where the patch was must show the picture again.
