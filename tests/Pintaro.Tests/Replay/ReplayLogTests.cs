@@ -10,7 +10,7 @@ namespace Pintaro.Tests.ReplayTests;
 /// paints the canvas exactly; a log that cannot be trusted gives no replay and leaves the
 /// canvas alone.
 /// </summary>
-public sealed class ReplayLogTests : IDisposable
+public sealed partial class ReplayLogTests : IDisposable
 {
     const string Key = "ColoringList3";
     readonly BoardScene scene = new();
@@ -33,7 +33,9 @@ public sealed class ReplayLogTests : IDisposable
     }
 
     /// <summary>Pencil, marker, bucket and two stickers, undo, redo, a clear that is undone, and strokes after an undo that drop the redo.</summary>
-    void Session(PintaroManager m)
+    void Session(PintaroManager m) => Session(scene, m);
+
+    internal static void Session(BoardScene scene, PintaroManager m)
     {
         var w = m.texWidth; var h = m.texHeight;
         scene.Pencil(brush: 8);
@@ -65,7 +67,7 @@ public sealed class ReplayLogTests : IDisposable
         scene.Drag((w / 2, 10), (w / 2 + 40, 60));
     }
 
-    static void UseSticker(PintaroManager m, int w, int h, Color32 c)
+    internal static void UseSticker(PintaroManager m, int w, int h, Color32 c)
     {
         var b = new byte[w * h * 4];
         for (int i = 0; i < b.Length; i += 4)
