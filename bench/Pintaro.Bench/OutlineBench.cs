@@ -27,6 +27,7 @@ public class OutlineBench
         var material = new Material(Shader.CanvasWithOutline);
         material.SetTexture("_MainTex", canvas);
         material.SetTexture("_MaskTex", page);
+        material.SetTexture(OutlineLook.Property, OutlineLook.For(page));
         frame = FullViewFrame.With(material);
     }
 
@@ -47,7 +48,7 @@ public class OutlineBench
 
     /// <summary>The softened copy the board draws a 1024 x 576 page from, made once per page.</summary>
     [Benchmark]
-    public Texture2D SoftenPage() => RaylibBackend.Soften(page, RaylibBackend.OutlineSoftness);
+    public Texture2D SoftenPage() => OutlineLook.Soften(page, OutlineLook.Softness);
 
     /// <summary>One frame of the board at 1280 x 720: both textures read between their pixels, the outline's edge ramped.</summary>
     [Benchmark]

@@ -11,10 +11,11 @@ public sealed partial class RaylibBackend
     // The canvas with its outline over it: where the outline picture is opaque its colour wins.
     // Neither shows square steps however far the page is zoomed: the canvas is blended from pixel
     // to pixel (read by hand, so its own point sampling still hands the rasterizer's pixels over
-    // unchanged), and an outline of pure ink on clear ground (every page) is read, softened, through
-    // a smooth cubic curve, whose middle becomes its edge, ramped over about one screen pixel. The
-    // cubic read takes four bilinear reads of the softened copy. An outline with see-through ink
-    // of its own is laid over the canvas by its alpha, as it stands.
+    // unchanged), and an outline of pure ink on clear ground (every page) is read from the softened
+    // copy the game binds beside it (_SoftMaskTex) through a smooth cubic curve, whose middle
+    // becomes its edge, ramped over about one screen pixel. The cubic read takes four bilinear
+    // reads of the softened copy. An outline without a softened copy (see-through ink of its own)
+    // is laid over the canvas by its alpha, as it stands.
     const string OutlineFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -212,13 +213,13 @@ public sealed partial class RaylibBackend
             case "Pintaro/CanvasWithOutline":
             {
                 var canvas = Resolve(m.GetTexture("_MainTex"));
-                var outline = m.GetTexture("_MaskTex");
-                var mask = Resolve(outline);
+                var mask = Resolve(m.GetTexture("_MaskTex"));
                 uint canvasId = canvas?.Tex.Id ?? 0;
                 if (mask == null) { Triangles(d, canvasId, RColor.White, view); break; }
                 if (outlineShader is { } s)
                 {
-                    var soft = SoftOutline(outline!);
+                    // The game's softened copy of the outline, when it gives one: its edge's middle is the line.
+                    var soft = Resolve(m.GetTexture("_SoftMaskTex"));
                     bool sharp = soft != null;
                     if (soft != null) mask = soft;
                     RL.BeginShaderMode(s);

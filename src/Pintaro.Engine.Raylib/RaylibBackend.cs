@@ -277,7 +277,6 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         // Before the window goes: the waker sends its messages to it.
         waker?.Dispose();
         ReleaseAllTextures();
-        softened = softenedFrom = null;
         UnloadFonts();
         UnloadSounds();
         if (outlineShader is { } s) RL.UnloadShader(s);

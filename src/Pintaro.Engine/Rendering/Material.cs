@@ -5,7 +5,8 @@ namespace Pintaro.Engine;
 /// <summary>
 /// A named shader with the texture properties it reads. The backend knows how to draw each
 /// shader: "Unlit/Texture" draws _MainTex; "Pintaro/CanvasWithOutline" draws _MainTex with the
-/// outline picture from _MaskTex over it.
+/// outline picture from _MaskTex over it, or, when _SoftMaskTex holds a softened copy of the
+/// outline, the middle of that copy's soft edge (a smooth line however far it is zoomed).
 /// </summary>
 public sealed class Shader
 {
@@ -15,7 +16,7 @@ public sealed class Shader
     Shader(string name, params string[] properties) { this.name = name; TextureProperties = properties; }
 
     public static readonly Shader Unlit = new("Unlit/Texture", "_MainTex");
-    public static readonly Shader CanvasWithOutline = new("Pintaro/CanvasWithOutline", "_MainTex", "_MaskTex");
+    public static readonly Shader CanvasWithOutline = new("Pintaro/CanvasWithOutline", "_MainTex", "_MaskTex", "_SoftMaskTex");
     public static readonly Shader Color = new("Unlit/Color");
 
     public static Shader? Find(string name) => name switch

@@ -9,7 +9,7 @@ namespace Pintaro;
 public partial class PintaroManager
 {
     /// <summary>The size of a carousel thumbnail, whatever the size of the canvas.</summary>
-    internal const int ThumbnailWidth = 1024, ThumbnailHeight = 576;
+    internal const int ThumbnailWidth = PageLayout.Width, ThumbnailHeight = PageLayout.Height;
 
     /// <summary>How long a change waits for the autosave; tests make it wait for good, or not at all.</summary>
     internal static TimeSpan AutosaveDelay = CanvasAutosave.DefaultDelay;

@@ -188,6 +188,7 @@ public partial class PintaroManager : MonoBehaviour
             texWidth = maskTex.width;
             texHeight = maskTex.height;
             board?.material?.SetTexture("_MaskTex", maskTex);
+            if (board?.material is { } outlined) OutlineLook.BindSoon(outlined, maskTex);
             useLockArea = true;
         }
         else

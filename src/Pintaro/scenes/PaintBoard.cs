@@ -35,7 +35,7 @@ public static class PaintBoard
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographic = true;
         camera.orthographicSize = CameraSize;
-        camera.aspect = 16f / 9f;
+        camera.aspect = PageLayout.Aspect;
         camera.backgroundColor = Color.white;
 
         var board = new SceneObject(PintaroManager.BoardName) { layer = 0, tag = "Construction" };

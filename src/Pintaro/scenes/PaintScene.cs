@@ -18,9 +18,9 @@ public static class PaintScene
     // ----- the layout, in units of the 1920 x 1080 reference -----
 
     /// <summary>The right fifth and the bottom fifth hold the controls.</summary>
-    public const float SideBarLeft = 1536f, BottomBarHeight = 216f;
+    public const float SideBarLeft = PageLayout.SideBarLeft, BottomBarHeight = PageLayout.BottomBarHeight;
     const float EdgeWidth = 12f;
-    const float SideCentre = SideBarLeft + EdgeWidth + (1920f - SideBarLeft - EdgeWidth) / 2f;
+    const float SideCentre = SideBarLeft + EdgeWidth + (PageLayout.ReferenceWidth - SideBarLeft - EdgeWidth) / 2f;
     const float SmallButton = 112f, ToolButton = 150f, ColumnStep = 120f;
 
     /// <summary>The colours of the three colour panels, the first one chosen at the start.</summary>
@@ -72,10 +72,11 @@ public static class PaintScene
 
         // ----- the themed surfaces behind the controls -----
         var bottomBar = Surface("BottomBar", root, 0f, 0f, SideBarLeft, BottomBarHeight, null);
-        var sideBar = Surface("SideBar", root, SideBarLeft, BottomBarHeight, 1920f - SideBarLeft, 1080f - BottomBarHeight, null);
-        var sideFoot = Surface("SideBarFoot", root, SideBarLeft, 0f, 1920f - SideBarLeft, BottomBarHeight, null);
+        const float width = PageLayout.ReferenceWidth, height = PageLayout.ReferenceHeight;
+        var sideBar = Surface("SideBar", root, SideBarLeft, BottomBarHeight, width - SideBarLeft, height - BottomBarHeight, null);
+        var sideFoot = Surface("SideBarFoot", root, SideBarLeft, 0f, width - SideBarLeft, BottomBarHeight, null);
         var bottomEdge = Surface("BottomBarEdge", root, 0f, BottomBarHeight - EdgeWidth, SideBarLeft, EdgeWidth, null);
-        var sideEdge = Surface("SideBarEdge", root, SideBarLeft, 0f, EdgeWidth, 1080f, null);
+        var sideEdge = Surface("SideBarEdge", root, SideBarLeft, 0f, EdgeWidth, height, null);
         // Beside a window that is not 16:9 the screen goes on in its theme's colour.
         root.gameObject.AddComponent<LetterboxFill>().follow = bottomBar;
 
@@ -165,7 +166,7 @@ public static class PaintScene
 
         // ----- what a save shows: a flash, and the picture flying into the save button -----
         // Notices go over the top of the picture, clear of the side bar.
-        NoticeCard.Position = new Vector2(SideBarLeft / 2f - 960f, -130f);
+        NoticeCard.Position = new Vector2((SideBarLeft - PageLayout.ReferenceWidth) / 2f, -130f);
         var feedback = root.gameObject.AddComponent<SaveFeedback>();
         feedback.saveButton = save.image.rectTransform;
         var flash = Rect("SaveFlash", root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

@@ -186,6 +186,7 @@ public sealed class RealWindowTests
         var material = new Material(Shader.CanvasWithOutline);
         material.SetTexture("_MainTex", canvas);
         material.SetTexture("_MaskTex", mask);
+        material.SetTexture(OutlineLook.Property, OutlineLook.For(mask));
         var grab = FullViewQuad(engine, material);
         engine.Run(2);
 

@@ -1,38 +1,54 @@
-namespace Pintaro.Engine.RaylibBackend;
+using Pintaro.Engine;
+
+namespace Pintaro;
 
 /// <summary>
 /// The outline picture as the board draws it: a copy with its edges softened by a small blur. The
-/// outline shader draws the middle of that soft edge, so a page keeps round, even lines without
-/// its pixels' steps however far it is zoomed. Only the drawing reads the copy; the game's fills
-/// read the outline picture itself, and nothing of it changes.
+/// board's outline shader draws the middle of that soft edge, so a page keeps round, even lines
+/// without its pixels' steps however far it is zoomed. Only the drawing reads the copy; the fills
+/// read the outline picture itself, and nothing of it changes. A page whose ink is see-through in
+/// places has no copy and is drawn as it stands.
 /// </summary>
-public sealed partial class RaylibBackend
+public static class OutlineLook
 {
     /// <summary>The blur's spread in outline pixels: enough to even out a page's pixel steps, little enough to keep its thinnest lines.</summary>
-    internal const float OutlineSoftness = 1.6f;
+    public const float Softness = 1.6f;
 
-    // One board is drawn at a time: the copy of its outline (none for see-through ink), and what it was made from.
-    Texture2D? softenedFrom, softened;
-    int softenedVersion;
+    /// <summary>The board material's property that takes the softened copy (the shader then draws the middle of its edge).</summary>
+    public const string Property = "_SoftMaskTex";
+
+    /// <summary>The copy to draw <paramref name="outline"/> with, or null when it is drawn as it stands.</summary>
+    public static Texture2D? For(Texture2D outline) => IsPureInk(outline) ? Soften(outline, Softness) : null;
 
     /// <summary>
-    /// The softened copy of an outline of pure ink on clear ground, made again when its pixels
-    /// change; null for an outline with see-through ink, which is drawn as it stands.
+    /// Makes the look of the board's outline off the main thread (a 1024 x 576 page takes about
+    /// 20 ms, which the opening frame need not wait for) and binds it to <paramref name="material"/>
+    /// on the main thread; until then the outline is drawn as it stands.
     /// </summary>
-    GpuTexture? SoftOutline(Texture2D outline)
+    public static void BindSoon(Material material, Texture2D outline)
     {
-        if (!ReferenceEquals(outline, softenedFrom) || outline.Version != softenedVersion)
+        var engine = GameEngine.Current;
+        if (engine == null) return;
+        Task.Run(() =>
         {
-            if (softened != null) ReleaseTexture(softened);
-            softened = IsPureInk(outline) ? Soften(outline, OutlineSoftness) : null;
-            softenedFrom = outline;
-            softenedVersion = outline.Version;
-        }
-        return softened == null ? null : Resolve(softened);
+            Texture2D? look;
+            try { look = For(outline); }
+            catch (Exception e)
+            {
+                Log.Warning($"the outline's soft look could not be made, it is drawn as it stands: {e.Message}");
+                return;
+            }
+            if (look == null) return;
+            engine.Post(() =>
+            {
+                // A page opened since, or the screen gone: this look is not wanted any more.
+                if (ReferenceEquals(material.GetTexture("_MaskTex"), outline)) material.SetTexture(Property, look);
+            });
+        });
     }
 
     /// <summary>True when every pixel is either clear or fully opaque, as on every colouring page.</summary>
-    internal static bool IsPureInk(Texture2D outline)
+    public static bool IsPureInk(Texture2D outline)
     {
         if (outline.format != TextureFormat.RGBA32) return false;
         var data = outline.RawData;
@@ -48,7 +64,7 @@ public sealed partial class RaylibBackend
     /// picture of several inks needs. A picture of three channels is opaque everywhere and has no
     /// edge to soften.
     /// </summary>
-    internal static Texture2D Soften(Texture2D outline, float sigma)
+    public static Texture2D Soften(Texture2D outline, float sigma)
     {
         if (outline.format != TextureFormat.RGBA32) return outline;
         int w = outline.width, h = outline.height, n = w * h;
@@ -91,9 +107,10 @@ public sealed partial class RaylibBackend
             bytes[4 * p + 2] = ToByte(layer[4 * p + 2] * k);
             bytes[4 * p + 3] = ToByte(a);
         }
-        var t = new Texture2D(w, h) { name = outline.name + " (soft)", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-        t.LoadRawTextureData(bytes);
-        t.Apply(false);
+        var t = Texture2D.Around(w, h, bytes);
+        t.name = outline.name + " (soft)";
+        t.filterMode = FilterMode.Bilinear;
+        t.wrapMode = TextureWrapMode.Clamp;
         return t;
     }
 
@@ -134,4 +151,6 @@ public sealed partial class RaylibBackend
             }
         }
     }
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
 }
