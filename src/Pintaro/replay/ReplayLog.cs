@@ -79,7 +79,9 @@ public sealed class ReplayLog
     int lastX, lastY;
     Brush? lastBrush;
     readonly List<StickerPixels> stickers = new();
-    readonly Dictionary<byte[], int> stickerOf = new(ReferenceEqualityComparer.Instance);
+    // The sticker met last, by its array: the screen makes a new array each time a sticker is chosen, so one is enough.
+    byte[]? lastStickerBytes;
+    int lastSticker;
     long lastMs;
 
     public ReplayLog(int width, int height)
@@ -154,22 +156,18 @@ public sealed class ReplayLog
     /// <summary>The number of <paramref name="sticker"/> in the table; its pixels are written the first time it is met.</summary>
     public int StickerNumber(in StickerPixels sticker)
     {
-        if (stickerOf.TryGetValue(sticker.Bytes, out int known)) return known;
+        if (ReferenceEquals(sticker.Bytes, lastStickerBytes)) return lastSticker;
+        lastStickerBytes = sticker.Bytes;
         for (int i = 0; i < stickers.Count; i++)
         {
             var s = stickers[i];
             if (s.Width == sticker.Width && s.Height == sticker.Height && s.HalfWidth == sticker.HalfWidth && s.Bytes.AsSpan().SequenceEqual(sticker.Bytes))
-            {
-                stickerOf[sticker.Bytes] = i;
-                return i;
-            }
+                return lastSticker = i;
         }
-        int n = stickers.Count;
         var copy = new StickerPixels((byte[])sticker.Bytes.Clone(), sticker.Width, sticker.Height, sticker.HalfWidth);
         stickers.Add(copy);
-        stickerOf[sticker.Bytes] = n;
         WriteStickerPixels(copy);
-        return n;
+        return lastSticker = stickers.Count - 1;
     }
 
     void WriteStickerPixels(in StickerPixels s)

@@ -169,12 +169,36 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
         int before = log.Length;
         for (int pass = 0; pass < 12 && (pass == 0 || log.Length > MaxBytes / 2); pass++)
         {
+            int length = log.Length;
             ops = ThinPass(ops);
             log = ReplayLog.Of(log.Width, log.Height, ops, table);
             Thinned++;
+            // Nothing left to thin: what remains is steps, undos, redos and lone operations.
+            if (log.Length > length * 95L / 100) break;
         }
+        if (log.Length > MaxBytes) Collapse(log.Ops(), table);
         haveLast = false;
         Pintaro.Engine.Log.Info($"A picture's log reached {before} bytes; its strokes were thinned to {log.Length} bytes");
+    }
+
+    /// <summary>The most history steps a log keeps as steps once it must shrink: more than a history ever holds for undo.</summary>
+    public const int KeptSteps = 2000;
+
+    /// <summary>
+    /// What thinning cannot shrink (steps, undos and redos by the hundred thousand) goes too: all
+    /// but the last <see cref="KeptSteps"/> steps become what they showed, as if the picture had
+    /// been opened again there.
+    /// </summary>
+    void Collapse(List<ReplayOp> ops, IReadOnlyList<StickerPixels> table)
+    {
+        int steps = 0, cut = -1;
+        for (int i = ops.Count - 1; i >= 0; i--)
+            if (ops[i].Kind == ReplayOpKind.Step && ++steps > KeptSteps) { cut = i; break; }
+        if (cut < 0) return;
+        var kept = ReplayScript.Effective(ops.GetRange(0, cut + 1));
+        kept.Add(new ReplayOp { Kind = ReplayOpKind.Session, Ms = ops[cut].Ms });
+        kept.AddRange(ops.GetRange(cut + 1, ops.Count - cut - 1));
+        log = ReplayLog.Of(log.Width, log.Height, kept, table);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.Replay;
 using Pintaro.Tests.CanvasTests;
+using Pintaro.Tests.PaintScreen;
 using SkiaSharp;
 
 namespace Pintaro.Tests.ReplayTests;
@@ -110,5 +111,59 @@ public sealed class FilmTests : IDisposable
         // 256 colours hold a colouring page's own colours; the marker's in-between shades come to their nearest.
         Assert.True(total / (double)last.Length < 1.0, $"mean difference {total / (double)last.Length}");
         Assert.True(worst <= 40, $"largest difference {worst}");
+    }
+
+    [Fact]
+    public void The_film_button_makes_the_film_off_the_main_thread_keeps_it_in_the_album_and_offers_it_for_sharing()
+    {
+        var data = Path.Combine(scene.Assets, "data");
+        Environment.SetEnvironmentVariable(DataFolders.EnvironmentVariable, data);
+        Services.Gallery = new DesktopGallery(Path.Combine(data, "Pictures"));
+        var share = new RecordingShare();
+        Services.Share = share;
+        ReplayControls? controls = null;
+        string? kept = null;
+        ReplayControls.FilmKept += Kept;
+        scene.ExtraBuild = () =>
+        {
+            var root = global::Pintaro.Engine.Canvas.Create("Controls");
+            controls = ReplayControls.Build(root.transform, new SceneArt(), scene.Manager, null, 1734f, 206f);
+        };
+        try
+        {
+            var m = scene.Open(-1, Key);
+            scene.Engine.Step(1f / 60);
+            Assert.False(controls!.film.raycastTarget);
+            scene.Pencil();
+            scene.Drag((10, 10), (300, 200), (600, 100));
+            m.drawMode = DrawMode.PaintBucket;
+            scene.Press(900, 500); scene.Release();
+            Assert.True(controls.film.raycastTarget);
+
+            controls.OnFilmButtonClicked();
+            Assert.True(controls.FilmProgress >= 0f);
+            Assert.True(controls.ring.gameObject.activeSelf);
+            Assert.False(controls.film.raycastTarget);
+            // The child paints on meanwhile: the film is of the picture as it was when the button was pressed.
+            var filmed = (byte[])m.pixels!.Clone();
+            scene.Drag((50, 500), (400, 400));
+            controls.WaitForFilm();
+
+            Assert.NotNull(kept);
+            Assert.Equal(".gif", Path.GetExtension(kept));
+            Assert.StartsWith(Path.Combine(data, "Pictures"), kept);
+            var frames = Frames(File.ReadAllBytes(kept!), out int w, out int h, out _);
+            var expected = new byte[filmed.Length];
+            FilmMaker.Compose(filmed, null, expected, w, h, new PixelRect(0, 0, w, h));
+            Assert.Equal(expected, frames[^1]);
+            var offered = Assert.Single(share.Shared);
+            Assert.Equal(Path.GetFileName(kept), Path.GetFileName(offered.file));
+            Assert.Equal(File.ReadAllBytes(kept!), File.ReadAllBytes(offered.file));
+            Assert.False(controls.ring.gameObject.activeSelf);
+            Assert.True(controls.film.raycastTarget);
+        }
+        finally { ReplayControls.FilmKept -= Kept; }
+
+        void Kept(string path) => kept = path;
     }
 }

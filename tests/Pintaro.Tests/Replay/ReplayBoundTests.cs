@@ -79,4 +79,27 @@ public sealed class ReplayBoundTests
         Assert.Equal(new[] { 1, 3 }, thin.Where(o => o.Kind == ReplayOpKind.Fill).Select(o => o.X));
         Assert.Single(thin, o => o.Kind == ReplayOpKind.Step);
     }
+
+    [Fact]
+    public void Steps_undos_and_redos_by_the_million_stay_under_the_bound_and_keep_what_the_picture_shows()
+    {
+        long ms = 0;
+        var recorder = new ReplayRecorder(new ReplayLog(W, H), null) { Clock = () => ms };
+        var red = new Brush(8, new Color32(255, 0, 0, 255), false);
+        recorder.Disc(10, 10, red, false);
+        recorder.HistoryChanged(HistoryChange.Recorded);
+        recorder.Disc(900, 500, red, false);
+        recorder.HistoryChanged(HistoryChange.Recorded);
+        for (int i = 0; i < 400_000; i++)
+        {
+            ms += 20;
+            recorder.HistoryChanged(HistoryChange.Undone);
+            recorder.HistoryChanged(HistoryChange.Redone);
+            if (i % 1000 == 0) recorder.HistoryChanged(HistoryChange.Recorded);
+        }
+        Assert.True(recorder.Log.ToFile().Length < 2_000_000);
+        Assert.True(recorder.Log.Length <= recorder.MaxBytes);
+        var ops = ReplayScript.Of(recorder.Log).Ops;
+        Assert.Equal(new[] { (10, 10), (900, 500) }, ops.Where(o => o.Kind == ReplayOpKind.Disc).Select(o => (o.X, o.Y)));
+    }
 }
