@@ -213,15 +213,14 @@ public sealed partial class RaylibBackend
             case "Pintaro/CanvasWithOutline":
             {
                 var canvas = Resolve(m.GetTexture("_MainTex"));
-                var mask = Resolve(m.GetTexture("_MaskTex"));
                 uint canvasId = canvas?.Tex.Id ?? 0;
+                // The game's softened copy of the outline, when it gives one: its edge's middle is the line.
+                var soft = outlineShader != null ? Resolve(m.GetTexture("_SoftMaskTex")) : null;
+                var mask = soft ?? Resolve(m.GetTexture("_MaskTex"));
                 if (mask == null) { Triangles(d, canvasId, RColor.White, view); break; }
                 if (outlineShader is { } s)
                 {
-                    // The game's softened copy of the outline, when it gives one: its edge's middle is the line.
-                    var soft = Resolve(m.GetTexture("_SoftMaskTex"));
                     bool sharp = soft != null;
-                    if (soft != null) mask = soft;
                     RL.BeginShaderMode(s);
                     RL.SetShaderValue(s, sharpInkLocation, sharp ? 1 : 0, ShaderUniformDataType.Int);
                     // The second texture is bound only for the batch drawn next, so it is set every time.

@@ -41,10 +41,10 @@ public sealed partial class RaylibBackend
             h = Create(texture);
             if (h == null) return null;
         }
-        else if (texture.UploadedVersion != texture.Version)
+        else if (texture.UploadedVersion != texture.Version && texture.IsReadable)
         {
             SendChanged(h, texture, texture.ChangedSince(texture.UploadedVersion));
-            texture.UploadedVersion = texture.Version;
+            texture.Uploaded();
             if (h.Filter == FilterMode.Trilinear) RL.GenTextureMipmaps(ref h.Tex);
         }
         if (fresh || h.Filter != texture.filterMode || h.Wrap != texture.wrapMode) ApplySampling(h, texture);
@@ -88,6 +88,8 @@ public sealed partial class RaylibBackend
     unsafe GpuTexture? Create(Texture2D texture)
     {
         var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        // Pixels let go after an earlier upload (a board's softened outline): nothing to send.
+        if (!texture.IsReadable) return null;
         uint id;
         // Row 0 of the engine's pixels is the bottom row; it goes up as the texture's first row,
         // so a texture coordinate of v = 0 is the bottom of the picture, as the meshes expect.
@@ -105,8 +107,8 @@ public sealed partial class RaylibBackend
             Format = texture.format,
         };
         texture.BackendHandle = h;
-        texture.UploadedVersion = texture.Version;
         liveTextures.Add(h);
+        texture.Uploaded();
         return h;
     }
 

@@ -96,10 +96,14 @@ public sealed class HeadlessBackend : IBackend
     {
         if (texture.Released) return;
         // A texture freed with its screen is sent again whole when it is drawn again.
-        if (liveTextures.Add(texture)) texture.UploadedVersion = 0;
-        if (texture.UploadedVersion == texture.Version) return;
+        bool fresh = !liveTextures.Contains(texture);
+        if (fresh) texture.UploadedVersion = 0;
+        if (texture.UploadedVersion == texture.Version && !fresh) return;
+        // Pixels let go after their upload cannot be sent again.
+        if (!texture.IsReadable) return;
+        liveTextures.Add(texture);
         UploadedBytes += texture.ChangedSince(texture.UploadedVersion).Area * texture.BytesPerPixel;
-        texture.UploadedVersion = texture.Version;
+        texture.Uploaded();
         Uploads++;
     }
 

@@ -30,7 +30,7 @@ public sealed partial class GameEngine
                     sv[i] = new Vector2(s.X, s.Y);
                 }
                 foreach (var prop in r.material.shader.TextureProperties)
-                    if (r.material.GetTexture(prop) is { } t) Backend.Upload(t);
+                    if (r.material.shader.Reads(r.material, prop) && r.material.GetTexture(prop) is { } t) Backend.Upload(t);
                 var draw = new MeshDraw { ScreenVertices = sv, Uvs = mesh.uv, Triangles = mesh.triangles, Material = r.material, SortingOrder = r.sortingOrder };
                 draw.CaptureMaterial();
                 list.World.Add(draw);

@@ -15,6 +15,30 @@ public sealed partial class GameEngine
     void ReleaseLeftScreen()
     {
         Backend.ReleaseSceneResources();
+        PixelBuffers.Clear();
+        Compact();
+        settling = true;
+    }
+
+    /// <summary>A screen was loaded and has not yet had a quiet moment.</summary>
+    bool settling;
+
+    /// <summary>
+    /// The first quiet moment of a new screen: what its start left behind is given back as well.
+    /// Opening a page decodes it, converts it, softens its outline and sets up its canvas, and
+    /// the scratch buffers of that work (about 20 MiB on the paint screen) stayed in the process,
+    /// since a screen at rest allocates nothing that would make the collector run. Nothing moves in
+    /// that frame, so nobody sees the few milliseconds the collection takes.
+    /// </summary>
+    void GiveBackStartUp()
+    {
+        if (!settling || QuietFor <= 0) return;
+        settling = false;
+        Compact();
+    }
+
+    static void Compact()
+    {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }

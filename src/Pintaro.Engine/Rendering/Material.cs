@@ -13,10 +13,20 @@ public sealed class Shader
     public readonly string name;
     public readonly IReadOnlyList<string> TextureProperties;
 
+    /// <summary>A property the shader reads only while another one is empty: (read, unless this is set).</summary>
+    readonly (string property, string unless)? standIn;
+
     Shader(string name, params string[] properties) { this.name = name; TextureProperties = properties; }
 
+    Shader(string name, (string property, string unless) standIn, params string[] properties) : this(name, properties) => this.standIn = standIn;
+
     public static readonly Shader Unlit = new("Unlit/Texture", "_MainTex");
-    public static readonly Shader CanvasWithOutline = new("Pintaro/CanvasWithOutline", "_MainTex", "_MaskTex", "_SoftMaskTex");
+    /// <summary>The outline is read from its softened copy when there is one, so the picture itself need not go to the device.</summary>
+    public static readonly Shader CanvasWithOutline = new("Pintaro/CanvasWithOutline", ("_MaskTex", "_SoftMaskTex"), "_MainTex", "_MaskTex", "_SoftMaskTex");
+
+    /// <summary>Whether drawing <paramref name="material"/> reads <paramref name="property"/>.</summary>
+    public bool Reads(Material material, string property)
+        => standIn is not { } s || s.property != property || material.GetTexture(s.unless) == null;
     public static readonly Shader Color = new("Unlit/Color");
 
     public static Shader? Find(string name) => name switch

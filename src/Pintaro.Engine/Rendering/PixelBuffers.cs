@@ -42,6 +42,20 @@ internal static class PixelBuffers
         }
     }
 
+    /// <summary>
+    /// Lets every kept buffer go: a screen that has gone took its pictures with it, and the next one
+    /// decodes others (the paint screen none of the carousel's size), so the 8 MiB kept would only
+    /// sit in the process.
+    /// </summary>
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            Free.Clear();
+            kept = 0;
+        }
+    }
+
     /// <summary>The bytes kept now (tests).</summary>
     public static long Kept { get { lock (Gate) return kept; } }
 }

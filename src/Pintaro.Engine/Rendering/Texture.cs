@@ -79,7 +79,29 @@ public sealed class Texture2D
     }
 
     /// <summary>Marks the pixels changed so that the backend uploads them before the next draw.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Changed(new PixelRect(0, 0, width, height));
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        Changed(new PixelRect(0, 0, width, height));
+        if (makeNoLongerReadable) cpuCopyGoesAfterUpload = true;
+    }
+
+    /// <summary>Set by <c>Apply(…, makeNoLongerReadable: true)</c>: once the device has the pixels, the CPU copy goes.</summary>
+    bool cpuCopyGoesAfterUpload;
+
+    /// <summary>
+    /// The device has the pixels: a texture made no longer readable lets its CPU copy go. It can
+    /// then not be sent again; a backend that lost its device copy draws without it.
+    /// </summary>
+    internal void Uploaded()
+    {
+        UploadedVersion = Version;
+        if (!cpuCopyGoesAfterUpload) return;
+        cpuCopyGoesAfterUpload = false;
+        data = Array.Empty<byte>();
+    }
+
+    /// <summary>The CPU copy holds the whole picture (not let go after an upload, nor recycled).</summary>
+    public bool IsReadable => data.Length == width * height * BytesPerPixel;
 
     /// <summary>
     /// Marks only <paramref name="changed"/> changed (clipped to the texture; an empty one changes
@@ -166,6 +188,9 @@ public sealed class Texture2D
                 if (bpp == 4) data[d + 3] = 255;
             }
     }
+
+    /// <summary>Frees the device copy for now; should the texture be drawn again it is simply sent again.</summary>
+    public void FreeDeviceCopy() => GameEngine.Current?.Backend.ReleaseTexture(this);
 
     /// <summary>Frees the device copy; the texture can no longer be drawn.</summary>
     public void Release()

@@ -42,7 +42,12 @@ public static class OutlineLook
             engine.Post(() =>
             {
                 // A page opened since, or the screen gone: this look is not wanted any more.
-                if (ReferenceEquals(material.GetTexture("_MaskTex"), outline)) material.SetTexture(Property, look);
+                if (!ReferenceEquals(material.GetTexture("_MaskTex"), outline)) return;
+                // Only the device reads the copy: its 2.25 MiB on the CPU go once it is there.
+                look.Apply(false, makeNoLongerReadable: true);
+                material.SetTexture(Property, look);
+                // The board draws the copy from now on; the picture's own device copy only took room.
+                outline.FreeDeviceCopy();
             });
         });
     }

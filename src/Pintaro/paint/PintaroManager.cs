@@ -254,6 +254,14 @@ public partial class PintaroManager : MonoBehaviour
     {
         var mask = maskTex;
         if (mask == null) return;
+        // An RGBA picture's bytes are the mask buffer already (each channel read as a fraction and
+        // times 255, truncated, gives back its own byte for every value 0..255); the fills only
+        // read it, so the page is kept once instead of twice (2.25 MiB).
+        if (mask.format == TextureFormat.RGBA32 && mask.width == texWidth && mask.height == texHeight && mask.RawData.Length == canvas.ByteCount)
+        {
+            maskPixels = mask.RawData;
+            return;
+        }
         var bytes = new byte[texWidth * texHeight * 4];
         int i = 0;
         for (int y = 0; y < texHeight; y++)
