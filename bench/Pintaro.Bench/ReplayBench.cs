@@ -20,8 +20,7 @@ public class ReplayBench
     readonly Brush brush = new(16, new Color32(244, 67, 54, 255), true);
     ReplayRecorder recorder = null!;
     PaintCanvas plain = null!, recorded = null!;
-    ReplayScript film = null!;
-    byte[] outline = null!, filmCanvas = null!;
+    byte[] outline = null!;
     ReplayLog full = null!;
     int frame;
 
@@ -36,12 +35,6 @@ public class ReplayBench
         recorded.Recorder = recorder;
         recorded.LockArea(512, 288);
         plain.LockArea(512, 288);
-
-        (film, filmCanvas) = Session(outline, strokes: 90);
-        var watch = Stopwatch.StartNew();
-        using var output = new MemoryStream();
-        int frames = FilmMaker.Make(film, outline, filmCanvas, output);
-        Console.WriteLine($"// film: {frames} frames, {film.DurationMs / 1000.0:0.0} s, {output.Length} bytes ({output.Length / 1048576.0:0.00} MiB), made in {watch.Elapsed.TotalSeconds:0.00} s");
 
         // A log just over its bound, for the thinning.
         long ms = 0;
@@ -61,14 +54,14 @@ public class ReplayBench
         Console.WriteLine($"// a log at its bound: {full.Length} bytes of entries, {full.ToFile().Length} bytes on disk");
     }
 
-    static PaintCanvas Canvas(byte[] outline)
+    internal static PaintCanvas Canvas(byte[] outline)
     {
         var c = new PaintCanvas();
         ReplayScript.EmptyPage(c, W, H, outline);
         return c;
     }
 
-    static byte[] LoadPage(string name)
+    internal static byte[] LoadPage(string name)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -183,13 +176,42 @@ public class ReplayBench
     /// <summary>Thinning a log that reached its bound, on the main thread at a stroke's end (once in hours of painting).</summary>
     [Benchmark]
     public ReplayLog ThinAtTheBound() => ReplayLog.Of(W, H, ReplayRecorder.ThinPass(full.Ops()), full.Stickers);
+}
 
-    /// <summary>The 20 s film of a three-minute session, as a GIF at the page's size, on a worker.</summary>
+/// <summary>
+/// The 20 s film of a session on a bundled 1024 x 576 page, as a GIF at the page's size, on a
+/// worker: three minutes of colouring (90 strokes, fills and stickers), and twenty minutes (600)
+/// squeezed into the same 20 s, so every frame changes much more. Sizes are printed at the set-up.
+/// </summary>
+[MemoryDiagnoser]
+public class FilmBench
+{
+    [Params(90, 600)]
+    public int Strokes;
+
+    ReplayScript film = null!;
+    byte[] outline = null!, canvas = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ToConsole = false;
+        outline = ReplayBench.LoadPage("butterfly");
+        (film, canvas) = ReplayBench.Session(outline, Strokes);
+        var watch = Stopwatch.StartNew();
+        using var output = new MemoryStream();
+        int frames = FilmMaker.Make(film, outline, canvas, output);
+        // PINTARO_FILM_DIR names a folder to keep the films in, to be looked at.
+        if (Environment.GetEnvironmentVariable("PINTARO_FILM_DIR") is { Length: > 0 } keep)
+            File.WriteAllBytes(Path.Combine(keep, $"film-{Strokes}.gif"), output.ToArray());
+        Console.WriteLine($"// film of {Strokes} strokes: {frames} frames, {film.DurationMs / 1000.0:0.0} s, {output.Length} bytes ({output.Length / 1048576.0:0.00} MiB), made in {watch.Elapsed.TotalSeconds:0.00} s");
+    }
+
     [Benchmark]
     public long Film20Seconds()
     {
         using var output = new MemoryStream();
-        FilmMaker.Make(film, outline, filmCanvas, output);
+        FilmMaker.Make(film, outline, canvas, output);
         return output.Length;
     }
 }
