@@ -143,6 +143,7 @@ public sealed class ReplayControls : MonoBehaviour
         Board()?.SetTexture("_MainTex", shown.Texture);
         manager.enabled = false;
         next = 0;
+        EndedOnTheCanvas = false;
         startedAt = Time.realtimeSinceStartup;
         skipLayer.SetActive(true);
         Log.Info($"Replay of picture '{PintaroManager.ID}': {script.Ops.Count} operations in {script.DurationMs / 1000f:0.0} s");
@@ -160,11 +161,32 @@ public sealed class ReplayControls : MonoBehaviour
     {
         var s = script!;
         int elapsed = (int)((Time.realtimeSinceStartup - startedAt) * 1000f);
+        bool wasPlaying = next < s.Ops.Count;
         while (next < s.Ops.Count && s.At[next] <= elapsed) s.Apply(shown!, next++);
+        if (wasPlaying && next >= s.Ops.Count) Finish();
         shown!.Present();
         // The last operation shown, the picture is held a moment before the canvas takes the board again.
         if (next >= s.Ops.Count && elapsed >= s.DurationMs + 600) { End(); return; }
         Time.WakeAtRealtime(Time.realtimeSinceStartup + 1f / 60f);
+    }
+
+    /// <summary>Whether the last replay painted the canvas exactly by itself (tests; a thinned log comes close).</summary>
+    internal bool EndedOnTheCanvas { get; private set; }
+
+    /// <summary>
+    /// The last operation is shown: whatever the log could not say (its thinned strokes, a last
+    /// second a kill took from it), the frame held at the end is the saved picture itself.
+    /// </summary>
+    void Finish()
+    {
+        var px = manager.pixels;
+        if (px == null || shown?.Pixels is not { } page) return;
+        EndedOnTheCanvas = page.AsSpan().SequenceEqual(px);
+        if (!EndedOnTheCanvas)
+        {
+            Log.Info($"The replay of picture '{PintaroManager.ID}' ends near its canvas, not on it (its log was thinned or is behind); the canvas is shown");
+            shown.Show(px);
+        }
     }
 
     void End()

@@ -66,7 +66,8 @@ public sealed class ReplayWindowTests : IDisposable
             Assert.True(shownEarly < Painted(saved), $"the replay started with {shownEarly} of {Painted(saved)} painted pixels");
             window.Screenshot("playing");
             Assert.True(window.RunUntil(() => !controls.Playing, ReplayScript.MaxMs / 1000f + 5), "the replay did not end");
-            // Its last frame is the picture the replay painted: the saved canvas, pixel for pixel.
+            // Its last frame is the picture the replay painted by itself: the saved canvas, pixel for pixel.
+            Assert.True(controls.EndedOnTheCanvas);
             Assert.Equal(saved, controls.Shown!.Pixels);
             window.Run(0.2f);
             Assert.Equal(before, Picture(window.Capture()));
