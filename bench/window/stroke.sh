@@ -2,7 +2,9 @@
 # A long pencil stroke on a real window under Xvfb: resident memory on the main screen and on the
 # paint screen (bundled catalog), then the game's CPU time over one stroke of 250 pointer moves
 # (16 ms apart, a zigzag over the picture) and the second after it.
-# Usage: bench/window/stroke.sh [runs]   (PINTARO_BIN=folder of a built game to measure that build)
+# Usage: bench/window/stroke.sh [runs]   (PINTARO_BIN=folder of a built game to measure that build;
+# HOUSE_ADS=1: the family also agreed to the house ads, so an interstitial comes with the picture
+# and is closed at its button, as measure.sh does)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-3}
@@ -42,13 +44,20 @@ c.execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL
 c.execute("INSERT OR REPLACE INTO preferences VALUES ('GDPR', 0, 1, NULL)")
 c.commit()
 PY
+    if [ "${HOUSE_ADS:-0}" = 1 ]; then
+        echo '{"consent": true, "metaData": {"is_child_directed": "true"}}' >"$data/data/house-ads.json"
+    fi
     PINTARO_DATA_DIR="$data" "$bin/Pintaro" >"$data/game.log" 2>&1 &
     pid=$!
     sleep 10
     main=$(rss $pid)
     wid=$(xdotool search --name '^Pintaro$' | head -1)
-    # The centred card opens its picture (no house ads here: no interstitial in the way).
+    # The centred card opens its picture; an interstitial that comes with it is closed at its button.
     xdotool mousemove --window "$wid" 640 406 mousedown 1 sleep 0.05 mouseup 1
+    if [ "${HOUSE_ADS:-0}" = 1 ]; then
+        sleep 1.5
+        xdotool mousemove --window "$wid" 1205 75 mousedown 1 sleep 0.05 mouseup 1
+    fi
     sleep 6
     paint=$(rss $pid)
     xdotool mousemove 60 60 mousedown 1

@@ -180,6 +180,7 @@ public sealed partial class RaylibBackend
                 case OverlayKind.Text: DrawText(d, view); break;
             }
         }
+        if (keptUnseenGo && list.ChangedFrom == null) LetKeptUnseenGo(list);
     }
 
     void ClipTo(Rect? clip, ViewRect view)

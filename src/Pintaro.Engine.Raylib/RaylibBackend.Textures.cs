@@ -134,6 +134,8 @@ public sealed partial class RaylibBackend
             Unload(h);
             texture.BackendHandle = null;
             texture.UploadedVersion = 0;
+            // A picture's worth of pixels went back to the C heap; the system gets it back at once.
+            if ((long)texture.width * texture.height >= 256 * 1024) GiveBackFreedNativeMemory();
         }
     }
 
@@ -151,6 +153,31 @@ public sealed partial class RaylibBackend
         FreeTextures(h => !h.Source.TryGetTarget(out var t) || !t.keepAcrossScenes);
         ReleaseSceneSounds();
         GiveBackFreedNativeMemory();
+        keptUnseenGo = true;
+    }
+
+    /// <summary>The next frame drawn whole is the new screen's first: the kept art it does not draw leaves the device then.</summary>
+    bool keptUnseenGo;
+
+    /// <summary>
+    /// The kept art that the new screen's first whole frame does not draw leaves the device; its
+    /// pixels stay in the game, so it is sent again (a few milliseconds) the next time a screen
+    /// shows it. The main screen's 1920 x 1080 backdrop alone held 7.9 MiB of the paint screen's
+    /// memory, which never draws it; keeping the decoding, not the device copy, is what makes the
+    /// way home quick.
+    /// </summary>
+    void LetKeptUnseenGo(RenderList list)
+    {
+        keptUnseenGo = false;
+        var drawn = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var d in list.World)
+            foreach (var stamp in d.MaterialTextures)
+                if (stamp.Texture != null) drawn.Add(stamp.Texture);
+        foreach (var d in list.Overlay)
+            if (d.Texture != null) drawn.Add(d.Texture);
+        int before = liveTextures.Count;
+        FreeTextures(h => h.Source.TryGetTarget(out var t) && t.keepAcrossScenes && !drawn.Contains(t));
+        if (liveTextures.Count < before) GiveBackFreedNativeMemory();
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]

@@ -371,9 +371,6 @@ public sealed partial class GameEngine : IDisposable
         // 11. how long the frames after this one can be left out
         DropPassedWakeRequests();
         QuietFor = loaded || draw ? 0 : QuietTime(timeScaleAtStart);
-
-        // 12. a new screen at rest for the first time: what its start left behind goes
-        GiveBackStartUp();
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Pintaro.Engine;
 public sealed class Camera : Behaviour
 {
     public float orthographicSize = 5f;
-    public float aspect = 16f / 9f;
+    public float aspect = Screen.Aspect;
     public float nearClipPlane = 0.3f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>

@@ -8,7 +8,26 @@ namespace Pintaro;
 public readonly record struct Brush(int Radius, Color32 Colour, bool Locked);
 
 /// <summary>A sticker's pixels in the canvas's layout, and its size.</summary>
-public readonly record struct StickerPixels(byte[] Bytes, int Width, int Height, int HalfWidth);
+public readonly record struct StickerPixels(byte[] Bytes, int Width, int Height, int HalfWidth)
+{
+    /// <summary>A sticker picture read for stamping: each channel times 255, truncated toward zero.</summary>
+    public static StickerPixels From(Texture2D picture)
+    {
+        int w = picture.width, h = picture.height;
+        var bytes = new byte[w * h * 4];
+        int n = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                bytes[n++] = PintaroManager.TruncatedByte(c.r);
+                bytes[n++] = PintaroManager.TruncatedByte(c.g);
+                bytes[n++] = PintaroManager.TruncatedByte(c.b);
+                bytes[n++] = PintaroManager.TruncatedByte(c.a);
+            }
+        return new StickerPixels(bytes, w, h, (int)(w * 0.5f));
+    }
+}
 
 // The brush, line and sticker rasterizer: everything works in place on the pixel buffer, with
 // no allocation per stamp.

@@ -12,6 +12,8 @@ public partial class PintaroManager
     /// <summary>The seconds a panel takes to slide in or out.</summary>
     internal const float PanelSlideSeconds = 0.5f;
     internal const string ThemeKey = "Theme";
+    /// <summary>How long the watermark shows after a save starts.</summary>
+    internal const float WaterMarkSeconds = 1f;
     /// <summary>The gallery pictures' name and album.</summary>
     internal const string PictureName = "MyPicture", AlbumName = "Pintaro";
 
@@ -206,23 +208,11 @@ public partial class PintaroManager
             Log.Warning($"Sticker button {selectedSticker} has no sticker picture; the sticker stays as it was");
             return;
         }
-        var picture = stickers[selectedSticker];
-        int w = picture.width, h = picture.height;
-        var bytes = new byte[w * h * 4];
-        int n = 0;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var c = picture.GetPixel(x, y);
-                bytes[n++] = TruncatedByte(c.r);
-                bytes[n++] = TruncatedByte(c.g);
-                bytes[n++] = TruncatedByte(c.b);
-                bytes[n++] = TruncatedByte(c.a);
-            }
-        stickerWidth = w;
-        stickerHeight = h;
-        stickerBytes = bytes;
-        stickerWidthHalf = (int)(stickerWidth * 0.5f);
+        var sticker = StickerPixels.From(stickers[selectedSticker]);
+        stickerWidth = sticker.Width;
+        stickerHeight = sticker.Height;
+        stickerBytes = sticker.Bytes;
+        stickerWidthHalf = sticker.HalfWidth;
         KeepStickerLimitsCurrent();
     }
 
@@ -247,19 +237,8 @@ public partial class PintaroManager
             changeThemeIndex = value;
             StoredPreferences.SetInt(ThemeKey, value);
             StoredPreferences.Save();
-            if (count == 0) return;
-            var colours = themes!.colors[value]?.color;
-            var images = themes.spList;
-            if (colours == null || images == null) return;
-            for (int i = 0; i < images.Count - 2; i++) Tint(images, i, colours, i);
-            Tint(images, 4, colours, 0);
-            Tint(images, 5, colours, 1);
+            if (count > 0) themes!.Apply(value);
         }
-    }
-
-    static void Tint(List<Image> images, int image, List<Color> colours, int colour)
-    {
-        if (image < images.Count && images[image] != null && colour < colours.Count) images[image].color = colours[colour];
     }
 
     public void OnChangeThemeButtonClicked() => ChangeThemeIndex = changeThemeIndex + 1;
@@ -295,8 +274,8 @@ public partial class PintaroManager
         if (player != null && !player.IsDestroyed) player.PlaySound(player.cameraSound);
         waterMark?.SetActive(true);
         StartCoroutine(ScreenshotManager.SaveForPaint(PictureName, AlbumName, false));
-        yield return new WaitForSeconds(1f);
-        waterMark?.SetActive(false);
+        // A second of game time, so it stays up while an ad has stopped the game.
+        Schedule(WaterMarkSeconds, () => waterMark?.SetActive(false));
         yield return null;
     }
 
@@ -354,38 +333,4 @@ public partial class PintaroManager
 
     /// <summary>The save button still takes touches (a refused permission greys it out for good).</summary>
     bool SaveAvailable => buttonCamera?.image == null || buttonCamera.image.raycastTarget;
-}
-
-/// <summary>
-/// The store's pages, from deployment settings: the application page (a prefix ending in "/app/"
-/// plus the application's identifier) and the page listing the maker's apps.
-/// </summary>
-internal static class StorePages
-{
-    public const string AppPrefixVariable = "PINTARO_STORE_APP_PREFIX";
-    public const string AppIdVariable = "PINTARO_APP_ID";
-    public const string DeveloperPageVariable = "PINTARO_STORE_DEVELOPER_PAGE";
-    public const string DefaultAppPrefix = "https://example.org/app/";
-    public const string DefaultAppId = "pintaro";
-    public const string DefaultDeveloperPage = "https://example.org/developer/pintaro";
-    const string Query = "?l=fa";
-
-    static string Setting(string variable, string fallback)
-        => DeploymentSettings.Get(variable) ?? fallback;
-
-    /// <summary>The application's page: the prefix, the identifier (escaped, so it stays one path segment) and "/?l=fa".</summary>
-    public static string AppPage()
-    {
-        var prefix = Setting(AppPrefixVariable, DefaultAppPrefix);
-        if (!prefix.EndsWith('/')) prefix += "/";
-        return prefix + Uri.EscapeDataString(Setting(AppIdVariable, DefaultAppId)) + "/" + Query;
-    }
-
-    /// <summary>The page of the maker's apps, ending in "?l=fa".</summary>
-    public static string DeveloperPage()
-    {
-        var page = Setting(DeveloperPageVariable, DefaultDeveloperPage);
-        if (page.EndsWith(Query, StringComparison.Ordinal)) return page;
-        return page + (page.Contains('?') ? "&l=fa" : Query);
-    }
 }

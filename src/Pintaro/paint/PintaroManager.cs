@@ -15,9 +15,13 @@ public enum DrawMode
 }
 
 /// <summary>
-/// The paint screen's controller: a CPU-side RGBA canvas that every tool writes into, copied
-/// whole into a texture drawn on a quad that fills the view. This file holds the data model and
-/// the set-up; the tools, the history and the saved canvases live in the other parts of the class.
+/// The paint screen's controller, and the front of its rooms: the canvas (<see cref="PaintCanvas"/>:
+/// pixels, outline, lock mask, raster and fill, the texture drawn on a quad that fills the view),
+/// one class per tool (<see cref="PaintTool"/>), the history (<see cref="CanvasHistory"/>) and the
+/// view onto the board (<see cref="BoardView"/>). The screen's own members keep their names and
+/// hand the work to them. This file holds the data model and the set-up; stroke input, the
+/// canvas's operations, the history's buttons, the controls and the saved canvases live in the
+/// other parts of the class.
 /// </summary>
 public partial class PintaroManager : MonoBehaviour
 {
@@ -42,6 +46,22 @@ public partial class PintaroManager : MonoBehaviour
         {
             public string name = "";
             public List<Color> color = new();
+        }
+
+        /// <summary>Tints the screen's images with theme <paramref name="index"/>: image i takes colour i, the last two the first two colours again.</summary>
+        public void Apply(int index)
+        {
+            var colours = index >= 0 && index < colors.Count ? colors[index]?.color : null;
+            var images = spList;
+            if (colours == null || images == null) return;
+            for (int i = 0; i < images.Count - 2; i++) Tint(images, i, colours, i);
+            Tint(images, 4, colours, 0);
+            Tint(images, 5, colours, 1);
+        }
+
+        static void Tint(List<Image> images, int image, List<Color> colours, int colour)
+        {
+            if (image < images.Count && images[image] != null && colour < colours.Count) images[image].color = colours[colour];
         }
     }
 

@@ -12,8 +12,8 @@ public static class PageLayout
     /// <summary>A blank page's size, and every bundled page's.</summary>
     public const int Width = 1024, Height = 576;
 
-    /// <summary>The aspect of a page, of the camera and of the screen's reference layout (16:9).</summary>
-    public const float Aspect = 1.7777778f;
+    /// <summary>The aspect of a page, of the camera and of the screen's reference layout: the view's own (16:9).</summary>
+    public const float Aspect = Engine.Screen.Aspect;
 
     /// <summary>The share of the view's width and of its height the picture keeps visible.</summary>
     public const float Visible = 0.8f;
