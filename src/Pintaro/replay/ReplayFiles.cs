@@ -26,7 +26,14 @@ public static class ReplayFiles
     public static byte[]? Read(string folder, string key)
     {
         var path = PathOf(folder, key);
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // A file far beyond any log's size is not one; it is refused unread (and so is no replay).
+            if (info.Length > ReplayLog.MaxFileBytes) return Array.Empty<byte>();
+            return File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The log of picture '{key}' cannot be read: {e.Message}");

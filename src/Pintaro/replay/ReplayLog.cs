@@ -63,6 +63,12 @@ public sealed class ReplayLog
     /// <summary>The most the entries of one picture may take; longer sessions lose detail, not their end.</summary>
     public const int MaxBytes = 2_000_000 - 64 * 1024;
 
+    /// <summary>The most the stickers' pixels of one log may unpack into.</summary>
+    const long MaxStickerBytes = 64L * 1024 * 1024;
+
+    /// <summary>The largest file that is read as a log at all.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
     // Entry kinds on disk; the high bit of the kind byte carries the entry's flag.
     const byte TagBrush = 20, TagStickerPixels = 21, TagJoin = 22;
 
@@ -252,6 +258,7 @@ public sealed class ReplayLog
         long ms = 0;
         Brush brush = default;
         bool haveBrush = false;
+        long stickerBytes = 0;
         while (at < count)
         {
             byte tag = data[at++];
@@ -271,7 +278,10 @@ public sealed class ReplayLog
                 case TagStickerPixels:
                 {
                     int w = Small(ReadUInt(data, ref at, count)), h = Small(ReadUInt(data, ref at, count)), half = Small(ReadUInt(data, ref at, count));
-                    if ((long)w * h > 1024 * 1024) throw new FormatException("a sticker is too large");
+                    if (w > 1024 || h > 1024) throw new FormatException("a sticker is too large");
+                    stickerBytes += (long)w * h * 4;
+                    // The stickers' pixels come deflated: a small log must not unpack into gigabytes.
+                    if (stickerBytes > MaxStickerBytes) throw new FormatException("the stickers take too much room");
                     int n = Small(ReadUInt(data, ref at, count));
                     if (n > count - at) throw new FormatException("a sticker runs past the log's end");
                     var pixels = Inflate(data, at, n, w * h * 4);

@@ -102,4 +102,20 @@ public sealed class ReplayBoundTests
         var ops = ReplayScript.Of(recorder.Log).Ops;
         Assert.Equal(new[] { (10, 10), (900, 500) }, ops.Where(o => o.Kind == ReplayOpKind.Disc).Select(o => (o.X, o.Y)));
     }
+
+    [Fact]
+    public void A_log_whose_stickers_would_unpack_into_more_than_their_room_is_refused()
+    {
+        var log = new ReplayLog(W, H);
+        for (int i = 0; i < 17; i++)
+        {
+            var pixels = new byte[1024 * 1024 * 4];
+            pixels[0] = (byte)i;
+            log.Add(new ReplayOp { Kind = ReplayOpKind.Sticker, X = 10, Y = 10, Index = log.StickerNumber(new StickerPixels(pixels, 1024, 1024, 512)) });
+        }
+        var file = log.ToFile();
+        Assert.True(file.Length < 1_000_000);
+        Assert.Null(ReplayLog.FromFile(file, W, H, out var why));
+        Assert.Contains("room", why);
+    }
 }

@@ -123,7 +123,7 @@ public sealed partial class ReplayLogTests : IDisposable
         Assert.Equal(m.pixels, Replayed(m));
     }
 
-    public enum Damage { CutShort, OneByteFlipped, Garbage, Empty, OlderVersion, Missing }
+    public enum Damage { CutShort, OneByteFlipped, Garbage, Empty, OlderVersion, Missing, Huge }
 
     [Theory]
     [InlineData(Damage.CutShort)]
@@ -132,6 +132,7 @@ public sealed partial class ReplayLogTests : IDisposable
     [InlineData(Damage.Empty)]
     [InlineData(Damage.OlderVersion)]
     [InlineData(Damage.Missing)]
+    [InlineData(Damage.Huge)]
     public void A_log_that_cannot_be_trusted_gives_no_replay_and_leaves_the_canvas_as_saved(Damage damage)
     {
         var m = Open(outline: true);
@@ -148,6 +149,7 @@ public sealed partial class ReplayLogTests : IDisposable
             case Damage.Empty: File.WriteAllBytes(path, Array.Empty<byte>()); break;
             case Damage.OlderVersion: file[7] = 0; File.WriteAllBytes(path, file); break;
             case Damage.Missing: File.Delete(path); break;
+            case Damage.Huge: File.WriteAllBytes(path, file.Concat(new byte[ReplayLog.MaxFileBytes]).ToArray()); break;
         }
         var damaged = File.Exists(path) ? File.ReadAllBytes(path) : null;
 
