@@ -346,7 +346,8 @@ public sealed class ReplayControls : MonoBehaviour
                 if (angle < 0) angle += 2 * Math.PI;
                 bool filled = angle <= limit;
                 int i = 4 * (y * size + x);
-                px[i] = filled ? (byte)255 : (byte)255;
+                // Gold where the film has come, a pale track for the rest.
+                px[i] = 255;
                 px[i + 1] = filled ? (byte)196 : (byte)255;
                 px[i + 2] = filled ? (byte)0 : (byte)255;
                 px[i + 3] = (byte)(edge * (filled ? 255 : 150));

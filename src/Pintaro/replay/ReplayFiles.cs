@@ -73,9 +73,6 @@ internal sealed class ReplayWriter : IDisposable
         this.folder = folder; this.key = key; this.width = width; this.height = height; this.delay = delay;
     }
 
-    /// <summary>Written files (tests).</summary>
-    public int Writes;
-
     public void Keep(byte[] entries, int count)
     {
         lock (gate)
@@ -141,7 +138,7 @@ internal sealed class ReplayWriter : IDisposable
     {
         try
         {
-            if (ReplayFiles.Write(folder, key, ReplayLog.FileBytes(width, height, entries, count))) Interlocked.Increment(ref Writes);
+            ReplayFiles.Write(folder, key, ReplayLog.FileBytes(width, height, entries, count));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

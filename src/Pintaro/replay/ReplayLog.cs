@@ -417,9 +417,6 @@ public sealed class ReplayLog
         return log;
     }
 
-    /// <summary>The stickers' table of this log's bytes as they would decode (for rewriting).</summary>
-    internal List<StickerPixels> StickerTable() => new(stickers);
-
     // ----- the file -----
 
     /// <summary>The file's bytes: magic and version, the page's size, the entries' length, the deflated entries and a digest of all that.</summary>
