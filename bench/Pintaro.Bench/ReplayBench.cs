@@ -10,7 +10,7 @@ namespace Pintaro.Bench;
 /// What a picture's replay costs. Recording: the main thread's share of one stroke frame (a disc
 /// and a joining line told to the recorder; the canvas painting them, with and without the
 /// recorder, for scale), a stroke's end (the log handed to its writer), and the rare thinning of a
-/// log at its bound. The film: a session of three minutes on a bundled 1024 x 576 page, squeezed
+/// log at its bound (on a worker). The film: a session of three minutes on a bundled 1024 x 576 page, squeezed
 /// into the 20 s replay, written as a GIF (its size is printed at the set-up).
 /// </summary>
 [MemoryDiagnoser]
@@ -173,7 +173,7 @@ public class ReplayBench
         if (recorder.Log.Length > 1_000_000) recorder = new ReplayRecorder(new ReplayLog(W, H), null);
     }
 
-    /// <summary>Thinning a log that reached its bound, on the main thread at a stroke's end (once in hours of painting).</summary>
+    /// <summary>One thinning pass of a log that reached its bound, on a worker started at a stroke's end (once in hours of painting).</summary>
     [Benchmark]
     public ReplayLog ThinAtTheBound() => ReplayLog.Of(W, H, ReplayRecorder.ThinPass(full.Ops()), full.Stickers);
 }

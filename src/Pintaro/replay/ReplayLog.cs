@@ -250,6 +250,13 @@ public sealed class ReplayLog
     /// <summary>Every entry, decoded; throws <see cref="FormatException"/> on entries that make no sense.</summary>
     public List<ReplayOp> Ops() => Decode(bytes, length, Width, Height, null);
 
+    /// <summary>The entries of a snapshot, decoded, with the stickers' table they build (any thread).</summary>
+    public static List<ReplayOp> Decode(byte[] entries, int count, int width, int height, out List<StickerPixels> table)
+    {
+        table = new List<StickerPixels>();
+        return Decode(entries, count, width, height, table);
+    }
+
     static List<ReplayOp> Decode(byte[] data, int count, int width, int height, List<StickerPixels>? table)
     {
         var ops = new List<ReplayOp>();

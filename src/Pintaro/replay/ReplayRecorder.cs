@@ -31,6 +31,8 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
     readonly ReplayWriter? writer;
     ReplayOp last;
     bool haveLast;
+    Task<(ReplayLog log, int passes)>? thinning;
+    List<ReplayOp>? sinceThinning;
 
     /// <summary>The log's bound in bytes (a test may set a small one).</summary>
     public int MaxBytes = ReplayLog.MaxBytes;
@@ -123,6 +125,7 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
     {
         op.Ms = Now;
         log.Add(op);
+        sinceThinning?.Add(op);
         painted |= op.Paints && op.Kind != ReplayOpKind.LockArea;
         last = op;
         haveLast = true;
@@ -142,7 +145,8 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
         };
         if (kind == 0) return;
         Add(new ReplayOp { Kind = kind });
-        if (kind == ReplayOpKind.Step && log.Length > MaxBytes) Thin();
+        if (thinning is { IsCompleted: true }) TakeThinned();
+        if (kind == ReplayOpKind.Step && log.Length > MaxBytes && thinning == null) StartThinning();
         var entries = log.Snapshot(out int count);
         writer?.Keep(entries, count);
     }
@@ -161,44 +165,90 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
 
     // ----- the bound -----
 
-    /// <summary>Thins the strokes until the log takes at most half its bound, so thinning comes seldom.</summary>
-    void Thin()
+    /// <summary>
+    /// Starts thinning the log as it stands on a worker: the main thread goes on appending, and
+    /// what it appends meanwhile is added to the thinned log when that is taken over.
+    /// </summary>
+    void StartThinning()
     {
-        var ops = log.Ops();
-        var table = log.Stickers;
+        var entries = log.Snapshot(out int count);
+        int w = log.Width, h = log.Height, max = MaxBytes;
+        sinceThinning = new List<ReplayOp>();
+        thinning = Task.Run(() => ThinnedLog(ReplayLog.Decode(entries, count, w, h, out var table), table, w, h, max));
+    }
+
+    /// <summary>Takes the thinned log over, with what came since it was started.</summary>
+    void TakeThinned()
+    {
+        var task = thinning!;
+        var tail = sinceThinning!;
+        thinning = null;
+        sinceThinning = null;
+        if (!task.IsCompletedSuccessfully)
+        {
+            Pintaro.Engine.Log.Error($"A picture's log could not be thinned: {task.Exception?.GetBaseException().Message}");
+            return;
+        }
+        var (thinned, passes) = task.Result;
         int before = log.Length;
-        for (int pass = 0; pass < 12 && (pass == 0 || log.Length > MaxBytes / 2); pass++)
+        foreach (var op in tail)
+        {
+            var o = op;
+            if (o.Kind == ReplayOpKind.Sticker) o.Index = thinned.StickerNumber(log.Stickers[o.Index]);
+            thinned.Add(o);
+        }
+        log = thinned;
+        Thinned += passes;
+        haveLast = false;
+        Pintaro.Engine.Log.Info($"A picture's log reached {before} bytes; its strokes were thinned to {log.Length} bytes");
+    }
+
+    /// <summary>Waits for a thinning under way and takes it over (tests).</summary>
+    public void WaitForThinning()
+    {
+        if (thinning == null) return;
+        ((IAsyncResult)thinning).AsyncWaitHandle.WaitOne();
+        TakeThinned();
+    }
+
+    /// <summary>
+    /// The log thinned until it takes at most half its bound, so thinning comes seldom; what
+    /// thinning cannot shrink (steps, undos and redos by the hundred thousand) is collapsed.
+    /// </summary>
+    static (ReplayLog log, int passes) ThinnedLog(List<ReplayOp> ops, IReadOnlyList<StickerPixels> table, int w, int h, int max)
+    {
+        var log = ReplayLog.Of(w, h, ops, table);
+        int passes = 0;
+        for (int pass = 0; pass < 12 && (pass == 0 || log.Length > max / 2); pass++)
         {
             int length = log.Length;
             ops = ThinPass(ops);
-            log = ReplayLog.Of(log.Width, log.Height, ops, table);
-            Thinned++;
+            log = ReplayLog.Of(w, h, ops, table);
+            passes++;
             // Nothing left to thin: what remains is steps, undos, redos and lone operations.
             if (log.Length > length * 95L / 100) break;
         }
-        if (log.Length > MaxBytes) Collapse(log.Ops(), table);
-        haveLast = false;
-        Pintaro.Engine.Log.Info($"A picture's log reached {before} bytes; its strokes were thinned to {log.Length} bytes");
+        if (log.Length > max) log = Collapse(ops, table, w, h) ?? log;
+        return (log, passes);
     }
 
     /// <summary>The most history steps a log keeps as steps once it must shrink: more than a history ever holds for undo.</summary>
     public const int KeptSteps = 2000;
 
     /// <summary>
-    /// What thinning cannot shrink (steps, undos and redos by the hundred thousand) goes too: all
-    /// but the last <see cref="KeptSteps"/> steps become what they showed, as if the picture had
-    /// been opened again there.
+    /// All but the last <see cref="KeptSteps"/> steps become what they showed, as if the picture
+    /// had been opened again there; null when there are not so many steps.
     /// </summary>
-    void Collapse(List<ReplayOp> ops, IReadOnlyList<StickerPixels> table)
+    static ReplayLog? Collapse(List<ReplayOp> ops, IReadOnlyList<StickerPixels> table, int w, int h)
     {
         int steps = 0, cut = -1;
         for (int i = ops.Count - 1; i >= 0; i--)
             if (ops[i].Kind == ReplayOpKind.Step && ++steps > KeptSteps) { cut = i; break; }
-        if (cut < 0) return;
+        if (cut < 0) return null;
         var kept = ReplayScript.Effective(ops.GetRange(0, cut + 1));
         kept.Add(new ReplayOp { Kind = ReplayOpKind.Session, Ms = ops[cut].Ms });
         kept.AddRange(ops.GetRange(cut + 1, ops.Count - cut - 1));
-        log = ReplayLog.Of(log.Width, log.Height, kept, table);
+        return ReplayLog.Of(w, h, kept, table);
     }
 
     /// <summary>

@@ -41,7 +41,10 @@ public sealed class ReplayBoundTests
                 if (++strokes % 97 == 0) recorder.HistoryChanged(HistoryChange.Undone);
             }
         }
+        // Thinning runs on a worker while painting goes on; what came meanwhile is thinned at a later stroke's end.
+        recorder.WaitForThinning();
         recorder.HistoryChanged(HistoryChange.Recorded);
+        recorder.WaitForThinning();
 
         var file = recorder.Log.ToFile();
         Assert.True(file.Length < 2_000_000, $"the log takes {file.Length} bytes");
@@ -97,6 +100,9 @@ public sealed class ReplayBoundTests
             recorder.HistoryChanged(HistoryChange.Redone);
             if (i % 1000 == 0) recorder.HistoryChanged(HistoryChange.Recorded);
         }
+        recorder.WaitForThinning();
+        recorder.HistoryChanged(HistoryChange.Recorded);
+        recorder.WaitForThinning();
         Assert.True(recorder.Log.ToFile().Length < 2_000_000);
         Assert.True(recorder.Log.Length <= recorder.MaxBytes);
         var ops = ReplayScript.Of(recorder.Log).Ops;
@@ -117,5 +123,37 @@ public sealed class ReplayBoundTests
         Assert.True(file.Length < 1_000_000);
         Assert.Null(ReplayLog.FromFile(file, W, H, out var why));
         Assert.Contains("room", why);
+    }
+
+    [Fact]
+    public void What_comes_while_a_log_is_thinned_is_kept_whole_stickers_and_all()
+    {
+        long ms = 0;
+        var recorder = new ReplayRecorder(new ReplayLog(W, H), null) { Clock = () => ms, MaxBytes = 20_000 };
+        var red = new Brush(8, new Color32(255, 0, 0, 255), false);
+        var old = new StickerPixels(Enumerable.Repeat((byte)200, 8 * 8 * 4).ToArray(), 8, 8, 4);
+        recorder.Sticker(50, 50, old);
+        for (int f = 0; recorder.Log.Length <= recorder.MaxBytes; f++)
+        {
+            ms += 16;
+            recorder.Disc(100 + f % 700, 100 + f % 300, red, false);
+        }
+        recorder.HistoryChanged(HistoryChange.Recorded);
+        // The thinning has started; the child goes on with a sticker the log has not met yet, and the old one.
+        var fresh = new StickerPixels(Enumerable.Repeat((byte)90, 16 * 16 * 4).ToArray(), 16, 16, 8);
+        recorder.Sticker(300, 200, fresh);
+        recorder.Sticker(310, 210, old);
+        recorder.Disc(5, 6, red, false);
+        recorder.WaitForThinning();
+        recorder.HistoryChanged(HistoryChange.Recorded);
+
+        Assert.True(recorder.Thinned > 0);
+        Assert.True(recorder.Log.Length < 20_000);
+        var script = ReplayScript.Of(ReplayLog.FromFile(recorder.Log.ToFile(), W, H, out _)!);
+        var end = script.Ops.TakeLast(3).ToList();
+        Assert.Equal(new[] { (ReplayOpKind.Sticker, 300, 200), (ReplayOpKind.Sticker, 310, 210), (ReplayOpKind.Disc, 5, 6) }, end.Select(o => (o.Kind, o.X, o.Y)));
+        Assert.Equal(fresh.Bytes, script.Stickers[end[0].Index].Bytes);
+        Assert.Equal(old.Bytes, script.Stickers[end[1].Index].Bytes);
+        Assert.Equal(old.Bytes, script.Stickers[script.Ops.First(o => o.Kind == ReplayOpKind.Sticker).Index].Bytes);
     }
 }
