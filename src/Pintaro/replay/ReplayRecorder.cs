@@ -40,8 +40,12 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
     /// <summary>A clock for tests (milliseconds); the real one otherwise.</summary>
     public Func<long>? Clock;
 
-    internal ReplayRecorder(ReplayLog log, ReplayWriter? writer)
+    /// <summary>The canvas recorded, when known: it tells which fills would change nothing.</summary>
+    PaintCanvas? canvas;
+
+    internal ReplayRecorder(ReplayLog log, ReplayWriter? writer, PaintCanvas? canvas = null)
     {
+        this.canvas = canvas;
         this.log = log;
         this.writer = writer;
         startMs = log.LastMs;
@@ -81,7 +85,7 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
             }
         }
         else log = new ReplayLog(canvas.Width, canvas.Height);
-        var recorder = new ReplayRecorder(log, new ReplayWriter(folder, key, canvas.Width, canvas.Height, delay));
+        var recorder = new ReplayRecorder(log, new ReplayWriter(folder, key, canvas.Width, canvas.Height, delay), canvas);
         if (fromSavedCanvas) recorder.Add(new ReplayOp { Kind = ReplayOpKind.Session });
         canvas.Recorder = recorder;
         history.Changed += recorder.HistoryChanged;
@@ -111,9 +115,28 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
     public void Fill(int x, int y, Color32 colour, bool fromOutline)
     {
         var op = new ReplayOp { Kind = ReplayOpKind.Fill, X = x, Y = y, Colour = colour, Flag = fromOutline };
-        // The bucket fills again on every frame it is held; the same fill again changes nothing.
-        if (haveLast && Same(last, op)) return;
+        // The bucket fills again on every frame it is held, wherever it is dragged: a fill that
+        // changes nothing is left out, so the log and its replay do not fill one area a hundred times.
+        if (haveLast && Same(last, op) || Idle(x, y, colour, fromOutline)) return;
         Add(op);
+    }
+
+    /// <summary>
+    /// Whether this fill can change nothing: on a blank page, its seed has the colour already (the
+    /// fill does nothing at all then); on an outline page, the fill just before had the same colour
+    /// and its area holds this seed, whose outline pixel is that fill's (so it is the same area).
+    /// </summary>
+    bool Idle(int x, int y, Color32 colour, bool fromOutline)
+    {
+        if (canvas?.Pixels is not { } px) return false;
+        int w = canvas.Width, h = canvas.Height;
+        if (w < 1 || h < 1 || px.Length < w * h * 4) return false;
+        int i = 4 * (Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1));
+        if (!fromOutline) return px[i] == colour.r && px[i + 1] == colour.g && px[i + 2] == colour.b && px[i + 3] == colour.a;
+        if (!haveLast || last.Kind != ReplayOpKind.Fill || !last.Flag || last.Colour != colour) return false;
+        if (canvas.Outline is not { } outline || canvas.LockMask is not { } mask || mask.Length < w * h * 4 || outline.Length < w * h * 4) return false;
+        int j = 4 * (Math.Clamp(last.Y, 0, h - 1) * w + Math.Clamp(last.X, 0, w - 1));
+        return mask[i] == 1 && outline.AsSpan(i, 4).SequenceEqual(outline.AsSpan(j, 4));
     }
 
     public void Cleared() => Add(new ReplayOp { Kind = ReplayOpKind.Clear });

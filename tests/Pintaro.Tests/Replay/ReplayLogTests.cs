@@ -45,7 +45,9 @@ public sealed partial class ReplayLogTests : IDisposable
         scene.Drag((50, 120), (52, 121), (52, 121), (130, 150));
         m.drawMode = DrawMode.PaintBucket;
         m.paintColor = new Color32(20, 200, 60, 255);
-        scene.Press(w / 2, h / 2); scene.Press(w / 2, h / 2); scene.Release();
+        // Held and dragged about inside the area it filled, the bucket fills again every frame: those fills change nothing.
+        scene.Press(w / 2, h / 2); scene.MoveTo(w / 2 + 2, h / 2 + 1); scene.MoveTo(w / 2 + 5, h / 2 + 3); scene.Release();
+        scene.Drag((w / 4, h / 2), (w / 4 + 4, h / 2 + 2), (w / 4 + 9, h / 2 + 2));
         scene.Drag((w - 20, 20), (w - 30, 40));
         m.drawMode = DrawMode.Sticker;
         UseSticker(m, 24, 20, new Color32(250, 200, 0, 255));
@@ -101,6 +103,8 @@ public sealed partial class ReplayLogTests : IDisposable
                      (ReplayOpKind.Sticker, false), (ReplayOpKind.Clear, false), (ReplayOpKind.Undo, false), (ReplayOpKind.Redo, false) })
             Assert.Contains(k, kinds);
         Assert.Equal(2, m.replay.Log.Stickers.Count);
+        // Three presses of the bucket, held and dragged over many frames: at most one fill each is kept.
+        Assert.InRange(m.replay.Log.Ops().Count(o => o.Kind == ReplayOpKind.Fill), 1, 3);
         Assert.Equal(m.pixels, Replayed(m));
 
         // The undone-and-dropped stroke is not in what a replay paints.
