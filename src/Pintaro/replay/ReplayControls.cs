@@ -273,7 +273,7 @@ public sealed class ReplayControls : MonoBehaviour
         ScreenshotManager.ScreenShotNumber = number;
         StoredPreferences.Save();
         var file = Path.ChangeExtension(ScreenshotManager.PictureFileName(PintaroManager.PictureName, number, ScreenshotManager.Now()), ".gif");
-        string? kept = null;
+        string? kept = null, cached = null;
         if (Services.Gallery is { IsAvailable: true } gallery)
         {
             try { kept = gallery.SaveImage(gif, PintaroManager.AlbumName, file); }
@@ -281,18 +281,22 @@ public sealed class ReplayControls : MonoBehaviour
             {
                 Log.Error($"The gallery could not take {file}: {e.Message}");
             }
-            var cached = Path.Combine(Application.temporaryCachePath, file);
-            if (Write(cached, gif)) Share(cached);
+            cached = Path.Combine(Application.temporaryCachePath, file);
+            if (!Write(cached, gif)) cached = null;
         }
         else
         {
             var path = Path.Combine(Application.persistentDataPath, file);
             if (Write(path, gif)) kept = path;
         }
-        if (kept == null) return;
-        Log.Info("Saved film " + kept);
-        NoticeCard.Show(Strings.Get("replay.film_saved"), NoticeCard.Where(kept), good: true);
-        FilmKept?.Invoke(kept);
+        if (kept != null)
+        {
+            Log.Info("Saved film " + kept);
+            // Said before the share, as for a saved picture: a share that opens nothing leaves this card up.
+            NoticeCard.Show(Strings.Get("replay.film_saved"), NoticeCard.Where(kept), good: true);
+            FilmKept?.Invoke(kept);
+        }
+        if (cached != null) Share(cached);
     }
 
     static bool Write(string path, byte[] bytes)
