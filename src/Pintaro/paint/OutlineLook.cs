@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pintaro.Engine;
 
 namespace Pintaro;
@@ -69,7 +70,7 @@ public static class OutlineLook
     /// picture of several inks needs. A picture of three channels is opaque everywhere and has no
     /// edge to soften.
     /// </summary>
-    public static Texture2D Soften(Texture2D outline, float sigma)
+    public static unsafe Texture2D Soften(Texture2D outline, float sigma)
     {
         if (outline.format != TextureFormat.RGBA32) return outline;
         int w = outline.width, h = outline.height, n = w * h;
@@ -82,35 +83,49 @@ public static class OutlineLook
         var src = outline.RawData;
         var ink = OneInk(src);
         int channels = ink != null ? 1 : 4;
-        var layer = new float[n * channels];
-        for (int p = 0; p < n; p++)
-        {
-            float a = src[4 * p + 3] / 255f;
-            if (channels == 1) { layer[p] = a; continue; }
-            layer[4 * p] = src[4 * p] / 255f * a;
-            layer[4 * p + 1] = src[4 * p + 1] / 255f * a;
-            layer[4 * p + 2] = src[4 * p + 2] / 255f * a;
-            layer[4 * p + 3] = a;
-        }
-        var across = new float[layer.Length];
-        Pass(layer, across, w, h, kernel, radius, channels, channels * w, channels);
-        Pass(across, layer, h, w, kernel, radius, channels * w, channels, channels);
-
+        // The two float layers (2.25 MiB each for a one-ink page) are scratch for a moment: taken
+        // from the C heap and handed back at once, they do not stay in the process as garbage
+        // that a screen at rest never collects.
+        nuint floats = (nuint)n * (nuint)channels;
+        float* layerPtr = (float*)NativeMemory.Alloc(floats, sizeof(float));
+        float* acrossPtr = (float*)NativeMemory.Alloc(floats, sizeof(float));
         var bytes = new byte[n * 4];
-        for (int p = 0; p < n; p++)
+        try
         {
-            if (ink is { } c)
+            var layer = new Span<float>(layerPtr, (int)floats);
+            var across = new Span<float>(acrossPtr, (int)floats);
+            for (int p = 0; p < n; p++)
             {
-                bytes[4 * p] = c.r; bytes[4 * p + 1] = c.g; bytes[4 * p + 2] = c.b;
-                bytes[4 * p + 3] = ToByte(layer[p]);
-                continue;
+                float a = src[4 * p + 3] / 255f;
+                if (channels == 1) { layer[p] = a; continue; }
+                layer[4 * p] = src[4 * p] / 255f * a;
+                layer[4 * p + 1] = src[4 * p + 1] / 255f * a;
+                layer[4 * p + 2] = src[4 * p + 2] / 255f * a;
+                layer[4 * p + 3] = a;
             }
-            float a = layer[4 * p + 3];
-            float k = a > 1e-4f ? 1f / a : 0f;
-            bytes[4 * p] = ToByte(layer[4 * p] * k);
-            bytes[4 * p + 1] = ToByte(layer[4 * p + 1] * k);
-            bytes[4 * p + 2] = ToByte(layer[4 * p + 2] * k);
-            bytes[4 * p + 3] = ToByte(a);
+            Pass(layer, across, w, h, kernel, radius, channels, channels * w, channels);
+            Pass(across, layer, h, w, kernel, radius, channels * w, channels, channels);
+
+            for (int p = 0; p < n; p++)
+            {
+                if (ink is { } c)
+                {
+                    bytes[4 * p] = c.r; bytes[4 * p + 1] = c.g; bytes[4 * p + 2] = c.b;
+                    bytes[4 * p + 3] = ToByte(layer[p]);
+                    continue;
+                }
+                float a = layer[4 * p + 3];
+                float k = a > 1e-4f ? 1f / a : 0f;
+                bytes[4 * p] = ToByte(layer[4 * p] * k);
+                bytes[4 * p + 1] = ToByte(layer[4 * p + 1] * k);
+                bytes[4 * p + 2] = ToByte(layer[4 * p + 2] * k);
+                bytes[4 * p + 3] = ToByte(a);
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(layerPtr);
+            NativeMemory.Free(acrossPtr);
         }
         var t = Texture2D.Around(w, h, bytes);
         t.name = outline.name + " (soft)";
@@ -138,7 +153,7 @@ public static class OutlineLook
     /// of <paramref name="channels"/> floats, neighbours <paramref name="step"/> floats apart, runs
     /// <paramref name="stride"/> apart.
     /// </summary>
-    static void Pass(float[] from, float[] to, int length, int count, float[] kernel, int radius, int step, int stride, int channels)
+    static void Pass(ReadOnlySpan<float> from, Span<float> to, int length, int count, float[] kernel, int radius, int step, int stride, int channels)
     {
         for (int run = 0; run < count; run++)
         {
