@@ -5,11 +5,37 @@ using Pintaro.Tests.PaintScreen;
 
 namespace Pintaro.Tests.ReplayTests;
 
+/// <summary>One painted game per way of ending it, all started together (each takes seconds to reach the paint screen).</summary>
+public sealed class ReplayGames : IDisposable
+{
+    readonly Dictionary<string, Task<GameProcess>> games = new()
+    {
+        ["15/0"] = Task.Run(GameProcess.StartAndPaint),
+        ["9/3500"] = Task.Run(GameProcess.StartAndPaint),
+        // Killed the moment its stroke is seen on disk, while the log's own write may still be waiting or under way.
+        ["9/0"] = Task.Run(() =>
+        {
+            var g = GameProcess.StartAndPaint();
+            g.Signal(9);
+            g.WaitForExit();
+            return g;
+        }),
+    };
+
+    public GameProcess this[int signal, int waitMs] => games[$"{signal}/{waitMs}"].GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        foreach (var g in games.Values)
+            if (g.Wait(TimeSpan.FromSeconds(60)) && g.IsCompletedSuccessfully) g.Result.Dispose();
+    }
+}
+
 /// <summary>
 /// The built game in a process of its own, painting a bundled catalog page: ended in order or
 /// killed, its picture's log is whole beside the canvas and replays to that canvas.
 /// </summary>
-public sealed class ReplayProcessTests
+public sealed class ReplayProcessTests(ReplayGames games) : IClassFixture<ReplayGames>
 {
     const int SIGKILL = 9, SIGTERM = 15;
 
@@ -19,10 +45,13 @@ public sealed class ReplayProcessTests
     [InlineData(SIGKILL, 0)]
     public void The_log_beside_the_canvas_is_whole_after_a_quit_or_a_kill_and_replays_to_the_canvas(int signal, int waitMs)
     {
-        using var game = GameProcess.StartAndPaint();
-        Thread.Sleep(waitMs);
-        game.Signal(signal);
-        game.WaitForExit();
+        var game = games[signal, waitMs];
+        if (!(signal == SIGKILL && waitMs == 0))
+        {
+            Thread.Sleep(waitMs);
+            game.Signal(signal);
+            game.WaitForExit();
+        }
 
         var canvas = game.SavedCanvas();
         Assert.NotNull(canvas);
