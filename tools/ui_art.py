@@ -127,6 +127,11 @@ ZOOM_OUT = _magnifier('<path d="M72 86 H100" stroke-width="10"/>')
 ZOOM_EXIT = '<path d="M56 100 L84 128 L138 68" stroke-width="24"/>'
 ARROW_LEFT = '<path d="M112 54 L72 96 L112 138" stroke-width="24"/>'
 ARROW_RIGHT = '<path d="M80 54 L120 96 L80 138" stroke-width="24"/>'
+# watching a picture being coloured again: a play triangle; making a film of it: a strip of film with a play mark
+REPLAY_PLAY = '<path d="M80 60 L134 96 L80 132 Z" fill="#FFFFFF" stroke-width="16"/>'
+REPLAY_FILM = ('<rect x="50" y="62" width="92" height="68" rx="10" stroke-width="12"/>'
+               '<path d="M50 80 H142 M50 112 H142" stroke-width="8"/>'
+               '<path d="M86 86 L108 96 L86 106 Z" fill="#FFFFFF" stroke-width="8"/>')
 CLOSE_X = '<path d="M70 70 L122 122 M122 70 L70 122" stroke-width="20"/>'
 
 
@@ -372,6 +377,10 @@ def icons():
     out["theme"] = icon(PURPLE, glyph="1F3A8")
     out["print"] = icon(GREEN, glyph="1F5A8")
     out["print_off"] = icon(GREEN, glyph="1F5A8", disabled=True)
+    out["replay_play"] = icon(PINK, pictogram=REPLAY_PLAY)
+    out["replay_play_off"] = icon(PINK, pictogram=REPLAY_PLAY, disabled=True)
+    out["replay_film"] = icon(PURPLE, pictogram=REPLAY_FILM)
+    out["replay_film_off"] = icon(PURPLE, pictogram=REPLAY_FILM, disabled=True)
     out["zoom_in"] = icon(TEAL, pictogram=ZOOM_IN)
     out["zoom_out"] = icon(TEAL, pictogram=ZOOM_OUT)
     out["zoom_exit"] = icon(GREEN, pictogram=ZOOM_EXIT)

@@ -10,6 +10,7 @@ public sealed partial class PaintCanvas
     /// <summary>Marks the area of the outline picture around (x, y) in the lock mask; paints nothing.</summary>
     public void LockArea(int x, int y)
     {
+        Recorder?.LockArea(x, y);
         if (Outline is { } mask) RegionFill(mask, x, y, null);
     }
 
@@ -19,6 +20,7 @@ public sealed partial class PaintCanvas
     /// </summary>
     public void Fill(int x, int y, Color32 colour, bool fromOutline)
     {
+        Recorder?.Fill(x, y, colour, fromOutline);
         if (pixels is not { } canvas) return;
         if (fromOutline) { if (Outline is { } mask) RegionFill(mask, x, y, colour); }
         else RegionFill(canvas, x, y, colour);

@@ -36,6 +36,7 @@ public sealed partial class PaintCanvas
     /// <summary>A disc of the brush centred on (x, y): pencil (the colour) or marker (a tenth of the way toward it).</summary>
     public void Disc(int x, int y, Brush brush, bool additive)
     {
+        Recorder?.Disc(x, y, brush, additive);
         StampDisc(x, y, brush, additive);
         int r = brush.Radius;
         Changed(new PixelRect(x - r, y - r, 2 * r, 2 * r));
@@ -44,6 +45,7 @@ public sealed partial class PaintCanvas
     /// <summary>Discs along the line from <paramref name="start"/> to <paramref name="end"/>, one every half brush.</summary>
     public void Line(Vector2 start, Vector2 end, Brush brush, bool additive)
     {
+        Recorder?.Line(start, end, brush, additive);
         int x0 = (int)start.X, y0 = (int)start.Y, x1 = (int)end.X, y1 = (int)end.Y;
         int x = x0, y = y0;
         int dx = Math.Abs(x1 - x0), dy = Math.Abs(y1 - y0);
@@ -71,6 +73,7 @@ public sealed partial class PaintCanvas
     /// <summary>Writes <paramref name="colour"/> into the pixel whose red byte is at <paramref name="pixel"/>.</summary>
     public void Point(int pixel, Color32 colour)
     {
+        Recorder?.Point(pixel, colour);
         var px = pixels!;
         px[pixel] = colour.r;
         px[pixel + 1] = colour.g;
@@ -83,6 +86,7 @@ public sealed partial class PaintCanvas
     /// <summary>Copies the sticker, centred on (px, py), onto the canvas; transparent sticker pixels leave it as it was.</summary>
     public void Sticker(int px, int py, StickerPixels sticker)
     {
+        Recorder?.Sticker(px, py, sticker);
         var px4 = pixels;
         if (px4 == null) return;
         int texWidth = Width, texHeight = Height;

@@ -28,6 +28,9 @@ public sealed partial class PaintCanvas
     /// <summary>What changed since the last <see cref="Present"/>.</summary>
     PixelRect pending;
 
+    /// <summary>Told of every operation before it is done: the picture's replay log.</summary>
+    public Replay.ICanvasRecorder? Recorder;
+
     /// <summary>
     /// The pixel buffer. Once the texture exists a new buffer of the same size is copied into the
     /// one the texture draws (and counts as changed all over), so the two stay one.
@@ -91,6 +94,7 @@ public sealed partial class PaintCanvas
     /// <summary>Every pixel opaque white, presented at once.</summary>
     public void Clear()
     {
+        Recorder?.Cleared();
         var px = pixels;
         if (px == null) return;
         Array.Fill(px, (byte)255);

@@ -17,6 +17,9 @@ public partial class PintaroManager
     /// <summary>The autosave of this screen's picture, from its first change on.</summary>
     internal CanvasAutosave? autosave;
 
+    /// <summary>The log of what changed this picture, for its replay; null when it can have none.</summary>
+    internal Replay.ReplayRecorder? replay;
+
     /// <summary>Stores the pixel buffer under <paramref name="key"/>, and its thumbnail for the carousel; before the canvas exists nothing is saved.</summary>
     public void SaveImage(string key)
     {
@@ -31,6 +34,7 @@ public partial class PintaroManager
         // This buffer is newer than anything the autosave holds: it must not be overwritten by an older one.
         autosave?.Supersede();
         store.Write(key, px);
+        replay?.SaveNow();
         SavedThumbnails.Write(key, px, texWidth, texHeight);
     }
 
@@ -56,7 +60,7 @@ public partial class PintaroManager
     }
 
     /// <summary>Leaving the screen by any door: what the autosave still holds is written now.</summary>
-    protected override void OnDestroy() => autosave?.Dispose();
+    protected override void OnDestroy() { autosave?.Dispose(); replay?.Dispose(); }
 
     /// <summary>The saved pixel buffer of <paramref name="key"/>, or null when the picture was never saved.</summary>
     public byte[]? LoadImage(string key)

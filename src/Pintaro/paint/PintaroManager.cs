@@ -234,6 +234,7 @@ public partial class PintaroManager : MonoBehaviour
         }
         if (saved != null) canvas.Show(saved);
         history.Begin(canvas.Pixels!);
+        replay = Replay.ReplayRecorder.Attach(canvas, history, ID, saved != null, AutosaveDelay);
 
         if (useLockArea) canvas.EmptiedLockMask();
         SavedThumbnails.RememberSize(ID, texWidth, texHeight);

@@ -185,6 +185,9 @@ public static class PaintScene
         var printCard = Printing.PrintCard.Build(root, art, manager, print.image);
         print.button.onMyOwnEvent.AddListener(printCard.OnPrintButtonClicked);
 
+        // ----- watching the picture being coloured again, and its film: a row between clear and zoom -----
+        Replay.ReplayControls.Build(root, art, manager, zoom, SideCentre, 206f);
+
         // ----- the colour themes -----
         manager.themes.spList = new List<Image> { sideBar, bottomEdge, tray, bottomBar, sideFoot, sideEdge };
         foreach (var (themeName, colours) in ThemeColours)

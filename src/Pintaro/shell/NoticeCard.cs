@@ -86,7 +86,7 @@ public sealed class NoticeCard : MonoBehaviour
             return;
         }
         var path = uri?.IsFile == true ? uri.LocalPath : target;
-        bool picture = Path.GetExtension(path).ToLowerInvariant() is ".jpg" or ".jpeg" or ".png";
+        bool picture = Path.GetExtension(path).ToLowerInvariant() is ".jpg" or ".jpeg" or ".png" or ".gif";
         // A picture that could not be shown in a viewer was just saved: the card that says where
         // it went stays (the viewer was given a copy in the cache, which is no place to look for it).
         if (picture && Current is { Shown: true } showing && showing.Line.EndsWith(Path.GetFileName(path), StringComparison.Ordinal))

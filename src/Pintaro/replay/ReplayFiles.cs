@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Pintaro.Device;
+using Pintaro.Engine;
+
+namespace Pintaro.Replay;
+
+/// <summary>
+/// Where a picture's log lives: beside its saved canvas, the same name with ".replay" for
+/// ".canvas". Writes replace the file whole (written beside it, flushed, renamed over it), so a
+/// kill leaves the old log or the new one; a log damaged any other way fails its digest and is
+/// not used.
+/// </summary>
+public static class ReplayFiles
+{
+    public const string Extension = ".replay";
+
+    /// <summary>The folder the logs go to when the saves are not plain files (tests); null: they go beside the saves.</summary>
+    internal static string? FolderOverride;
+
+    /// <summary>The folder of the saved canvases, or null where they are not files (then nothing is recorded).</summary>
+    public static string? Folder(ISaveData? saves) => FolderOverride ?? (saves as FileSaveData)?.Folder;
+
+    public static string PathOf(string folder, string key)
+        => Path.Combine(folder, Path.ChangeExtension(FileSaveData.FileNameOf(key), Extension));
+
+    public static byte[]? Read(string folder, string key)
+    {
+        var path = PathOf(folder, key);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // A file far beyond any log's size is not one; it is refused unread (and so is no replay).
+            if (info.Length > ReplayLog.MaxFileBytes) return Array.Empty<byte>();
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The log of picture '{key}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the log whole; false (logged) when the disk refused, the old log then stays.</summary>
+    public static bool Write(string folder, string key, byte[] file)
+    {
+        var failure = SafeFiles.TryWriteAtomically(folder, PathOf(folder, key), file);
+        if (failure == null) return true;
+        Log.Error($"The log of picture '{key}' could not be written: {failure.Message}");
+        return false;
+    }
+}
+
+/// <summary>
+/// Writes a picture's log off the main thread, a short delay after its first unwritten change,
+/// the way the canvas's autosave does; the newest snapshot wins. The main thread hands over the
+/// log's array and length only (the log never writes below that length again), so it pays no copy.
+/// </summary>
+internal sealed class ReplayWriter : IDisposable
+{
+    readonly string folder, key;
+    readonly int width, height;
+    readonly TimeSpan delay;
+    readonly object gate = new();
+    byte[]? pending;
+    int pendingCount;
+    long dueAt;
+    bool writing, stopping;
+    Thread? worker;
+
+    public ReplayWriter(string folder, string key, int width, int height, TimeSpan delay)
+    {
+        this.folder = folder; this.key = key; this.width = width; this.height = height; this.delay = delay;
+    }
+
+    public void Keep(byte[] entries, int count)
+    {
+        lock (gate)
+        {
+            if (stopping) return;
+            if (pending == null)
+                dueAt = delay == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(delay.TotalSeconds * Stopwatch.Frequency);
+            pending = entries;
+            pendingCount = count;
+            if (worker == null)
+            {
+                worker = new Thread(Work) { IsBackground = true, Name = "Pintaro replay log" };
+                worker.Start();
+            }
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Writes <paramref name="entries"/> now, on this thread, after any write under way; what waited is dropped (it is older).</summary>
+    public void WriteNow(byte[] entries, int count)
+    {
+        lock (gate)
+        {
+            pending = null;
+            while (writing) Monitor.Wait(gate);
+            writing = true;
+        }
+        try { Write(entries, count); }
+        finally
+        {
+            lock (gate) { writing = false; Monitor.PulseAll(gate); }
+        }
+    }
+
+    /// <summary>Writes what waits now and returns once nothing waits or is being written (tests).</summary>
+    public void WaitUntilIdle()
+    {
+        lock (gate)
+        {
+            while (pending != null || writing)
+            {
+                dueAt = Stopwatch.GetTimestamp();
+                Monitor.PulseAll(gate);
+                Monitor.Wait(gate);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Thread? w;
+        lock (gate)
+        {
+            if (stopping) return;
+            stopping = true;
+            w = worker;
+            Monitor.PulseAll(gate);
+        }
+        w?.Join();
+    }
+
+    void Write(byte[] entries, int count)
+    {
+        try
+        {
+            ReplayFiles.Write(folder, key, ReplayLog.FileBytes(width, height, entries, count));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The log of picture '{key}' could not be written: {e.Message}");
+        }
+    }
+
+    void Work()
+    {
+        while (true)
+        {
+            byte[] entries;
+            int count;
+            lock (gate)
+            {
+                while (true)
+                {
+                    if (pending == null)
+                    {
+                        if (stopping) return;
+                        Monitor.Wait(gate);
+                        continue;
+                    }
+                    long wait = dueAt - Stopwatch.GetTimestamp();
+                    if (stopping || wait <= 0) break;
+                    if (dueAt == long.MaxValue) Monitor.Wait(gate);
+                    else Monitor.Wait(gate, TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1));
+                }
+                entries = pending;
+                count = pendingCount;
+                pending = null;
+                writing = true;
+            }
+            try { Write(entries, count); }
+            finally
+            {
+                lock (gate) { writing = false; Monitor.PulseAll(gate); }
+            }
+        }
+    }
+}
