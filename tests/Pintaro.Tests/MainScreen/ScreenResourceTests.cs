@@ -62,6 +62,8 @@ public sealed class ScreenResourceTests : IDisposable
         engine.Run(5);
     }
 
+    static string Names(IEnumerable<Texture2D> textures) => string.Join(", ", textures.Select(t => $"{t.name} {t.width}x{t.height}"));
+
     List<Texture2D> OwnTextures() => backend.LiveTextures.Where(t => !t.keepAcrossScenes).ToList();
 
     [Fact]
@@ -94,7 +96,12 @@ public sealed class ScreenResourceTests : IDisposable
             earlier.AddRange(OwnTextures());
             Paint();
             Home();
-            Assert.True(kept.SetEquals(backend.LiveTextures.Where(t => t.keepAcrossScenes)), $"the kept art changed on trip {trip + 2}");
+            // Kept art stays kept, and is never held twice. A piece may join it on a later trip (an
+            // ad's close button the first time an ad shows), once: that is a cache, not a leak.
+            var now = backend.LiveTextures.Where(t => t.keepAcrossScenes).ToList();
+            Assert.True(kept.IsSubsetOf(now), $"kept art went on trip {trip + 2}: {Names(kept.Except(now))}");
+            Assert.True(now.GroupBy(t => (t.name, t.width, t.height)).All(g => g.Count() == 1), $"kept art is held twice after trip {trip + 2}: {Names(now.Except(kept))}");
+            kept.UnionWith(now);
             Assert.True(sounds.SetEquals(backend.LiveSounds));
             Assert.DoesNotContain(backend.LiveTextures, earlier.Contains);
         }
