@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pintaro.Device;
 using Pintaro.Engine;
 
@@ -56,127 +55,33 @@ public static class ReplayFiles
 /// the way the canvas's autosave does; the newest snapshot wins. The main thread hands over the
 /// log's array and length only (the log never writes below that length again), so it pays no copy.
 /// </summary>
-internal sealed class ReplayWriter : IDisposable
+internal sealed class ReplayWriter : LatestWinsWriter<ReplayWriter.Snapshot>
 {
+    internal sealed record Snapshot(byte[] Entries, int Count);
+
     readonly string folder, key;
     readonly int width, height;
-    readonly TimeSpan delay;
-    readonly object gate = new();
-    byte[]? pending;
-    int pendingCount;
-    long dueAt;
-    bool writing, stopping;
-    Thread? worker;
 
     public ReplayWriter(string folder, string key, int width, int height, TimeSpan delay)
+        : base(delay, "Pintaro replay log")
     {
-        this.folder = folder; this.key = key; this.width = width; this.height = height; this.delay = delay;
+        this.folder = folder; this.key = key; this.width = width; this.height = height;
     }
 
-    public void Keep(byte[] entries, int count)
-    {
-        lock (gate)
-        {
-            if (stopping) return;
-            if (pending == null)
-                dueAt = delay == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(delay.TotalSeconds * Stopwatch.Frequency);
-            pending = entries;
-            pendingCount = count;
-            if (worker == null)
-            {
-                worker = new Thread(Work) { IsBackground = true, Name = "Pintaro replay log" };
-                worker.Start();
-            }
-            Monitor.PulseAll(gate);
-        }
-    }
+    public void Keep(byte[] entries, int count) => Offer(new Snapshot(entries, count));
 
-    /// <summary>Writes <paramref name="entries"/> now, on this thread, after any write under way; what waited is dropped (it is older).</summary>
-    public void WriteNow(byte[] entries, int count)
-    {
-        lock (gate)
-        {
-            pending = null;
-            while (writing) Monitor.Wait(gate);
-            writing = true;
-        }
-        try { Write(entries, count); }
-        finally
-        {
-            lock (gate) { writing = false; Monitor.PulseAll(gate); }
-        }
-    }
+    /// <summary>Writes the log now, on this thread, after any write under way; what waited is dropped (it is older).</summary>
+    public void WriteNow(byte[] entries, int count) => WriteNow(new Snapshot(entries, count));
 
-    /// <summary>Writes what waits now and returns once nothing waits or is being written (tests).</summary>
-    public void WaitUntilIdle()
-    {
-        lock (gate)
-        {
-            while (pending != null || writing)
-            {
-                dueAt = Stopwatch.GetTimestamp();
-                Monitor.PulseAll(gate);
-                Monitor.Wait(gate);
-            }
-        }
-    }
-
-    public void Dispose()
-    {
-        Thread? w;
-        lock (gate)
-        {
-            if (stopping) return;
-            stopping = true;
-            w = worker;
-            Monitor.PulseAll(gate);
-        }
-        w?.Join();
-    }
-
-    void Write(byte[] entries, int count)
+    protected override void Write(Snapshot s)
     {
         try
         {
-            ReplayFiles.Write(folder, key, ReplayLog.FileBytes(width, height, entries, count));
+            ReplayFiles.Write(folder, key, ReplayLog.FileBytes(width, height, s.Entries, s.Count));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The log of picture '{key}' could not be written: {e.Message}");
-        }
-    }
-
-    void Work()
-    {
-        while (true)
-        {
-            byte[] entries;
-            int count;
-            lock (gate)
-            {
-                while (true)
-                {
-                    if (pending == null)
-                    {
-                        if (stopping) return;
-                        Monitor.Wait(gate);
-                        continue;
-                    }
-                    long wait = dueAt - Stopwatch.GetTimestamp();
-                    if (stopping || wait <= 0) break;
-                    if (dueAt == long.MaxValue) Monitor.Wait(gate);
-                    else Monitor.Wait(gate, TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1));
-                }
-                entries = pending;
-                count = pendingCount;
-                pending = null;
-                writing = true;
-            }
-            try { Write(entries, count); }
-            finally
-            {
-                lock (gate) { writing = false; Monitor.PulseAll(gate); }
-            }
         }
     }
 }
