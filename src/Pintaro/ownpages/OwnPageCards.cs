@@ -97,8 +97,8 @@ internal static class OwnPageCards
     }
 
     /// <summary>
-    /// A page that came out empty says why on its card, in one sentence in the game's language,
-    /// in the middle of its empty page (and once in the log).
+    /// A page that came out empty, or a file that gives no page, says why on its card, in one
+    /// sentence in the game's language, in the middle of its empty page (and once in the log).
     /// </summary>
     static void ShowNotice(OwnPageCard card, string? key)
     {
@@ -115,7 +115,9 @@ internal static class OwnPageCards
             existing.gameObject.SetActive(true);
             return;
         }
-        Log.Info($"My pages: {card.Page?.FileName} gives an empty page: {Strings.Get(key)}");
+        Log.Info(card.Page?.Refusal != null
+            ? $"My pages: {card.Page.FileName} gives no page, and its card says: {words}"
+            : $"My pages: {card.Page?.FileName} gives an empty page: {words}");
         var rect = SceneParts.Widget(NoticeName, card.transform);
         rect.anchorMin = new Vector2(0.08f, 0.2f);
         rect.anchorMax = new Vector2(0.92f, 0.8f);
