@@ -68,7 +68,7 @@ public sealed class OwnPagesFolder : IDisposable
     static readonly string[] Arriving = { ".part", ".crdownload", ".download", ".partial", ".tmp" };
 
     /// <summary>Bumped whenever the cached pages' format or the way they are made changes, so old ones are made again.</summary>
-    const string MakerVersion = "2";
+    const string MakerVersion = "3";
 
     readonly TimeSpan pollInterval;
     readonly CancellationTokenSource stopping = new();

@@ -75,7 +75,9 @@ internal static class PhotoOutline
     static Mat? Subject(Mat bgr, out Rect box)
     {
         box = default;
-        const int Side = 480;
+        // Thin parts (a flipper, a leg) are a few pixels wide on a smaller copy and lost to the
+        // cut's rounding; larger, the cut costs more than the rest of the page together.
+        const int Side = 560;
         double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
         using var small = new Mat();
         Cv2.Resize(bgr, small, new Size(Math.Max(8, (int)(bgr.Width * f)), Math.Max(8, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
@@ -187,7 +189,7 @@ internal static class PhotoOutline
         using var inside = new Mat();
         Cv2.Threshold(big, inside, 127, 255, ThresholdTypes.Binary);
         var edge = new Mat();
-        using var cross = Cv2.GetStructuringElement(MorphShapes.Cross, new Size(3, 3));
+        using var cross = Cv2.GetStructuringElement(MorphShapes.Cross, new Size(5, 5));
         Cv2.MorphologyEx(inside, edge, MorphTypes.Gradient, cross);
         Cv2.BitwiseAnd(edge, inside, edge);
         return edge;
