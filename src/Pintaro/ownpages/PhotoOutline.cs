@@ -75,15 +75,14 @@ internal static class PhotoOutline
     static Mat? Subject(Mat bgr, out Rect box)
     {
         box = default;
-        // Thin parts (a flipper, a leg) are a few pixels wide on a smaller copy and lost to the
-        // cut's rounding; larger, the cut costs more than the rest of the page together.
-        const int Side = 560;
+        const int Side = 480;
         double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
         using var small = new Mat();
         Cv2.Resize(bgr, small, new Size(Math.Max(8, (int)(bgr.Width * f)), Math.Max(8, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
         // Grass, fur and leaves cut into countless little pieces make the cut slow and ragged:
-        // they are smoothed away first.
-        Cv2.MedianBlur(small, small, 5);
+        // they are smoothed away first, but only just: a wider smoothing also takes the thin
+        // parts of the thing (a beak, a leg, a wing's tip), a few pixels wide on this copy.
+        Cv2.MedianBlur(small, small, 3);
         // A first cut on a copy half as large finds roughly where the thing is.
         using var half = new Mat();
         Cv2.Resize(small, half, new Size(Math.Max(8, small.Width / 2), Math.Max(8, small.Height / 2)), 0, 0, InterpolationFlags.Area);
