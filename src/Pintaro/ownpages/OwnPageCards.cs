@@ -109,9 +109,11 @@ internal static class OwnPageCards
             return;
         }
         var words = Strings.Get(key);
+        // A file that gives no page shows nothing of itself, so its card names it above the why.
+        var text = card.Page?.Refusal != null ? Shortened(card.Page.FileName) + "\n" + words : words;
         if (existing?.GetComponent<Text>() is { } shown)
         {
-            shown.text = words;
+            shown.text = text;
             existing.gameObject.SetActive(true);
             return;
         }
@@ -123,7 +125,15 @@ internal static class OwnPageCards
         rect.anchorMax = new Vector2(0.92f, 0.8f);
         rect.offsetMin = Vector2.Zero;
         rect.offsetMax = Vector2.Zero;
-        SceneParts.Label(rect, words, 40, NoticeColour, BundledArt.Font());
+        SceneParts.Label(rect, text, 40, NoticeColour, BundledArt.Font());
+    }
+
+    /// <summary>A name as long as a sentence would push the sentence off the card; its middle goes.</summary>
+    static string Shortened(string name)
+    {
+        const int Most = 36;
+        name = name.ReplaceLineEndings(" ");
+        return name.Length <= Most ? name : name[..(Most / 2 - 1)] + "…" + name[^(Most / 2 - 1)..];
     }
 
     const string NoticeName = "Notice";

@@ -81,9 +81,10 @@ public sealed class OwnPageNoticeTests : IDisposable
             .Where(t => t.GetComponent<OwnPageCard>() != null).ToList();
         Assert.Equal(new[] { "MyPages/broken.jpg", "MyPages/kangaroo.png", "MyPages/shopping list.txt" }, cards.Select(c => c.GetComponent<OwnPageCard>()!.SaveKey));
         string? Said(Transform card) => card.Find("Notice") is { } n && n.gameObject.activeSelf ? n.GetComponent<Text>()!.text : null;
-        Assert.Equal("This picture is damaged and cannot be opened.", Said(cards[0]));
+        // Nothing of the file shows, so its card names it.
+        Assert.Equal("broken.jpg\nThis picture is damaged and cannot be opened.", Said(cards[0]));
         Assert.Null(Said(cards[1]));
-        Assert.Equal("This file is not a picture (PNG, JPEG or SVG).", Said(cards[2]));
+        Assert.Equal("shopping list.txt\nThis file is not a picture (PNG, JPEG or SVG).", Said(cards[2]));
         Assert.Single(heard.With("shopping list.txt is skipped: it is not a PNG, JPEG or SVG picture"));
         Assert.Single(heard.With("shopping list.txt gives no page, and its card says: This file is not a picture"));
 
