@@ -133,7 +133,7 @@ internal static class OwnPageCards
     {
         const int Most = 36;
         name = name.ReplaceLineEndings(" ");
-        return name.Length <= Most ? name : name[..(Most / 2 - 1)] + "…" + name[^(Most / 2 - 1)..];
+        return name.Length <= Most ? name : name[..(Most / 2 - 1)] + "..." + name[^(Most / 2 - 1)..];
     }
 
     const string NoticeName = "Notice";
