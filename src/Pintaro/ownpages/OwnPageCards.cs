@@ -97,8 +97,8 @@ internal static class OwnPageCards
     }
 
     /// <summary>
-    /// A page that came out empty says why on its card, in one sentence in the game's language,
-    /// in the middle of its empty page (and once in the log).
+    /// A page that came out empty, or a file that gives no page, says why on its card, in one
+    /// sentence in the game's language, in the middle of its empty page (and once in the log).
     /// </summary>
     static void ShowNotice(OwnPageCard card, string? key)
     {
@@ -109,19 +109,31 @@ internal static class OwnPageCards
             return;
         }
         var words = Strings.Get(key);
+        // A file that gives no page shows nothing of itself, so its card names it above the why.
+        var text = card.Page?.Refusal != null ? Shortened(card.Page.FileName) + "\n" + words : words;
         if (existing?.GetComponent<Text>() is { } shown)
         {
-            shown.text = words;
+            shown.text = text;
             existing.gameObject.SetActive(true);
             return;
         }
-        Log.Info($"My pages: {card.Page?.FileName} gives an empty page: {Strings.Get(key)}");
+        Log.Info(card.Page?.Refusal != null
+            ? $"My pages: {card.Page.FileName} gives no page, and its card says: {words}"
+            : $"My pages: {card.Page?.FileName} gives an empty page: {words}");
         var rect = SceneParts.Widget(NoticeName, card.transform);
         rect.anchorMin = new Vector2(0.08f, 0.2f);
         rect.anchorMax = new Vector2(0.92f, 0.8f);
         rect.offsetMin = Vector2.Zero;
         rect.offsetMax = Vector2.Zero;
-        SceneParts.Label(rect, words, 40, NoticeColour, BundledArt.Font());
+        SceneParts.Label(rect, text, 40, NoticeColour, BundledArt.Font());
+    }
+
+    /// <summary>A name as long as a sentence would push the sentence off the card; its middle goes.</summary>
+    static string Shortened(string name)
+    {
+        const int Most = 36;
+        name = name.ReplaceLineEndings(" ");
+        return name.Length <= Most ? name : name[..(Most / 2 - 1)] + "..." + name[^(Most / 2 - 1)..];
     }
 
     const string NoticeName = "Notice";

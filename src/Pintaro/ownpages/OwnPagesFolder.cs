@@ -10,7 +10,12 @@ namespace Pintaro.OwnPages;
 /// <param name="FileName">The file's name in the folder.</param>
 /// <param name="SaveKey">The key of its saved canvas and of its thumbnail: made from the file's name, so each picture keeps its canvas however the folder is sorted.</param>
 /// <param name="Png">The page as a PNG file (black ink on transparency, 1024 x 576), as the bundled pages are.</param>
-public sealed record OwnPageFile(string FileName, string SaveKey, byte[] Png);
+/// <param name="Refusal">
+/// For a file that gives no page, the language key of why (see <see cref="Refusals"/>): its card
+/// says so, and its page is blank, so a tap on it opens a page to paint freely, as any other card
+/// does. Null for a page made from the file.
+/// </param>
+public sealed record OwnPageFile(string FileName, string SaveKey, byte[] Png, string? Refusal = null);
 
 /// <summary>
 /// The "My pages" folder inside the game's album: every PNG, JPEG or SVG a family puts there
@@ -18,8 +23,8 @@ public sealed record OwnPageFile(string FileName, string SaveKey, byte[] Png);
 /// twice a second (change events only wake the look early: some file systems send none); a file
 /// is taken once it has stayed unchanged for a while. Pages are made one at a time on a worker
 /// thread and kept beside the pictures, in a hidden folder, under the hash of the picture's bytes,
-/// so a page is made again only when its picture changes. Files that cannot become pages are
-/// logged once and left alone.
+/// so a page is made again only when its picture changes. A file that cannot become a page is
+/// logged once and left alone, and gets a card that says why over a blank page.
 /// </summary>
 /// <remarks>
 /// The folder is fed by downloads, memory sticks and chat programs, so nothing in it may stop the
@@ -55,8 +60,15 @@ public sealed class OwnPagesFolder : IDisposable
 
     static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".svg" };
 
+    /// <summary>
+    /// Files that are no one's picture and get no card: what file browsers leave in a pictures
+    /// folder, and downloads still arriving under the name they have until they are whole.
+    /// </summary>
+    static readonly string[] NotTheFamilys = { "thumbs.db", "desktop.ini" };
+    static readonly string[] Arriving = { ".part", ".crdownload", ".download", ".partial", ".tmp" };
+
     /// <summary>Bumped whenever the cached pages' format or the way they are made changes, so old ones are made again.</summary>
-    const string MakerVersion = "2";
+    const string MakerVersion = "3";
 
     readonly TimeSpan pollInterval;
     readonly CancellationTokenSource stopping = new();
@@ -180,7 +192,7 @@ public sealed class OwnPagesFolder : IDisposable
         foreach (var path in Directory.EnumerateFiles(Folder))
         {
             var name = Path.GetFileName(path);
-            if (name.StartsWith('.')) continue;
+            if (name.StartsWith('.') || NotTheFamilys.Contains(name.ToLowerInvariant()) || Arriving.Contains(Path.GetExtension(name).ToLowerInvariant())) continue;
             switch (RegularFiles.Look(path, out var length, out var written))
             {
                 case RegularFiles.Kind.Regular: files[name] = (length, written); break;
@@ -212,21 +224,22 @@ public sealed class OwnPagesFolder : IDisposable
     /// <summary>Reads one file and finds or makes its page; null when it cannot be read now.</summary>
     Seen? Take(string name, long length, DateTime written)
     {
-        if (length < 0) return Skip(name, length, written, "it is not an ordinary file (a pipe, a device or a socket), so it is not opened");
+        if (length < 0) return Skip(name, length, written, "it is not an ordinary file (a pipe, a device or a socket), so it is not opened", Refusals.NotAFile);
         if (!PictureExtensions.Contains(Path.GetExtension(name).ToLowerInvariant()))
-            return Skip(name, length, written, "it is not a PNG, JPEG or SVG picture");
+            return Skip(name, length, written, "it is not a PNG, JPEG or SVG picture", Refusals.NotAPicture);
         if (length > PageSource.MaxBytes)
-            return Skip(name, length, written, $"it is {length / (1024 * 1024)} MiB, larger than {PageSource.MaxBytes / (1024 * 1024)} MiB");
+            return Skip(name, length, written, $"it is {length / (1024 * 1024)} MiB, larger than {PageSource.MaxBytes / (1024 * 1024)} MiB", Refusals.TooLarge);
 
         byte[] bytes;
         var path = Path.Combine(Folder, name);
         try { bytes = RegularFiles.ReadAll(path, (int)PageSource.MaxBytes); }
-        catch (InvalidDataException) { return Skip(name, length, written, "it grew larger than 50 MiB"); }
+        catch (InvalidDataException) { return Skip(name, length, written, "it grew larger than 50 MiB", Refusals.TooLarge); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         // Changed while it was read: it is still being written, and waits for the next look.
         if (RegularFiles.Look(path, out var lengthAfter, out var writtenAfter) != RegularFiles.Kind.Regular || (lengthAfter, writtenAfter) != (length, written)) return null;
 
         var hash = Convert.ToHexString(SHA256.HashData(bytes), 0, 16).ToLowerInvariant();
+        // The same bytes give the same page, or the same refusal.
         if (seen.TryGetValue(name, out var known) && known.Hash == hash && known.Page != null)
             return known with { Length = length, Written = written };
 
@@ -235,11 +248,11 @@ public sealed class OwnPagesFolder : IDisposable
         if (cacheUsable && ReadCached(cached) is { } png) return Found(name, length, written, hash, png);
 
         if (stoppedTheGame!.Contains(hash))
-            return Skip(name, length, written, "the game ended while its page was being made, so it is left alone (a changed file is tried again)", hash);
+            return Skip(name, length, written, "the game ended while its page was being made, so it is left alone (a changed file is tried again)", Refusals.StoppedTheGame, hash);
 
         var clock = Stopwatch.StartNew();
-        var page = MakeGuarded(bytes, hash, out var problem);
-        if (page == null) return Skip(name, length, written, problem, hash);
+        var page = MakeGuarded(bytes, hash, out var problem, out var refusal);
+        if (page == null) return Skip(name, length, written, problem, refusal, hash);
         png = page.ToPng();
         if (cacheUsable)
         {
@@ -259,8 +272,9 @@ public sealed class OwnPagesFolder : IDisposable
     /// the cache stays behind if the game ends in the middle anyway (a native library's crash),
     /// so the next start knows.
     /// </summary>
-    OwnPage? MakeGuarded(byte[] bytes, string hash, out string problem)
+    OwnPage? MakeGuarded(byte[] bytes, string hash, out string problem, out string refusal)
     {
+        refusal = Refusals.Failed;
         var mark = Path.Combine(CacheFolder, MakingPrefix + hash);
         try
         {
@@ -270,7 +284,7 @@ public sealed class OwnPagesFolder : IDisposable
             makingMark = mark;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* no mark, no memory of a crash: the page is still made */ }
-        try { return PageMaker.Make(bytes, out problem); }
+        try { return PageMaker.Make(bytes, out problem, out refusal); }
         catch (Exception e)
         {
             problem = $"making its page failed ({e.GetType().Name}: {e.Message})";
@@ -323,10 +337,20 @@ public sealed class OwnPagesFolder : IDisposable
     Seen Found(string name, long length, DateTime written, string hash, byte[] png)
         => new(length, written, hash, new OwnPageFile(name, SaveKeyPrefix + name, png));
 
-    static Seen Skip(string name, long length, DateTime written, string problem, string? hash = null)
+    static Seen Skip(string name, long length, DateTime written, string problem, string refusal, string? hash = null)
     {
         Log.Warning($"My pages: {name} is skipped: {problem}");
-        return new Seen(length, written, hash, null);
+        return new Seen(length, written, hash, Refused(name, refusal));
+    }
+
+    /// <summary>
+    /// The card of a file that gives no page: a blank page carrying the sentence that says why.
+    /// Nothing of the file is read for it. Without the imaging library there is no card either.
+    /// </summary>
+    static OwnPageFile? Refused(string name, string refusal)
+    {
+        try { return new OwnPageFile(name, SaveKeyPrefix + name, PageFinish.Empty(PageStyle.LineArt, refusal).ToPng(), refusal); }
+        catch (Exception e) when (PageMaker.IsMissingLibrary(e)) { return null; }
     }
 
     /// <summary>A cached page, if it is there and is still a page (a damaged one is made again).</summary>

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Pintaro.Engine;
 
 namespace Pintaro.OwnPages;
 
@@ -16,31 +17,52 @@ public static class PageMaker
     const double DrawingPaperShare = 0.6;
 
     /// <summary>The page made from <paramref name="bytes"/>, or null with the reason in <paramref name="problem"/>.</summary>
-    public static OwnPage? Make(byte[] bytes, out string problem)
+    public static OwnPage? Make(byte[] bytes, out string problem) => Make(bytes, out problem, out _);
+
+    /// <summary>
+    /// The page made from <paramref name="bytes"/>, or null with the reason in <paramref name="problem"/>
+    /// (for the log) and in <paramref name="refusal"/> (the language key of the one sentence its card says).
+    /// </summary>
+    public static OwnPage? Make(byte[] bytes, out string problem, out string refusal)
     {
+        refusal = Refusals.Failed;
         try
         {
-            if (SniffKind(bytes) is not { } kind) { problem = "it is not a PNG, JPEG or SVG picture"; return null; }
+            if (SniffKind(bytes) is not { } kind) { problem = "it is not a PNG, JPEG or SVG picture"; refusal = Refusals.NotAPicture; return null; }
             using var decoded = PageSource.Decode(bytes, kind, out problem);
-            if (decoded == null) return null;
+            if (decoded == null) { refusal = RefusalOf(bytes, kind); return null; }
             // An SVG is drawn edge to edge: it is laid on paper with a margin round it, as a
             // drawing on a sheet would be, before anything is judged.
             using var picture = kind == SourceKind.Svg ? WithMargin(decoded) : decoded.Clone();
             // A photo of a sheet on a table is judged, and made, on the sheet alone.
             using var sheet = PaperSheet.Straighten(picture);
+            // A drawing with no lines left is nearly empty, as a page would be.
+            refusal = PageFinish.NearlyEmptyNotice;
             if (sheet != null && IsDrawing(sheet)) return LineArt.Make(sheet, out problem, source: default(Rect2d));
             return IsDrawing(picture) ? LineArt.Make(picture, out problem) : PhotoOutline.Make(picture);
         }
         catch (Exception e) when (IsMissingLibrary(e))
         {
             problem = $"the imaging library cannot be loaded ({e.GetBaseException().Message})";
+            refusal = Refusals.Failed;
             return null;
         }
         catch (OpenCVException e)
         {
             problem = $"it cannot be turned into a page ({e.Message})";
+            refusal = Refusals.Failed;
             return null;
         }
+    }
+
+    /// <summary>Why a picture of <paramref name="kind"/> could not be read: its header says whether it is too big or too small.</summary>
+    static string RefusalOf(byte[] bytes, SourceKind kind)
+    {
+        if (kind == SourceKind.Svg) return bytes.Length > SafeSvg.MaxBytes ? Refusals.TooLarge : Refusals.SvgRefused;
+        if (PictureHeader.Read(bytes, out _) is not { } header) return Refusals.Damaged;
+        if (header.Width > PageSource.MaxSide || header.Height > PageSource.MaxSide) return Refusals.TooLarge;
+        if (header.Width < PageSource.MinSide || header.Height < PageSource.MinSide) return Refusals.TooSmall;
+        return Refusals.Damaged;
     }
 
     /// <summary>White paper round a picture, this share of its longer side on every side.</summary>

@@ -80,8 +80,9 @@ internal static class PhotoOutline
         using var small = new Mat();
         Cv2.Resize(bgr, small, new Size(Math.Max(8, (int)(bgr.Width * f)), Math.Max(8, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
         // Grass, fur and leaves cut into countless little pieces make the cut slow and ragged:
-        // they are smoothed away first.
-        Cv2.MedianBlur(small, small, 5);
+        // they are smoothed away first, but only just: a wider smoothing also takes the thin
+        // parts of the thing (a beak, a leg, a wing's tip), a few pixels wide on this copy.
+        Cv2.MedianBlur(small, small, 3);
         // A first cut on a copy half as large finds roughly where the thing is.
         using var half = new Mat();
         Cv2.Resize(small, half, new Size(Math.Max(8, small.Width / 2), Math.Max(8, small.Height / 2)), 0, 0, InterpolationFlags.Area);
@@ -187,7 +188,7 @@ internal static class PhotoOutline
         using var inside = new Mat();
         Cv2.Threshold(big, inside, 127, 255, ThresholdTypes.Binary);
         var edge = new Mat();
-        using var cross = Cv2.GetStructuringElement(MorphShapes.Cross, new Size(3, 3));
+        using var cross = Cv2.GetStructuringElement(MorphShapes.Cross, new Size(5, 5));
         Cv2.MorphologyEx(inside, edge, MorphTypes.Gradient, cross);
         Cv2.BitwiseAnd(edge, inside, edge);
         return edge;

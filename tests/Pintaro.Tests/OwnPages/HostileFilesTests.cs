@@ -27,7 +27,7 @@ public class HostileFilesTests
     /// The log's lines from now on, heard as they are written: the log's own memory keeps only
     /// the last few thousand, which tests running beside these can fill in a second.
     /// </summary>
-    sealed class Heard : IDisposable
+    internal sealed class Heard : IDisposable
     {
         readonly List<string> lines = new();
         public Heard() => Log.Written += Add;
@@ -175,7 +175,11 @@ public class HostileFilesTests
         using var folder = new OwnPagesFolder(temp.Path);
         Within(() => { folder.ScanOnce(); folder.ScanOnce(); return 0; }, "looking at the folder");
 
-        Assert.Equal(new[] { "a drawing.png", "link to drawing.png", "z drawing.png" }, folder.Pages.Select(p => p.FileName));
+        Assert.Equal(new[] { "a drawing.png", "link to drawing.png", "z drawing.png" }, folder.Pages.Where(p => p.Refusal == null).Select(p => p.FileName));
+        // The others have their cards, which say they were not opened.
+        Assert.Equal(new[] { "link to pipe.png", "socket.png", "x.png", "zero.png" },
+            folder.Pages.Where(p => p.Refusal == Refusals.NotAFile).Select(p => p.FileName));
+        Assert.Equal(7, folder.Pages.Count);
         var skipped = heard.With(" is skipped: ");
         foreach (var name in new[] { "x.png", "zero.png", "link to pipe.png", "socket.png" })
             Assert.Single(skipped, m => m.Contains($"{name} is skipped: it is not an ordinary file"));
@@ -278,7 +282,7 @@ public class HostileFilesTests
         {
             using var folder = new OwnPagesFolder(temp.Path);
             folder.ScanOnce();
-            Assert.Equal(new[] { "fine.png" }, folder.Pages.Select(p => p.FileName));
+            Assert.Equal(new[] { ("crash.png", (string?)Refusals.StoppedTheGame), ("fine.png", null) }, folder.Pages.Select(p => (p.FileName, p.Refusal)));
         }
         var lines = heard.With("crash.png");
         Assert.Equal(2, lines.Count);
@@ -290,6 +294,7 @@ public class HostileFilesTests
         {
             folder.ScanOnce();
             Assert.Equal(new[] { "crash.png", "fine.png" }, folder.Pages.Select(p => p.FileName));
+            Assert.All(folder.Pages, p => Assert.Null(p.Refusal));
         }
     }
 }

@@ -93,7 +93,13 @@ public class OwnPagesFolderTests
         Put(temp.Path, "broken.png", PageFixtures.BrokenPng());
         Put(temp.Path, "huge.png", PageFixtures.HugeHeaderPng());
         Put(temp.Path, "notes.txt", "take the crayons"u8.ToArray());
+        Put(temp.Path, "stamp.png", Cv2Png(10, 10));
+        Put(temp.Path, "cat.svg", "<svg xmlns='http://www.w3.org/2000/svg'><path d='M0 0 L"u8.ToArray());
         Put(temp.Path, "good.png", Drawing);
+        // What file browsers leave, and a download still arriving: no one's picture, no card, no word.
+        Put(temp.Path, "Thumbs.db", "cache"u8.ToArray());
+        Put(temp.Path, "desktop.ini", "[.ShellClassInfo]"u8.ToArray());
+        Put(temp.Path, "holiday.jpg.crdownload", PageFixtures.BrokenPng());
         // Over 50 MiB: refused by its length, never read.
         using (var big = new FileStream(Path.Combine(temp.Path, "poster.png"), FileMode.CreateNew)) big.SetLength(51L * 1024 * 1024);
         File.SetLastWriteTimeUtc(Path.Combine(temp.Path, "poster.png"), DateTime.UtcNow.AddMinutes(-1));
@@ -103,12 +109,32 @@ public class OwnPagesFolderTests
         folder.ScanOnce();
 
         var skipped = LinesSince(marker, " is skipped: ");
-        Assert.Equal(4, skipped.Count);
+        Assert.Equal(6, skipped.Count);
         Assert.Contains(skipped, m => m.Contains("broken.png") && m.Contains("damaged"));
         Assert.Contains(skipped, m => m.Contains("huge.png") && m.Contains("9000 x 9000"));
         Assert.Contains(skipped, m => m.Contains("notes.txt") && m.Contains("not a PNG, JPEG or SVG"));
         Assert.Contains(skipped, m => m.Contains("poster.png") && m.Contains("larger than 50 MiB"));
-        Assert.Equal(new[] { "good.png" }, folder.Pages.Select(p => p.FileName));
+        Assert.Contains(skipped, m => m.Contains("stamp.png"));
+        Assert.Contains(skipped, m => m.Contains("cat.svg"));
+
+        // Every refused file still has its card, in the folder's order, saying why over a blank page.
+        var expected = new (string Name, string? Refusal)[]
+        {
+            ("broken.png", Refusals.Damaged), ("cat.svg", Refusals.SvgRefused), ("good.png", null), ("huge.png", Refusals.TooLarge),
+            ("notes.txt", Refusals.NotAPicture), ("poster.png", Refusals.TooLarge), ("stamp.png", Refusals.TooSmall),
+        };
+        Assert.Equal(expected, folder.Pages.Select(p => (p.FileName, p.Refusal)));
+        foreach (var refused in folder.Pages.Where(p => p.Refusal != null))
+        {
+            Assert.True(OwnPage.IsPagePng(refused.Png));
+            Assert.Equal(refused.Refusal, OwnPage.NoticeOf(refused.Png));
+            using var m = OpenCvSharp.Cv2.ImDecode(refused.Png, OpenCvSharp.ImreadModes.Unchanged);
+            using var alpha = m.ExtractChannel(3);
+            Assert.Equal(0, OpenCvSharp.Cv2.CountNonZero(alpha));
+        }
+        Assert.Null(OwnPage.NoticeOf(folder.Pages.Single(p => p.FileName == "good.png").Png));
+        Assert.Empty(LinesSince(marker, "Thumbs.db"));
+        Assert.Empty(LinesSince(marker, "crdownload"));
     }
 
     [Fact]
@@ -134,5 +160,11 @@ public class OwnPagesFolderTests
     {
         var names = new[] { "b.png", "page 10.png", "A.png", "page 9.png", "page 010b.png", "page 2.png" };
         Assert.Equal(new[] { "A.png", "b.png", "page 2.png", "page 9.png", "page 10.png", "page 010b.png" }, names.OrderBy(n => n, NaturalOrder.Instance));
+    }
+
+    static byte[] Cv2Png(int width, int height)
+    {
+        using var m = new OpenCvSharp.Mat(height, width, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(255));
+        return m.ImEncode(".png");
     }
 }
