@@ -94,6 +94,11 @@ public static class PaintScene
         };
         manager.PanelColors = panels;
         manager.stickers = stickerTextures.ToArray();
+        // Over the panels while one slides, so that a colour tapped right after a tool counts.
+        var taps = Rect("PanelTaps", panelArea, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        taps.gameObject.AddComponent<Image>().color = Color.clear;
+        taps.gameObject.AddComponent<UICollider>();
+        taps.gameObject.AddComponent<PanelTaps>().manager = manager;
 
         // ----- the side bar -----
         var clock = Surface("ClockBadge", root, SideCentre - 170f, 980f, 220f, 84f, art.Sliced("icons/panel.png"));
