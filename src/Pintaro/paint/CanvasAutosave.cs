@@ -21,6 +21,7 @@ internal sealed class CanvasAutosave : IDisposable
     readonly ISaveData store;
     readonly string key;
     readonly TimeSpan delay;
+    readonly Action? beforeWrite;
     readonly object gate = new();
     // Owned under the gate: the newest copy not yet written, a buffer to copy the next one into,
     // and when the waiting copy is due.
@@ -31,11 +32,13 @@ internal sealed class CanvasAutosave : IDisposable
     bool stopping;
     Thread? worker;
 
-    public CanvasAutosave(ISaveData store, string key, TimeSpan? delay = null)
+    /// <param name="beforeWrite">Runs on the worker before each write: what must be on the disk before this entry changes.</param>
+    public CanvasAutosave(ISaveData store, string key, TimeSpan? delay = null, Action? beforeWrite = null)
     {
         this.store = store;
         this.key = key;
         this.delay = delay ?? DefaultDelay;
+        this.beforeWrite = beforeWrite;
     }
 
     /// <summary>The entry this autosave writes.</summary>
@@ -142,6 +145,7 @@ internal sealed class CanvasAutosave : IDisposable
             }
             try
             {
+                beforeWrite?.Invoke();
                 store.Write(key, copy);
             }
             catch (Exception e)

@@ -30,8 +30,11 @@ public partial class PintaroManager
         }
         // This buffer is newer than anything the autosave holds: it must not be overwritten by an older one.
         autosave?.Supersede();
+        // A cleared page reaches the disk only after the page before it.
+        beforeClearSave?.WaitUntilIdle();
         store.Write(key, px);
         SavedThumbnails.Write(key, px, texWidth, texHeight);
+        DropSupersededClear(store, key);
     }
 
     /// <summary>The canvas reached a new state (a finished stroke, a clear, an undo, a redo): it is written soon, off the main thread.</summary>
@@ -43,7 +46,7 @@ public partial class PintaroManager
         if (autosave == null || autosave.Key != ID)
         {
             autosave?.Dispose();
-            autosave = new CanvasAutosave(store, ID, AutosaveDelay);
+            autosave = new CanvasAutosave(store, ID, AutosaveDelay, FlushBeforeClear);
         }
         autosave.Keep(px);
     }
@@ -52,11 +55,16 @@ public partial class PintaroManager
     protected override void OnApplicationQuit()
     {
         if (pixels != null) SaveImage(ID);
+        beforeClearSave?.Dispose();
         autosave?.Dispose();
     }
 
-    /// <summary>Leaving the screen by any door: what the autosave still holds is written now.</summary>
-    protected override void OnDestroy() => autosave?.Dispose();
+    /// <summary>Leaving the screen by any door: what the autosave still holds is written now, the page before a clear first.</summary>
+    protected override void OnDestroy()
+    {
+        beforeClearSave?.Dispose();
+        autosave?.Dispose();
+    }
 
     /// <summary>The saved pixel buffer of <paramref name="key"/>, or null when the picture was never saved.</summary>
     public byte[]? LoadImage(string key)

@@ -233,7 +233,8 @@ public partial class PintaroManager : MonoBehaviour
             saved = null;
         }
         if (saved != null) canvas.Show(saved);
-        history.Begin(canvas.Pixels!);
+        history.Begin(canvas.Pixels!, BeforeClearOf(ID, saved));
+        RememberRestoredClear();
 
         if (useLockArea) canvas.EmptiedLockMask();
         SavedThumbnails.RememberSize(ID, texWidth, texHeight);

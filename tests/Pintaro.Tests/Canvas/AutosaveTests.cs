@@ -69,6 +69,7 @@ public sealed class AutosaveTests : IDisposable
         if (change == "redo") m.OnUndoButtonClicked();
         m.autosave!.WaitUntilIdle();
         int before = store.WritingThreads.Count;
+        var page = (byte[])m.pixels!.Clone();
 
         switch (change)
         {
@@ -79,9 +80,11 @@ public sealed class AutosaveTests : IDisposable
         }
         m.autosave!.WaitUntilIdle();
 
-        Assert.Equal(before + 1, store.WritingThreads.Count);
+        // A clear writes the page before it too, so that undo can bring it back another day.
+        Assert.Equal(before + (change == "clear" ? 2 : 1), store.WritingThreads.Count);
         Assert.DoesNotContain(mainThread, store.WritingThreads);
         Assert.Equal(m.pixels, store.Read(Key));
+        if (change == "clear") Assert.Equal(page, store.Read(PintaroManager.BeforeClearKey(Key)));
     }
 
     [Fact]

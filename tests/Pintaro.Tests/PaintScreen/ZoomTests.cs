@@ -79,7 +79,7 @@ public sealed class ZoomTests
 
         kit.Tap(ViewOf(new Vector2(120f, 60f)));
         Assert.Equal((0, Vector2.Zero, start), (zoom.zoomCount, Centre(zoom), Camera.main.orthographicSize));
-        Assert.True(Log.Contains("(120.00, 60.00, "), "every tap's hit point is logged");
+        Assert.False(Log.Contains("(120.00, 60.00, "), "a tap's hit point is no line for the log");
     }
 
     [Fact]
