@@ -71,8 +71,9 @@ public sealed class ClearQuestion : MonoBehaviour
         face.sprite = HouseAdArt.SlicedOrRounded("icons/panel.png", 44);
         face.type = ImageType.Sliced;
         face.color = GrownUpsArt.CardColour;
-        // The card itself takes a tap too, so that one just beside the answers keeps the question open.
+        // A tap on the card itself (the bin, or just beside an answer) leaves the question up.
         panel.gameObject.AddComponent<UICollider>();
+        panel.gameObject.AddComponent<TapsStopHere>();
 
         BinPicture = Widget("Bin", panel, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(280f, 280f));
         Picture(BinPicture, art.Picture("icons/clear.png", No)).preserveAspect = true;
@@ -92,4 +93,11 @@ public sealed class ClearQuestion : MonoBehaviour
         GrownUpsArt.Press(rect, act);
         return rect;
     }
+}
+
+/// <summary>Takes the taps on a card, so that they do not reach the backdrop behind it.</summary>
+internal sealed class TapsStopHere : MonoBehaviour, IPointerDownHandler, IPointerClickHandler
+{
+    public void OnPointerDown(PointerEventData eventData) { }
+    public void OnPointerClick(PointerEventData eventData) { }
 }
