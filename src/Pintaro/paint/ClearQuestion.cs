@@ -78,15 +78,16 @@ public sealed class ClearQuestion : MonoBehaviour
         BinPicture = Widget("Bin", panel, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(280f, 280f));
         Picture(BinPicture, art.Picture("icons/clear.png", No)).preserveAspect = true;
 
-        ClearButton = Answer("Clear", panel, -250f, art.Picture("icons/zoom_exit.png", Yes), Clear);
-        KeepButton = Answer("Keep", panel, 250f, art.Picture("icons/close.png", No), Hide);
+        ClearButton = Answer("Clear", panel, -250f, art.Picture("icons/zoom_exit.png", Yes), Clear, 300f);
+        // The cross is drawn to its edge, the tick with a margin: a smaller cross looks as big.
+        KeepButton = Answer("Keep", panel, 250f, art.Picture("icons/close.png", No), Hide, 250f);
         card.gameObject.SetActive(false);
     }
 
-    /// <summary>A big round picture button, 300 reference pixels across: the tick or the cross.</summary>
-    static RectTransform Answer(string name, RectTransform panel, float x, Sprite picture, Action act)
+    /// <summary>A big round picture button, about 300 reference pixels across: the tick or the cross.</summary>
+    static RectTransform Answer(string name, RectTransform panel, float x, Sprite picture, Action act, float size)
     {
-        var rect = Widget(name, panel, new Vector2(0.5f, 0f), new Vector2(x, 220f), new Vector2(300f, 300f));
+        var rect = Widget(name, panel, new Vector2(0.5f, 0f), new Vector2(x, 220f), new Vector2(size, size));
         var image = Picture(rect, picture);
         image.preserveAspect = true;
         image.raycastTarget = true;
