@@ -47,10 +47,15 @@ public sealed class ClearQuestionTests
         // backdrop beside the card (over the picture) close it: no new step, no paint.
         kit.Click("clear");
         Assert.True(question.Shown);
+        // An interstitial does not come up over the question (once the finger's last frame is over).
+        kit.Step();
+        Assert.True(AdsManager.MustWait());
         kit.Tap(question.BinPicture.ScreenRect.center);
         Assert.True(question.Shown);
         kit.Tap(question.KeepButton.ScreenRect.center);
         Assert.False(question.Shown);
+        kit.Step();
+        Assert.False(AdsManager.MustWait());
         kit.Click("clear");
         kit.Tap(kit.View(100, 500));
         Assert.False(question.Shown);
