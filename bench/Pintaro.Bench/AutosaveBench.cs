@@ -19,6 +19,8 @@ public class AutosaveBench
     readonly byte[] pixels = new byte[Bytes];
     readonly byte[] target = new byte[Bytes];
     CanvasAutosave autosave = null!;
+    CanvasAutosave beforeClear = null!;
+    FileSaveData files = null!;
     PintaroManager manager = null!;
     IPreferenceStore oldStore = null!;
 
@@ -28,9 +30,10 @@ public class AutosaveBench
         Log.ToConsole = false;
         dir = Directory.CreateTempSubdirectory("pintaro-autosave-bench-").FullName;
         Array.Fill(pixels, (byte)200);
-        var files = new FileSaveData(Path.Combine(dir, "saves"));
+        files = new FileSaveData(Path.Combine(dir, "saves"));
         Services.SaveData = files;
         autosave = new CanvasAutosave(files, "ColoringList3", TimeSpan.Zero);
+        beforeClear = new CanvasAutosave(files, PintaroManager.BeforeClearKey("ColoringList3"), TimeSpan.Zero);
         oldStore = StoredPreferences.Store;
         StoredPreferences.Store = SqlitePreferenceStore.Open(Path.Combine(dir, "prefs.db"));
         manager = new PintaroManager { texWidth = 1024, texHeight = 576, pixels = pixels };
@@ -40,6 +43,7 @@ public class AutosaveBench
     public void Cleanup()
     {
         autosave.Dispose();
+        beforeClear.Dispose();
         StoredPreferences.Store.Dispose();
         StoredPreferences.Store = oldStore;
         Directory.Delete(dir, true);
@@ -52,6 +56,14 @@ public class AutosaveBench
     /// <summary>The main thread's share of an autosave, while the worker is writing.</summary>
     [Benchmark]
     public void HandOverToTheAutosave() => autosave.Keep(pixels);
+
+    /// <summary>What a clear pays on top of its autosave: the page before it, handed to a worker of its own.</summary>
+    [Benchmark]
+    public void HandOverThePageBeforeAClear() => beforeClear.Keep(pixels);
+
+    /// <summary>One canvas file written whole (flushed, renamed, folder flushed), as the workers write the canvas and the page before a clear.</summary>
+    [Benchmark]
+    public void WriteOneCanvasFile() => files.Write("ColoringList5", pixels);
 
     /// <summary>The home button's save on the main thread: canvas file, thumbnail, commit.</summary>
     [Benchmark]

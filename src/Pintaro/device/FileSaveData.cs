@@ -153,7 +153,7 @@ public sealed class FileSaveData : ISaveData
         }
     }
 
-    /// <summary>The keys of the saved entries, read back from their file names (a cut long key cannot be, and is left out).</summary>
+    /// <summary>The keys of the saved canvases, read back from their file names (a cut long key cannot be, and is left out, as are the pages kept from before a clear).</summary>
     public IEnumerable<string> Names()
     {
         string[] files;
@@ -166,7 +166,8 @@ public sealed class FileSaveData : ISaveData
         }
         var names = new List<string>();
         foreach (var file in files)
-            if (KeyOf(Path.GetFileName(file)) is { } key) names.Add(key);
+            // The page kept from before a clear lives beside its canvas; it is no painting of its own.
+            if (KeyOf(Path.GetFileName(file)) is { } key && !key.EndsWith(PintaroManager.BeforeClearSuffix, StringComparison.Ordinal)) names.Add(key);
         return names;
     }
 

@@ -20,14 +20,17 @@ internal sealed class CanvasAutosave : LatestWinsWriter<byte[]>
 
     readonly ISaveData store;
     readonly string key;
+    readonly Action? beforeWrite;
     // Under the gate: a buffer to copy the next state into (the last one written).
     byte[]? spare;
 
-    public CanvasAutosave(ISaveData store, string key, TimeSpan? delay = null)
+    /// <param name="beforeWrite">Runs on the worker before each write: what must be on the disk before this entry changes.</param>
+    public CanvasAutosave(ISaveData store, string key, TimeSpan? delay = null, Action? beforeWrite = null)
         : base(delay ?? DefaultDelay, "Pintaro autosave")
     {
         this.store = store;
         this.key = key;
+        this.beforeWrite = beforeWrite;
     }
 
     /// <summary>The entry this autosave writes.</summary>
@@ -58,6 +61,7 @@ internal sealed class CanvasAutosave : LatestWinsWriter<byte[]>
     {
         try
         {
+            beforeWrite?.Invoke();
             store.Write(key, copy);
         }
         catch (Exception e)

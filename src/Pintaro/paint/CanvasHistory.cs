@@ -52,10 +52,15 @@ public sealed class CanvasHistory(PaintCanvas canvas)
 
     public bool CanRedo => Count >= 1 && redoIndex >= 1;
 
-    /// <summary>Starts the history of a page with one step, <paramref name="first"/> copied.</summary>
-    public void Begin(byte[] first)
+    /// <summary>
+    /// Starts the history of a page with one step, <paramref name="first"/> copied; with
+    /// <paramref name="earlier"/> (the page before it was last cleared, now the history's own)
+    /// that comes first, so one undo brings it back.
+    /// </summary>
+    public void Begin(byte[] first, byte[]? earlier = null)
     {
         Steps = new List<byte[]> { (byte[])first.Clone() };
+        if (earlier != null && earlier.Length == first.Length) Steps.Insert(0, earlier);
         RedoIndex = 0;
     }
 

@@ -134,6 +134,44 @@ public partial class PintaroManager
         mover.StartMyMoveAction(p.localPosition, to, PanelSlideSeconds);
     }
 
+    /// <summary>Where each panel is going: the current tool's up, every other one at its hidden place.</summary>
+    Vector3 RestingPlace(int panel) => panel == (int)drawMode ? panelStartPos : panelEndPos;
+
+    /// <summary>A panel is still on its way in or out.</summary>
+    internal bool PanelsSliding
+    {
+        get
+        {
+            for (int i = 0; i < PanelColors.Count; i++)
+                if (PanelColors[i] is { } p && p.localPosition != RestingPlace(i)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Ends every slide at once: each panel stands where it was going.</summary>
+    internal void FinishSlides()
+    {
+        for (int i = 0; i < PanelColors.Count; i++)
+        {
+            if (PanelColors[i] is not { } p) continue;
+            p.GetComponent<ButtonScript>()?.StopAllCoroutines();
+            p.localPosition = RestingPlace(i);
+        }
+    }
+
+    /// <summary>The colour or sticker button of the current tool's panel under a view point, if any.</summary>
+    internal ButtonScript? PanelButtonAt(Vector2 at)
+    {
+        var panel = Panel((int)drawMode);
+        if (panel == null) return null;
+        for (int k = panel.childCount - 1; k >= 0; k--)
+        {
+            if (panel.GetChild(k) is not RectTransform child || !child.gameObject.activeInHierarchy) continue;
+            if (child.ScreenRect.Contains(at) && child.GetComponent<ButtonScript>() is { } button) return button;
+        }
+        return null;
+    }
+
     /// <summary>Every tool button shows as not chosen; the tool itself stays.</summary>
     public void UnselectAll()
     {

@@ -24,6 +24,7 @@ public partial class PintaroManager
         ShowAvailable(1, history.CanRedo);
         // Every state the child made goes to disk too, so a crash cannot take it.
         if (change != HistoryChange.Counter) KeepCanvas();
+        if (change == HistoryChange.Recorded) NoteSupersededClear();
     }
 
     /// <summary>An unavailable button shows its greyed picture and lets touches pass through.</summary>
@@ -41,13 +42,18 @@ public partial class PintaroManager
 
     public void OnRedoButtonClicked() => history.Redo();
 
-    /// <summary>Whitens the page; once the history exists the cleared page is itself a step, so clearing can be undone.</summary>
+    /// <summary>
+    /// Whitens the page; once the history exists the cleared page is itself a step, so clearing can
+    /// be undone, and the page before it goes to disk too, so that it can be undone after leaving.
+    /// </summary>
     public void OnClearButtonClicked()
     {
         if (pixels == null) return;
+        if (undoPixels != null) KeepBeforeClear();
         canvas.Clear();
         if (undoPixels == null) return;
         RecordHistoryStep();
+        MarkCleared();
     }
 
     /// <summary>Appends a copy of the pixel buffer after dropping the undone steps (see <see cref="CanvasHistory.Record"/>).</summary>

@@ -33,9 +33,12 @@ public partial class PintaroManager
         }
         // This buffer is newer than anything the autosave holds: it must not be overwritten by an older one.
         autosave?.Supersede();
+        // A cleared page reaches the disk only after the page before it.
+        beforeClearSave?.WaitUntilIdle();
         store.Write(key, px);
         replay?.SaveNow();
         SavedThumbnails.Write(key, px, texWidth, texHeight);
+        DropSupersededClear(store, key);
     }
 
     /// <summary>The canvas reached a new state (a finished stroke, a clear, an undo, a redo): it is written soon, off the main thread.</summary>
@@ -47,7 +50,7 @@ public partial class PintaroManager
         if (autosave == null || autosave.Key != ID)
         {
             autosave?.Dispose();
-            autosave = new CanvasAutosave(store, ID, AutosaveDelay);
+            autosave = new CanvasAutosave(store, ID, AutosaveDelay, FlushBeforeClear);
         }
         autosave.Keep(px);
     }
@@ -56,11 +59,17 @@ public partial class PintaroManager
     protected override void OnApplicationQuit()
     {
         if (pixels != null) SaveImage(ID);
+        beforeClearSave?.Dispose();
         autosave?.Dispose();
     }
 
-    /// <summary>Leaving the screen by any door: what the autosave still holds is written now.</summary>
-    protected override void OnDestroy() { autosave?.Dispose(); replay?.Dispose(); }
+    /// <summary>Leaving the screen by any door: what the autosave still holds is written now, the page before a clear first.</summary>
+    protected override void OnDestroy()
+    {
+        beforeClearSave?.Dispose();
+        autosave?.Dispose();
+        replay?.Dispose();
+    }
 
     /// <summary>The saved pixel buffer of <paramref name="key"/>, or null when the picture was never saved.</summary>
     public byte[]? LoadImage(string key)

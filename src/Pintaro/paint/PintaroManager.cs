@@ -233,7 +233,8 @@ public partial class PintaroManager : MonoBehaviour
             saved = null;
         }
         if (saved != null) canvas.Show(saved);
-        history.Begin(canvas.Pixels!);
+        history.Begin(canvas.Pixels!, BeforeClearOf(ID, saved));
+        RememberRestoredClear();
         replay = Replay.ReplayRecorder.Attach(canvas, history, ID, saved != null, AutosaveDelay);
 
         if (useLockArea) canvas.EmptiedLockMask();

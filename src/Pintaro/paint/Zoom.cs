@@ -168,12 +168,11 @@ public class Zoom : MonoBehaviour
         if (fresh && zoomOut && PictureAt(t.position, out point)) ZoomOut(point);
     }
 
-    /// <summary>The world point of the picture under the touch, through the board's own view of it; every tap on it is logged.</summary>
+    /// <summary>The world point of the picture under the touch, through the board's own view of it.</summary>
     bool PictureAt(Vector2 screen, out Vector2 point)
     {
         point = default;
         if (pintaroManager == null || pintaroManager.boardView.CanvasPoint(screen, out var p) == null) return false;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"({p.X:F2}, {p.Y:F2}, {p.Z:F2})"));
         point = new Vector2(p.X, p.Y);
         return true;
     }

@@ -94,6 +94,11 @@ public static class PaintScene
         };
         manager.PanelColors = panels;
         manager.stickers = stickerTextures.ToArray();
+        // Over the panels while one slides, so that a colour tapped right after a tool counts.
+        var taps = Rect("PanelTaps", panelArea, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        taps.gameObject.AddComponent<Image>().color = Color.clear;
+        taps.gameObject.AddComponent<UICollider>();
+        taps.gameObject.AddComponent<PanelTaps>().manager = manager;
 
         // ----- the side bar -----
         var clock = Surface("ClockBadge", root, SideCentre - 170f, 980f, 220f, 84f, art.Sliced("icons/panel.png"));
@@ -143,7 +148,8 @@ public static class PaintScene
         manager.UndoRedoButtons.Add(Pictures("undo", undo.image, art, "icons/undo_on.png", "icons/undo_off.png"));
         manager.UndoRedoButtons.Add(Pictures("redo", redo.image, art, "icons/redo_on.png", "icons/redo_off.png"));
         var clear = IconButton("ClearButton", root, art.Picture("icons/clear.png"), SideCentre - ColumnStep, 305f, SmallButton);
-        clear.button.onMyOwnEvent.AddListener(manager.OnClearButtonClicked);
+        // The bin asks first, in pictures; only its tick clears the page.
+        clear.button.onMyOwnEvent.AddListener(ClearQuestion.Build(manager, art).Show);
         var theme = IconButton("ThemeButton", root, art.Picture("icons/theme.png"), SideCentre, 305f, SmallButton);
         theme.button.onMyOwnEvent.AddListener(manager.OnChangeThemeButtonClicked);
         var print = IconButton("PrintButton", root, art.Picture("icons/print.png"), SideCentre + ColumnStep, 305f, SmallButton);

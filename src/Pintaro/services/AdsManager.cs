@@ -175,6 +175,7 @@ public class AdsManager : MonoBehaviour
             if (o.name == MainScene.ConsentPanelName) return true;
             if (o.GetComponent<GrownUpsCorner>() is { Shown: true }) return true;
             if (o.GetComponent<Printing.PrintCard>() is { IsOpen: true }) return true;
+            if (o.GetComponent<ClearQuestion>() is { Shown: true }) return true;
         }
         return false;
     }

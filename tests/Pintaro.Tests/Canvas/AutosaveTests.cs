@@ -18,8 +18,12 @@ sealed class WatchedSaveData(ISaveData files) : ISaveData
     public byte[]? Read(string name) => files.Read(name);
     public string? Stamp(string name) => files.Stamp(name);
 
+    public readonly ConcurrentQueue<string> Written = new();
+    public bool Delete(string name) => files.Delete(name);
+
     public void Write(string name, byte[] bytes)
     {
+        Written.Enqueue(name);
         WritingThreads.Enqueue(Environment.CurrentManagedThreadId);
         WriteStarted.Release();
         Hold?.Wait();
@@ -69,6 +73,7 @@ public sealed class AutosaveTests : IDisposable
         if (change == "redo") m.OnUndoButtonClicked();
         m.autosave!.WaitUntilIdle();
         int before = store.WritingThreads.Count;
+        var page = (byte[])m.pixels!.Clone();
 
         switch (change)
         {
@@ -79,8 +84,39 @@ public sealed class AutosaveTests : IDisposable
         }
         m.autosave!.WaitUntilIdle();
 
-        Assert.Equal(before + 1, store.WritingThreads.Count);
+        // A clear writes the page before it too, so that undo can bring it back another day.
+        Assert.Equal(before + (change == "clear" ? 2 : 1), store.WritingThreads.Count);
         Assert.DoesNotContain(mainThread, store.WritingThreads);
+        Assert.Equal(m.pixels, store.Read(Key));
+        if (change == "clear") Assert.Equal(page, store.Read(PintaroManager.BeforeClearKey(Key)));
+    }
+
+    /// <summary>
+    /// The page before a clear is written first, with no delay, and the cleared page only after it,
+    /// even while the disk is slow: a kill in between never leaves a white canvas with nothing to undo to.
+    /// </summary>
+    [Fact]
+    public void TheClearedPageReachesTheDiskOnlyAfterThePageBeforeIt()
+    {
+        var m = Open(TimeSpan.Zero);
+        Stroke(100);
+        m.autosave!.WaitUntilIdle();
+        var painting = (byte[])m.pixels!.Clone();
+        while (store.Written.TryDequeue(out _)) { }
+        while (store.WriteStarted.Wait(0)) { }
+        store.Hold = new ManualResetEventSlim(false);
+
+        m.OnClearButtonClicked();
+        Assert.True(store.WriteStarted.Wait(TimeSpan.FromSeconds(30)), "nothing was written after the clear");
+        // Time for the cleared canvas to overtake, were it free to.
+        Thread.Sleep(100);
+        // The disk holds the page before the clear; the cleared canvas waits behind it.
+        Assert.Equal(new[] { PintaroManager.BeforeClearKey(Key) }, store.Written.ToArray());
+        store.Hold.Set();
+        m.autosave.WaitUntilIdle();
+
+        Assert.Equal(new[] { PintaroManager.BeforeClearKey(Key), Key }, store.Written.ToArray());
+        Assert.Equal(painting, store.Read(PintaroManager.BeforeClearKey(Key)));
         Assert.Equal(m.pixels, store.Read(Key));
     }
 

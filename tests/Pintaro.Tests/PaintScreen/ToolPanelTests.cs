@@ -248,6 +248,53 @@ public sealed class ToolPanelTests
         Assert.Equal((2, 0), (m.undoPixels.Count, m.RedoIndex));
     }
 
+    /// <summary>
+    /// A colour or a sticker tapped at its place right after its tool was chosen, while the panels
+    /// still slide (from the very next frame to just before the half second is over), is chosen;
+    /// the panel then stands where it was going, and nothing is painted.
+    /// </summary>
+    [Theory]
+    [InlineData("marker", 1, 0)]
+    [InlineData("marker", 1, 6)]
+    [InlineData("marker", 1, 12)]
+    [InlineData("marker", 1, 18)]
+    [InlineData("marker", 1, 27)]
+    [InlineData("bucket", 2, 0)]
+    [InlineData("bucket", 2, 15)]
+    [InlineData("sticker", 3, 0)]
+    [InlineData("sticker", 3, 15)]
+    public void EveryTapOnAPanelCountsWhileItSlidesIn(string tool, int panel, int frames)
+    {
+        using var kit = new PaintScreenKit();
+        var m = kit.Open();
+        // Where the buttons of the tool's panel stand once it is up: bring it up, note them, and go back.
+        kit.Click(tool);
+        kit.RunSeconds(0.6f);
+        const int chosen = 5;
+        var at = PaintScreenKit.Centre(kit.Swatch(panel, chosen));
+        kit.Click("pencil");
+        kit.RunSeconds(0.6f);
+
+        kit.Click(tool);
+        kit.Step(frames);
+        Assert.True(m.PanelsSliding, "the panels should still be sliding");
+        kit.Tap(at);
+
+        if (panel == 3) Assert.Equal(chosen, m.selectedSticker);
+        else Assert.Equal(Bytes(PaintScene.Palette[chosen]), m.paintColor);
+        Assert.False(m.PanelsSliding);
+        Assert.Equal(m.panelStartPos, kit.Parts.Panels[panel].localPosition);
+        Assert.Equal(m.panelEndPos, kit.Parts.Panels[0].localPosition);
+        Assert.Equal(m.texWidth * m.texHeight, kit.CountPixels(White));
+        Assert.Single(m.undoPixels!);
+
+        // Once the panels rest, the catcher lets taps through to the buttons themselves.
+        kit.Step(2);
+        kit.Tap(PaintScreenKit.Centre(kit.Swatch(panel, chosen + 1)));
+        if (panel == 3) Assert.Equal(chosen + 1, m.selectedSticker);
+        else Assert.Equal(Bytes(PaintScene.Palette[chosen + 1]), m.paintColor);
+    }
+
     [Fact]
     public void TouchingAControlNeverPaints()
     {

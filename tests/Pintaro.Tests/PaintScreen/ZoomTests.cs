@@ -18,6 +18,8 @@ public sealed class ZoomTests
     static void Near(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
+    static readonly System.Text.RegularExpressions.Regex Coordinates = new(@"^\(-?\d+\.\d\d, -?\d+\.\d\d, -?\d+\.\d\d\)$");
+
     static Vector2 Centre(Zoom zoom) => new(zoom.transform.position.X, zoom.transform.position.Y);
 
     [Fact]
@@ -39,6 +41,8 @@ public sealed class ZoomTests
         Assert.Equal(new List<(int, float)> { (1, 40f), (2, 80f), (3, 120f), (3, 120f) }, levels);
         Assert.True(start - 120f > 0f);
         Assert.Same(kit.Zoom.Cam, cam);
+        // A tap is no news for the log: no line of bare coordinates.
+        Assert.DoesNotContain(Log.Entries, e => Coordinates.IsMatch(e.Message));
     }
 
     [Theory]
@@ -75,7 +79,7 @@ public sealed class ZoomTests
 
         kit.Tap(ViewOf(new Vector2(120f, 60f)));
         Assert.Equal((0, Vector2.Zero, start), (zoom.zoomCount, Centre(zoom), Camera.main.orthographicSize));
-        Assert.True(Log.Contains("(120.00, 60.00, "), "every tap's hit point is logged");
+        Assert.False(Log.Contains("(120.00, 60.00, "), "a tap's hit point is no line for the log");
     }
 
     [Fact]
