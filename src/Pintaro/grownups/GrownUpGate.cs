@@ -49,7 +49,8 @@ public sealed class GrownUpGate : MonoBehaviour
     /// <summary>Where the questions come from; tests set a seeded one.</summary>
     internal System.Random Questions { get; set; } = new();
 
-    bool showingRest;
+    /// <summary>While the gate rests, the moment the card shows the next second (or the fresh question).</summary>
+    Routine? nextSecond;
     long openedInFrame = -1;
     RectTransform card = null!, keypad = null!, slots = null!;
     Text purposeText = null!, questionText = null!, messageText = null!;
@@ -213,7 +214,9 @@ public sealed class GrownUpGate : MonoBehaviour
 
     void ShowRestOrKeypad()
     {
-        bool resting = showingRest = Resting;
+        StopCoroutine(nextSecond);
+        nextSecond = null;
+        bool resting = Resting;
         keypad.gameObject.SetActive(!resting);
         slots.gameObject.SetActive(!resting);
         questionText.gameObject.SetActive(!resting);
@@ -222,12 +225,21 @@ public sealed class GrownUpGate : MonoBehaviour
         {
             float left = restUntil - Time.realtimeSinceStartup;
             messageText.text = Strings.Format("gate.rest", Clock(left));
-            // Frames are left out while nothing moves: the one that shows the next second is asked for.
-            Time.WakeAtRealtime(restUntil - (MathF.Ceiling(left) - 1));
+            // The rest counts down on the card, and a fresh question comes by itself when it is over.
+            float tick = MathF.Max(0f, restUntil - (MathF.Ceiling(left) - 1) - Time.realtimeSinceStartup);
+            nextSecond = Schedule(tick, NextSecond, Engine.Clock.Real);
         }
         else if (wrongInARow > 0)
             messageText.text = TriesBeforeRest - wrongInARow == 1 ? Strings.Get("gate.wrong.one") : Strings.Format("gate.wrong.many", TriesBeforeRest - wrongInARow);
         else messageText.text = "";
+    }
+
+    void NextSecond()
+    {
+        nextSecond = null;
+        if (!Shown) return;
+        if (!Resting) NewQuestion();
+        ShowRestOrKeypad();
     }
 
     static string Clock(float seconds)
@@ -255,11 +267,6 @@ public sealed class GrownUpGate : MonoBehaviour
             return;
         }
         if (Input.GetKeyDown(Key.Backspace)) Erase();
-        // The rest counts down on the card, and a fresh question comes by itself when it is over.
-        bool resting = Resting;
-        if (resting == showingRest && !resting) return;
-        if (!resting) NewQuestion();
-        ShowRestOrKeypad();
     }
 
     // ----- the card -----
