@@ -21,7 +21,7 @@ public class MainManager : MonoBehaviour
     {
         // The screen's own camera when it names one: the main camera otherwise.
         var camera = cameraObj ?? Camera.main;
-        if (camera != null) camera.aspect = 1.7777778f;
+        if (camera != null) camera.aspect = PageLayout.Aspect;
     }
 
     protected override void Start()
