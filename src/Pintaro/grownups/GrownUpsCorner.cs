@@ -28,10 +28,6 @@ public sealed class GrownUpsCorner : MonoBehaviour
     static readonly Color NotChosen = Color.FromHex("#E3E7EF");
     static readonly Color Action = Color.FromHex("#3D9BFF");
     static readonly Color Danger = Color.FromHex("#FF5C5C");
-    // The keys under which the carousels keep a picture: the list's name and the picture's place,
-    // or, for a family's own page, the key its file gives it.
-    static readonly Regex SavedPictureKey = new(@"^(child-[^/]+/)?((ColoringList|PaintingList)[0-9]+|" + Regex.Escape(OwnPages.OwnPagesFolder.SaveKeyPrefix) + ".+)(#copy[0-9]+)?$",
-        RegexOptions.CultureInvariant);
 
     /// <summary>The panel (its own canvas, over the banner and under the gate).</summary>
     public SceneObject? Panel;
@@ -105,34 +101,21 @@ public sealed class GrownUpsCorner : MonoBehaviour
 
     // ----- what the settings do -----
 
-    static bool SoundOn => AudioListener.volume == 1f;
+    static bool SoundOn => SharedSettings.SoundOn;
 
-    void SetSound(bool on)
+    static void SetSound(bool on)
     {
-        if (SoundOn == on) return;
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.ChangeMusicSetting();
-        else
-        {
-            // The same switch the paint screen's sound button turns, without the player.
-            AudioListener.volume = on ? 1f : 0f;
-            StoredPreferences.SetInt("MusicSetting", on ? 1 : 0);
-            StoredPreferences.Save();
-        }
+        if (SoundOn != on) SharedSettings.SetSound(on);
     }
 
     static int Theme
     {
         get
         {
-            int t = StoredPreferences.GetInt(PintaroManager.ThemeKey, 0);
+            int t = SharedSettings.StoredTheme;
             return t >= 0 && t < PaintScene.ThemeColours.Length ? t : 0;
         }
-        set
-        {
-            StoredPreferences.SetInt(PintaroManager.ThemeKey, value);
-            StoredPreferences.Save();
-        }
+        set => SharedSettings.KeepTheme(value);
     }
 
     static void SetHouseAdsOnMain(bool on)
@@ -241,7 +224,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
             }
             if (saves.Delete(name)) moved++;
             // The carousel's thumbnail of a canvas is kept under the canvas's own key.
-            if (SavedPictureKey.IsMatch(name) && StoredPreferences.HasKey(name)) StoredPreferences.DeleteKey(name);
+            if (StoredKeys.IsSavedPicture(name) && StoredPreferences.HasKey(name)) StoredPreferences.DeleteKey(name);
         }
         var engine = GameEngine.Current;
         var lists = engine?.AllObjects().Select(o => o.GetComponent<ScrollListManager>()).Where(l => l != null).ToList() ?? new();
@@ -250,7 +233,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
             for (int i = 0; i < list!.transform.childCount; i++)
             {
                 var key = list.saveIndexString + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (SavedPictureKey.IsMatch(key) && StoredPreferences.HasKey(key) && saves?.Exists(key) != true) StoredPreferences.DeleteKey(key);
+                if (StoredKeys.IsSavedPicture(key) && StoredPreferences.HasKey(key) && saves?.Exists(key) != true) StoredPreferences.DeleteKey(key);
             }
         foreach (var page in OwnPages.MyPages.Current)
             if (StoredPreferences.HasKey(page.SaveKey) && saves?.Exists(page.SaveKey) != true) StoredPreferences.DeleteKey(page.SaveKey);

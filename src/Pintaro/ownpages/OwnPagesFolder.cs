@@ -34,7 +34,7 @@ public sealed class OwnPagesFolder : IDisposable
     public const string CacheFolderName = ".pages";
 
     /// <summary>Save keys of own pages start with this, so they can never meet a catalog picture's.</summary>
-    public const string SaveKeyPrefix = "MyPages/";
+    public const string SaveKeyPrefix = StoredKeys.OwnPagePrefix;
 
     public static readonly TimeSpan DefaultPollInterval = TimeSpan.FromMilliseconds(500);
 

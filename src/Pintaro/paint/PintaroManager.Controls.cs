@@ -11,7 +11,7 @@ public partial class PintaroManager
 {
     /// <summary>The seconds a panel takes to slide in or out.</summary>
     internal const float PanelSlideSeconds = 0.5f;
-    internal const string ThemeKey = "Theme";
+    internal const string ThemeKey = StoredKeys.Theme;
     /// <summary>How long the watermark shows after a save starts.</summary>
     internal const float WaterMarkSeconds = 1f;
     /// <summary>The gallery pictures' name and album.</summary>
@@ -235,8 +235,7 @@ public partial class PintaroManager
             // A stored index from a scene with more themes, or a negative one, falls back to the first theme.
             if (value >= count || value < 0) value = 0;
             changeThemeIndex = value;
-            StoredPreferences.SetInt(ThemeKey, value);
-            StoredPreferences.Save();
+            SharedSettings.KeepTheme(value);
             if (count > 0) themes!.Apply(value);
         }
     }
@@ -247,7 +246,7 @@ public partial class PintaroManager
     public void LoadSetting()
     {
         ShowSprite(musicButtonController, (int)AudioListener.volume);
-        ChangeThemeIndex = StoredPreferences.GetInt(ThemeKey, 0);
+        ChangeThemeIndex = SharedSettings.StoredTheme;
     }
 
     // ----- screen commands -----

@@ -151,7 +151,7 @@ public partial class PintaroManager : MonoBehaviour
         {
             // A family's own page is named by its save key; a catalog picture by the address stored under its index.
             var url = OwnPages.MyPages.AddressOfSaveKey(ID)
-                ?? StoredPreferences.GetString(maskTexIndex.ToString(CultureInfo.InvariantCulture), "");
+                ?? StoredPreferences.GetString(StoredKeys.PictureAddress(maskTexIndex), "");
             StartCoroutine(GetTexture(url));
         }
         else

@@ -11,7 +11,7 @@ namespace Pintaro;
 /// </summary>
 public class ScreenshotManager : MonoBehaviour
 {
-    const string NumberKey = "screenShotNumber";
+    const string NumberKey = StoredKeys.PictureNumber;
 
     /// <summary>The text that goes along with a shared picture: the child's own words, no advertising.</summary>
     public const string ShareText = "I drew this painting! ^_^";

@@ -15,7 +15,7 @@ public class MainManager : MonoBehaviour
     public MenuObject paintingMenu = new();
     public MenuObject moreGames = new();
 
-    const string PaintingKey = "isPainting";
+    const string PaintingKey = StoredKeys.Painting;
 
     protected override void Awake()
     {

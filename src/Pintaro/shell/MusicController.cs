@@ -16,8 +16,6 @@ public class MusicController : MonoBehaviour
     /// <summary>The player every sound goes through: the audio source on this object's first child.</summary>
     public AudioSource? soundSource { get; private set; }
 
-    const string SettingKey = "MusicSetting";
-
     protected override void Awake()
     {
         if (IsLive(USE) && USE != this)
@@ -48,15 +46,7 @@ public class MusicController : MonoBehaviour
     }
 
     /// <summary>Switches the sound on or off and remembers the choice at once.</summary>
-    public void ChangeMusicSetting()
-    {
-        AudioListener.volume = AudioListener.volume == 1f ? 0f : 1f;
-        StoredPreferences.SetInt(SettingKey, (int)AudioListener.volume);
-        StoredPreferences.Save();
-    }
+    public void ChangeMusicSetting() => SharedSettings.SetSound(!SharedSettings.SoundOn);
 
-    void LoadSetting()
-    {
-        AudioListener.volume = StoredPreferences.GetInt(SettingKey, 1);
-    }
+    void LoadSetting() => SharedSettings.LoadSound();
 }
