@@ -283,11 +283,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     }
 
     /// <summary>The game's click, so that an ad's buttons answer a tap like every other button.</summary>
-    static void Click()
-    {
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.PlaySound(player.clickSound);
-    }
+    static void Click() => MusicController.PlayClick();
 
     /// <summary>What the close button does: the ad goes and the game hears that it closed.</summary>
     public void Close()

@@ -269,8 +269,7 @@ public partial class PintaroManager
             yield return null;
             yield break;
         }
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.PlaySound(player.cameraSound);
+        MusicController.PlayCameraSound();
         waterMark?.SetActive(true);
         StartCoroutine(ScreenshotManager.SaveForPaint(PictureName, AlbumName, false));
         // A second of game time, so it stays up while an ad has stopped the game.
@@ -281,8 +280,7 @@ public partial class PintaroManager
     /// <summary>Switches the sound on or off; the button shows the new state.</summary>
     public void OnMusicControllerButtonClicked()
     {
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.ChangeMusicSetting();
+        if (MusicController.Live is { } player) player.ChangeMusicSetting();
         else Log.Warning("There is no sound player: the sound switch stays as it is");
         ShowSprite(musicButtonController, (int)AudioListener.volume);
     }

@@ -79,12 +79,7 @@ public class MainManager : MonoBehaviour
 
     public void UnSelect() => UnSelect(SelectedObj);
 
-    public void PlaySoundClick()
-    {
-        var player = MusicController.USE;
-        if (player == null || player.IsDestroyed) return;
-        player.soundSource?.PlayOneShot(player.clickSound, 1f);
-    }
+    public void PlaySoundClick() => MusicController.PlayClick();
 
     static void Show(SceneObject? panel, bool shown) => panel?.SetActive(shown);
 

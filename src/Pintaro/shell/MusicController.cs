@@ -38,6 +38,21 @@ public class MusicController : MonoBehaviour
         return engine != null && engine.AllObjects().Contains(player.gameObject);
     }
 
+    /// <summary>The player, when there is one that has not been destroyed.</summary>
+    public static MusicController? Live => USE is { IsDestroyed: false } player ? player : null;
+
+    /// <summary>The click every button, arrow and ad button makes; nothing without a player.</summary>
+    public static void PlayClick()
+    {
+        if (Live is { } player) player.PlaySound(player.clickSound);
+    }
+
+    /// <summary>The camera's shutter as a picture is saved; nothing without a player.</summary>
+    public static void PlayCameraSound()
+    {
+        if (Live is { } player) player.PlaySound(player.cameraSound);
+    }
+
     /// <summary>Plays the clip once at full volume scale; one-shots overlap, and the sound switch scales them all.</summary>
     public void PlaySound(AudioClip? clip)
     {
