@@ -76,7 +76,7 @@ public static class KeptPictures
         if (OpenerOf(PageKeyOf(key)) is not { } index) return false;
         PintaroManager.maskTexIndex = index;
         PintaroManager.ID = key;
-        Time.timeScale = 0f;
+        AdPause.Stop();
         SceneManager.LoadScene("PaintScene");
         return true;
     }

@@ -76,7 +76,7 @@ public class Zoom : MonoBehaviour
         // Opening a picture stopped the game's time; painting runs on it. The interstitial shown
         // on opening may still be up: then the game's time stays stopped until the child closes
         // it (the ad front starts it again), so that the ad's time is not counted as play.
-        if (!AdsManager.InterstitialOnScreen) Time.timeScale = 1f;
+        AdPause.ResumeUnlessAdShown();
         StartCoroutine(Countiner());
     }
 
@@ -213,9 +213,9 @@ public class Zoom : MonoBehaviour
     void ShowInterstitial()
     {
         bool ready = InterstitialReady();
-        Time.timeScale = 0f;
+        AdPause.Stop();
         AdsManager.inctance?.showInterstitial();
-        if (!ready) Time.timeScale = 1f;
+        if (!ready) AdPause.Resume();
     }
 
     /// <summary>Only a started ad front can have an interstitial ready.</summary>
