@@ -63,12 +63,7 @@ public sealed class ChildrenOnMain : MonoBehaviour
     }
 
     /// <summary>Escape in the album goes back to the main screen (and only there does it ask to quit).</summary>
-    protected override void Update()
-    {
-        if (!Album.Shown || !Input.GetKeyDown(Key.Escape)) return;
-        Input.UseKeyDown(Key.Escape);
-        Album.Hide();
-    }
+    protected override void Awake() => BackKey.Take(this, BackLayer.Album, () => Album.Shown, () => Album.Hide());
 
     protected override void LateUpdate()
     {

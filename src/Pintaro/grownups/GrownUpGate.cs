@@ -51,7 +51,6 @@ public sealed class GrownUpGate : MonoBehaviour
 
     /// <summary>While the gate rests, the moment the card shows the next second (or the fresh question).</summary>
     Routine? nextSecond;
-    long openedInFrame = -1;
     RectTransform card = null!, keypad = null!, slots = null!;
     Text purposeText = null!, questionText = null!, messageText = null!;
     readonly Text[] slotTexts = new Text[AnswerLength];
@@ -66,9 +65,6 @@ public sealed class GrownUpGate : MonoBehaviour
     public static bool IsOpen => Current is { Shown: true };
 
     public bool Shown => gameObject.activeSelf;
-
-    /// <summary>The frame in which the gate last closed, so that the key that closed it does nothing more.</summary>
-    public long ClosedInFrame { get; private set; } = -1;
 
     /// <summary>What the answer opens: the key of its text in the string tables ("purpose.open_game").</summary>
     public string Purpose { get; private set; } = "";
@@ -122,7 +118,6 @@ public sealed class GrownUpGate : MonoBehaviour
         passed = onPassed;
         refused = onRefused;
         Purpose = purpose;
-        openedInFrame = GameEngine.Current?.FrameCount ?? -1;
         // A purpose with its numbers filled in is said as it is.
         var said = Strings.InEnglish(purpose) != purpose ? Strings.Get(purpose) : purpose;
         purposeText.text = said.Length > 0 ? char.ToUpperInvariant(said[0]) + said[1..] : "";
@@ -141,7 +136,6 @@ public sealed class GrownUpGate : MonoBehaviour
         refused = null;
         typed.Clear();
         gameObject.SetActive(false);
-        ClosedInFrame = GameEngine.Current?.FrameCount ?? -1;
         without?.Invoke();
     }
 
@@ -257,16 +251,11 @@ public sealed class GrownUpGate : MonoBehaviour
         restUntil = -1f;
     }
 
+    protected override void Awake() => BackKey.Take(this, BackLayer.Gate, () => Shown, Close);
+
     protected override void Update()
     {
-        if (!Shown) return;
-        // The Escape that asked (to quit, on the main screen) is not also the one that closes.
-        if (Input.GetKeyDown(Key.Escape) && GameEngine.Current?.FrameCount != openedInFrame)
-        {
-            Close();
-            return;
-        }
-        if (Input.GetKeyDown(Key.Backspace)) Erase();
+        if (Shown && Input.GetKeyDown(Key.Backspace)) Erase();
     }
 
     // ----- the card -----

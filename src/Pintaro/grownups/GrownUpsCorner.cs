@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.HouseAds;
@@ -37,7 +36,6 @@ public sealed class GrownUpsCorner : MonoBehaviour
     Text? putAwayLabel;
     Font? font;
     Sprite pill = null!;
-    long closedInFrame = -1;
     bool languageTouched;
 
     public bool Shown => Panel != null && Panel.activeSelf;
@@ -84,19 +82,14 @@ public sealed class GrownUpsCorner : MonoBehaviour
         if (!Shown) return;
         if (Controls.TryGetValue("LanguageList", out var languages)) languages.gameObject.SetActive(false);
         Panel!.SetActive(false);
-        closedInFrame = GameEngine.Current?.FrameCount ?? -1;
         if (languageTouched) GameLanguage.ApplyChoice();
         languageTouched = false;
     }
 
-    protected override void Update()
+    protected override void Awake()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        long frame = GameEngine.Current?.FrameCount ?? 0;
-        // The gate takes its own Escape; the key that closed the gate or the corner does nothing more.
-        if (GrownUpGate.IsOpen || QuitQuestion.IsOpen || GrownUpGate.Current?.ClosedInFrame == frame || closedInFrame == frame) return;
-        if (Shown) Close();
-        else QuitGuard.RequestQuit();
+        BackKey.Take(this, BackLayer.Corner, () => Shown, Close);
+        BackKey.Take(this, BackLayer.Screen, () => true, QuitGuard.RequestQuit);
     }
 
     // ----- what the settings do -----

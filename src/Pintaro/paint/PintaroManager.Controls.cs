@@ -307,17 +307,12 @@ public partial class PintaroManager
         KeyboardShortcuts();
     }
 
-    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Escape home: the same as the buttons.</summary>
+    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save: the same as the buttons (Escape goes home through the back key).</summary>
     void KeyboardShortcuts()
     {
         if (GameEngine.Current is not { } engine || engine.FrameCount < shortcutsFromFrame) return;
-        // Under an interstitial the keys belong to the ad (Escape closes it), not to the picture.
+        // Under an interstitial the keys belong to the ad, not to the picture.
         if (AdsManager.InterstitialOnScreen) return;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            OnHomeButtonClicked();
-            return;
-        }
         if (!Input.ControlHeld) return;
         if (Input.GetKeyDown(Key.Z))
         {

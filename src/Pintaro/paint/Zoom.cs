@@ -38,6 +38,7 @@ public class Zoom : MonoBehaviour
     {
         ScreenshotManager.FrameToCapture += ShowWholePage;
         ScreenshotManager.FrameCaptured += RestoreView;
+        BackKey.Take(this, BackLayer.Zoom, () => zoomIn || zoomOut, exitzoom);
     }
 
     protected override void OnDestroy()
@@ -155,12 +156,6 @@ public class Zoom : MonoBehaviour
     /// <summary>The touch step: only the first frame of a touch on the picture (not on a button) zooms.</summary>
     protected override void Update()
     {
-        // An ad on the screen takes Escape for itself.
-        if ((zoomIn || zoomOut) && !AdsManager.InterstitialOnScreen && Input.GetKeyDown(Key.Escape))
-        {
-            exitzoom();
-            return;
-        }
         if (Input.touchCount == 0) return;
         var t = Input.GetTouch(0);
         bool fresh = t.phase == TouchPhase.Began && !BoardView.OverControl(t.position);
