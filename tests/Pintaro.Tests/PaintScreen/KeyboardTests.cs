@@ -53,9 +53,9 @@ public sealed class KeyboardTests
     public void EscapeGoesOnlyToWhatIsInFrontOneLayerAPress()
     {
         using var kit = new PaintScreenKit();
-        var m = kit.Open("ColoringList2");
+        kit.Open("ColoringList2");
         kit.Click("zoomIn");
-        m.RateUsButton();
+        GrownUpGate.Ask("purpose.print", () => { });
         kit.Step();
         Assert.True(kit.Zoom.zoomIn);
         Assert.True(GrownUpGate.IsOpen);
