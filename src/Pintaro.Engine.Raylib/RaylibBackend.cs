@@ -111,8 +111,6 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
 
     public int WindowWidth => disposed ? 1 : RL.GetScreenWidth();
     public int WindowHeight => disposed ? 1 : RL.GetScreenHeight();
-    /// <summary>The window's close button was pressed and the run loop has not answered it yet, or the window is gone.</summary>
-    public bool ShouldClose => disposed || closeRequested || X11Errors.WindowLost;
 
     /// <summary>The window was destroyed under the game: nothing more can be asked of it.</summary>
     public bool WindowLost => X11Errors.WindowLost;

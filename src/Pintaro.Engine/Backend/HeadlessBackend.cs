@@ -47,7 +47,6 @@ public sealed class HeadlessBackend : IBackend
     public readonly ScriptedInput Input = new();
     public int WindowWidth { get; set; }
     public int WindowHeight { get; set; }
-    public bool ShouldClose => false;
     public RenderList? LastFrame { get; private set; }
     public readonly List<(AudioClip clip, float volume)> PlayedSounds = new();
     public float MasterVolume { get; private set; } = 1f;

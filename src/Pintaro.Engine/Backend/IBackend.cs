@@ -11,7 +11,6 @@ public interface IBackend
     void Attach(GameEngine engine);
     int WindowWidth { get; }
     int WindowHeight { get; }
-    bool ShouldClose { get; }
     /// <summary>Reads the devices for the frame that starts now.</summary>
     InputFrame PollInput();
     /// <summary>Ends a wait for the next frame early; called from any thread (posted work, a finished task).</summary>

@@ -151,8 +151,8 @@ public sealed class AlbumPanel : MonoBehaviour
     static string? OutlineAddress(string key)
     {
         var pageKey = KeptPictures.PageKeyOf(key);
-        if (KeptPictures.OpenerOf(pageKey) is not { } index || index < 0 || !pageKey.StartsWith("ColoringList", StringComparison.Ordinal)) return null;
-        var address = StoredPreferences.GetString(index.ToString(CultureInfo.InvariantCulture), "");
+        if (KeptPictures.OpenerOf(pageKey) is not { } index || index < 0 || !pageKey.StartsWith(StoredKeys.ColoringList, StringComparison.Ordinal)) return null;
+        var address = StoredPreferences.GetString(StoredKeys.PictureAddress(index), "");
         return address.Length > 0 ? address : null;
     }
 

@@ -14,7 +14,7 @@ public sealed record Child(string Id, string Picture, string Colour, string Name
     public const string FirstId = "1";
 
     /// <summary>The start of every key of a child but the first: nothing the game keeps otherwise starts so.</summary>
-    public const string KeyMark = "child-";
+    public const string KeyMark = StoredKeys.ChildMark;
 
     /// <summary>
     /// What this child's canvases, thumbnails, last pictures and album are kept under: the keys the

@@ -260,7 +260,7 @@ public static class ChildList
 
     // An id is never given twice, even after its child was removed and the list was emptied down:
     // a new child must not find a removed child's leftovers under their keys.
-    const string HighestIdKey = "ChildrenHighestId";
+    const string HighestIdKey = StoredKeys.HighestChildId;
 
     static int HighestEverGiven() => StoredPreferences.GetInt(HighestIdKey, 1);
 

@@ -18,7 +18,7 @@ public sealed class ChildrenOnMain : MonoBehaviour
     public const string BadgeName = "ChildBadge", FreshPageName = "FreshPage", AlbumButtonName = "AlbumButton";
 
     /// <summary>Set once the album holds a copy or a saved picture, per child, so the main screen need not list the saves to know.</summary>
-    public const string AlbumUsedKey = "AlbumUsed";
+    public const string AlbumUsedKey = StoredKeys.AlbumUsed;
 
     /// <summary>Where the centred card's top-right corner is (1920 x 1080 reference, from the middle): the carousels' window is 70 below the middle, the centred card 1.2 times its cell.</summary>
     static readonly Vector2 CardCorner = new(MainScene.CellWidth * 0.6f, -70f + MainScene.CellHeight * 0.6f);
@@ -63,12 +63,7 @@ public sealed class ChildrenOnMain : MonoBehaviour
     }
 
     /// <summary>Escape in the album goes back to the main screen (and only there does it ask to quit).</summary>
-    protected override void Update()
-    {
-        if (!Album.Shown || !Input.GetKeyDown(Key.Escape)) return;
-        Input.UseKeyDown(Key.Escape);
-        Album.Hide();
-    }
+    protected override void Awake() => BackKey.Take(this, BackLayer.Album, () => Album.Shown, () => Album.Hide());
 
     protected override void LateUpdate()
     {

@@ -223,17 +223,12 @@ public sealed class ChildrenPanel : MonoBehaviour
         typingLabel.color = BundledArt.Ink;
     }
 
-    /// <summary>
-    /// Escape closes the card (the corner under it closes on the same key). While a name is being
-    /// typed, letters, spaces and Backspace change it, and Enter ends it.
-    /// </summary>
+    /// <summary>Escape closes the card, and the corner under it closes on the same key.</summary>
+    protected override void Awake() => BackKey.Take(this, BackLayer.Card, () => true, () => { Close(); return true; });
+
+    /// <summary>While a name is being typed, letters, spaces and Backspace change it, and Enter ends it.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Close();
-            return;
-        }
         if (typing is not { } child) return;
         if (Input.GetKeyDown(Key.Enter))
         {

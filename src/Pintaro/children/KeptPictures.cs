@@ -14,10 +14,10 @@ namespace Pintaro.Children;
 public static class KeptPictures
 {
     /// <summary>A copy's key is its page's key followed by this and a number.</summary>
-    public const string CopyMark = "#copy";
+    public const string CopyMark = StoredKeys.CopyMark;
 
     /// <summary>The pictures saved into the gallery, per child: one line each, "canvas key TAB file".</summary>
-    public const string SavedPicturesKey = "KeptPictures";
+    public const string SavedPicturesKey = StoredKeys.KeptPictures;
 
     static readonly Regex CopySuffix = new(Regex.Escape(CopyMark) + "[0-9]+$", RegexOptions.CultureInvariant);
 
@@ -62,8 +62,8 @@ public static class KeptPictures
     /// </summary>
     internal static int? OpenerOf(string pageKey)
     {
-        if (pageKey.StartsWith(OwnPages.OwnPagesFolder.SaveKeyPrefix, StringComparison.Ordinal)) return 0;
-        foreach (var (list, blank) in new[] { ("ColoringList", false), (MainScene.PaintingListName, true) })
+        if (pageKey.StartsWith(StoredKeys.OwnPagePrefix, StringComparison.Ordinal)) return 0;
+        foreach (var (list, blank) in new[] { (StoredKeys.ColoringList, false), (StoredKeys.PaintingList, true) })
             if (pageKey.StartsWith(list, StringComparison.Ordinal)
                 && int.TryParse(pageKey.AsSpan(list.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
                 return blank ? -1 : index;
@@ -76,7 +76,7 @@ public static class KeptPictures
         if (OpenerOf(PageKeyOf(key)) is not { } index) return false;
         PintaroManager.maskTexIndex = index;
         PintaroManager.ID = key;
-        Time.timeScale = 0f;
+        AdPause.Stop();
         SceneManager.LoadScene("PaintScene");
         return true;
     }

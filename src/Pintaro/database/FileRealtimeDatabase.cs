@@ -10,9 +10,12 @@ namespace Pintaro.Database;
 /// A missing or broken file, one beyond the catalog limits, or something that is not a regular
 /// file (a named pipe would hold the reader forever) is reported as a database error; the last
 /// good value stays. A file rewritten without pause is read a few times a second at most.
+/// Where the file's folder sends change events, only they wake a read; the file is polled where
+/// they are unavailable, and while a broken file waits to be counted as broken.
 /// </summary>
 public sealed class FileRealtimeDatabase : IRealtimeDatabase
 {
+    /// <summary>How often the file is looked at without change events.</summary>
     public static readonly TimeSpan DefaultPollInterval = TimeSpan.FromMilliseconds(250);
 
     /// <summary>The shortest time between two reads, however often the file changes.</summary>
@@ -25,7 +28,9 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
     readonly TimeSpan pollInterval;
     readonly CatalogLimits limits;
     FileSystemWatcher? watcher;
-    bool watching, disposed;
+    /// <summary>The watcher reported a failure (too many events, its folder gone): it is made again, and the file polled meanwhile.</summary>
+    volatile bool watcherFailed;
+    bool watching, disposed, pollingLogged;
     JsonNode? root;
     bool rootKnown;
     string? problem;
@@ -84,8 +89,8 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
         Task.Run(() => WatchAsync(token));
     }
 
-    // The watcher only wakes the poll early; the poll alone also notices every save, which
-    // matters on file systems without change events and for editors that save by renaming.
+    // The folder is watched for the file's name, so an editor that saves by renaming a new file
+    // over the old one is heard too (a rename is reported under either name).
     void StartWatcher()
     {
         FileSystemWatcher? w = null;
@@ -101,7 +106,7 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
             w.Created += (_, _) => Poke();
             w.Deleted += (_, _) => Poke();
             w.Renamed += (_, _) => Poke();
-            w.Error += (_, _) => Poke();
+            w.Error += (_, _) => { watcherFailed = true; Poke(); };
             w.EnableRaisingEvents = true;
             lock (gate)
             {
@@ -112,8 +117,23 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
             w?.Dispose();
+            if (pollingLogged) return;
+            pollingLogged = true;
             Log.Info($"{FileName}: change events unavailable ({e.Message}); checking the file every {pollInterval.TotalMilliseconds:0} ms");
         }
+    }
+
+    /// <summary>A failed watcher is let go; a folder without one (missing, or it failed) is tried again.</summary>
+    void KeepWatcher()
+    {
+        if (watcherFailed)
+        {
+            watcherFailed = false;
+            FileSystemWatcher? old;
+            lock (gate) { old = watcher; watcher = null; }
+            old?.Dispose();
+        }
+        if (watcher == null && !IsDisposed) StartWatcher();
     }
 
     void Poke()
@@ -132,6 +152,7 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
         {
             while (!token.IsCancellationRequested)
             {
+                KeepWatcher();
                 var stamp = FileStamp.Of(FilePath);
                 if (forced || stamp != seen || failing != null)
                 {
@@ -154,7 +175,8 @@ public sealed class FileRealtimeDatabase : IRealtimeDatabase
                 }
                 // The watcher may poke many times a second while something rewrites the file.
                 await Task.Delay(pollInterval < MinReadGap ? pollInterval : MinReadGap, token).ConfigureAwait(false);
-                forced = await poked.WaitAsync(pollInterval, token).ConfigureAwait(false);
+                bool eventsCome = watcher != null && !watcherFailed && failing == null;
+                forced = await poked.WaitAsync(eventsCome ? Timeout.InfiniteTimeSpan : pollInterval, token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) { }

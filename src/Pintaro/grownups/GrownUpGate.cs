@@ -49,8 +49,8 @@ public sealed class GrownUpGate : MonoBehaviour
     /// <summary>Where the questions come from; tests set a seeded one.</summary>
     internal System.Random Questions { get; set; } = new();
 
-    bool showingRest;
-    long openedInFrame = -1;
+    /// <summary>While the gate rests, the moment the card shows the next second (or the fresh question).</summary>
+    Routine? nextSecond;
     RectTransform card = null!, keypad = null!, slots = null!;
     Text purposeText = null!, questionText = null!, messageText = null!;
     readonly Text[] slotTexts = new Text[AnswerLength];
@@ -65,9 +65,6 @@ public sealed class GrownUpGate : MonoBehaviour
     public static bool IsOpen => Current is { Shown: true };
 
     public bool Shown => gameObject.activeSelf;
-
-    /// <summary>The frame in which the gate last closed, so that the key that closed it does nothing more.</summary>
-    public long ClosedInFrame { get; private set; } = -1;
 
     /// <summary>What the answer opens: the key of its text in the string tables ("purpose.open_game").</summary>
     public string Purpose { get; private set; } = "";
@@ -121,7 +118,6 @@ public sealed class GrownUpGate : MonoBehaviour
         passed = onPassed;
         refused = onRefused;
         Purpose = purpose;
-        openedInFrame = GameEngine.Current?.FrameCount ?? -1;
         // A purpose with its numbers filled in is said as it is.
         var said = Strings.InEnglish(purpose) != purpose ? Strings.Get(purpose) : purpose;
         purposeText.text = said.Length > 0 ? char.ToUpperInvariant(said[0]) + said[1..] : "";
@@ -140,7 +136,6 @@ public sealed class GrownUpGate : MonoBehaviour
         refused = null;
         typed.Clear();
         gameObject.SetActive(false);
-        ClosedInFrame = GameEngine.Current?.FrameCount ?? -1;
         without?.Invoke();
     }
 
@@ -213,7 +208,9 @@ public sealed class GrownUpGate : MonoBehaviour
 
     void ShowRestOrKeypad()
     {
-        bool resting = showingRest = Resting;
+        StopCoroutine(nextSecond);
+        nextSecond = null;
+        bool resting = Resting;
         keypad.gameObject.SetActive(!resting);
         slots.gameObject.SetActive(!resting);
         questionText.gameObject.SetActive(!resting);
@@ -222,12 +219,21 @@ public sealed class GrownUpGate : MonoBehaviour
         {
             float left = restUntil - Time.realtimeSinceStartup;
             messageText.text = Strings.Format("gate.rest", Clock(left));
-            // Frames are left out while nothing moves: the one that shows the next second is asked for.
-            Time.WakeAtRealtime(restUntil - (MathF.Ceiling(left) - 1));
+            // The rest counts down on the card, and a fresh question comes by itself when it is over.
+            float tick = MathF.Max(0f, restUntil - (MathF.Ceiling(left) - 1) - Time.realtimeSinceStartup);
+            nextSecond = Schedule(tick, NextSecond, Engine.Clock.Real);
         }
         else if (wrongInARow > 0)
             messageText.text = TriesBeforeRest - wrongInARow == 1 ? Strings.Get("gate.wrong.one") : Strings.Format("gate.wrong.many", TriesBeforeRest - wrongInARow);
         else messageText.text = "";
+    }
+
+    void NextSecond()
+    {
+        nextSecond = null;
+        if (!Shown) return;
+        if (!Resting) NewQuestion();
+        ShowRestOrKeypad();
     }
 
     static string Clock(float seconds)
@@ -245,21 +251,11 @@ public sealed class GrownUpGate : MonoBehaviour
         restUntil = -1f;
     }
 
+    protected override void Awake() => BackKey.Take(this, BackLayer.Gate, () => Shown, Close);
+
     protected override void Update()
     {
-        if (!Shown) return;
-        // The Escape that asked (to quit, on the main screen) is not also the one that closes.
-        if (Input.GetKeyDown(Key.Escape) && GameEngine.Current?.FrameCount != openedInFrame)
-        {
-            Close();
-            return;
-        }
-        if (Input.GetKeyDown(Key.Backspace)) Erase();
-        // The rest counts down on the card, and a fresh question comes by itself when it is over.
-        bool resting = Resting;
-        if (resting == showingRest && !resting) return;
-        if (!resting) NewQuestion();
-        ShowRestOrKeypad();
+        if (Shown && Input.GetKeyDown(Key.Backspace)) Erase();
     }
 
     // ----- the card -----

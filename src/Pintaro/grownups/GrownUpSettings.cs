@@ -11,12 +11,12 @@ namespace Pintaro.GrownUps;
 /// </summary>
 public static class GrownUpSettings
 {
-    public const string AdBreakMinutesKey = "AdBreakMinutes";
-    public const string HouseAdsOnMainKey = "HouseAdsOnMain";
-    public const string QuitAllowedKey = "QuitAllowed";
-    public const string LanguageKey = "Language";
-    public const string PrintingAllowedKey = "PrintingAllowed";
-    public const string PrintEveryMinutesKey = "PrintEveryMinutes";
+    public const string AdBreakMinutesKey = StoredKeys.AdBreakMinutes;
+    public const string HouseAdsOnMainKey = StoredKeys.HouseAdsOnMain;
+    public const string QuitAllowedKey = StoredKeys.QuitAllowed;
+    public const string LanguageKey = StoredKeys.Language;
+    public const string PrintingAllowedKey = StoredKeys.PrintingAllowed;
+    public const string PrintEveryMinutesKey = StoredKeys.PrintEveryMinutes;
 
     /// <summary>Ad breaks during painting: every minute (as the game always had them), every five minutes, or never (0).</summary>
     public static readonly int[] AdBreakChoices = { 1, 5, 0 };

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.HouseAds;
@@ -28,10 +27,6 @@ public sealed class GrownUpsCorner : MonoBehaviour
     static readonly Color NotChosen = Color.FromHex("#E3E7EF");
     static readonly Color Action = Color.FromHex("#3D9BFF");
     static readonly Color Danger = Color.FromHex("#FF5C5C");
-    // The keys under which the carousels keep a picture: the list's name and the picture's place,
-    // or, for a family's own page, the key its file gives it.
-    static readonly Regex SavedPictureKey = new(@"^(child-[^/]+/)?((ColoringList|PaintingList)[0-9]+|" + Regex.Escape(OwnPages.OwnPagesFolder.SaveKeyPrefix) + ".+)(#copy[0-9]+)?$",
-        RegexOptions.CultureInvariant);
 
     /// <summary>The panel (its own canvas, over the banner and under the gate).</summary>
     public SceneObject? Panel;
@@ -41,7 +36,6 @@ public sealed class GrownUpsCorner : MonoBehaviour
     Text? putAwayLabel;
     Font? font;
     Sprite pill = null!;
-    long closedInFrame = -1;
     bool languageTouched;
 
     public bool Shown => Panel != null && Panel.activeSelf;
@@ -88,51 +82,33 @@ public sealed class GrownUpsCorner : MonoBehaviour
         if (!Shown) return;
         if (Controls.TryGetValue("LanguageList", out var languages)) languages.gameObject.SetActive(false);
         Panel!.SetActive(false);
-        closedInFrame = GameEngine.Current?.FrameCount ?? -1;
         if (languageTouched) GameLanguage.ApplyChoice();
         languageTouched = false;
     }
 
-    protected override void Update()
+    protected override void Awake()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        long frame = GameEngine.Current?.FrameCount ?? 0;
-        // The gate takes its own Escape; the key that closed the gate or the corner does nothing more.
-        if (GrownUpGate.IsOpen || QuitQuestion.IsOpen || GrownUpGate.Current?.ClosedInFrame == frame || closedInFrame == frame) return;
-        if (Shown) Close();
-        else QuitGuard.RequestQuit();
+        BackKey.Take(this, BackLayer.Corner, () => Shown, Close);
+        BackKey.Take(this, BackLayer.Screen, () => true, QuitGuard.RequestQuit);
     }
 
     // ----- what the settings do -----
 
-    static bool SoundOn => AudioListener.volume == 1f;
+    static bool SoundOn => SharedSettings.SoundOn;
 
-    void SetSound(bool on)
+    static void SetSound(bool on)
     {
-        if (SoundOn == on) return;
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.ChangeMusicSetting();
-        else
-        {
-            // The same switch the paint screen's sound button turns, without the player.
-            AudioListener.volume = on ? 1f : 0f;
-            StoredPreferences.SetInt("MusicSetting", on ? 1 : 0);
-            StoredPreferences.Save();
-        }
+        if (SoundOn != on) SharedSettings.SetSound(on);
     }
 
     static int Theme
     {
         get
         {
-            int t = StoredPreferences.GetInt(PintaroManager.ThemeKey, 0);
+            int t = SharedSettings.StoredTheme;
             return t >= 0 && t < PaintScene.ThemeColours.Length ? t : 0;
         }
-        set
-        {
-            StoredPreferences.SetInt(PintaroManager.ThemeKey, value);
-            StoredPreferences.Save();
-        }
+        set => SharedSettings.KeepTheme(value);
     }
 
     static void SetHouseAdsOnMain(bool on)
@@ -241,7 +217,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
             }
             if (saves.Delete(name)) moved++;
             // The carousel's thumbnail of a canvas is kept under the canvas's own key.
-            if (SavedPictureKey.IsMatch(name) && StoredPreferences.HasKey(name)) StoredPreferences.DeleteKey(name);
+            if (StoredKeys.IsSavedPicture(name) && StoredPreferences.HasKey(name)) StoredPreferences.DeleteKey(name);
         }
         var engine = GameEngine.Current;
         var lists = engine?.AllObjects().Select(o => o.GetComponent<ScrollListManager>()).Where(l => l != null).ToList() ?? new();
@@ -250,7 +226,7 @@ public sealed class GrownUpsCorner : MonoBehaviour
             for (int i = 0; i < list!.transform.childCount; i++)
             {
                 var key = list.saveIndexString + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (SavedPictureKey.IsMatch(key) && StoredPreferences.HasKey(key) && saves?.Exists(key) != true) StoredPreferences.DeleteKey(key);
+                if (StoredKeys.IsSavedPicture(key) && StoredPreferences.HasKey(key) && saves?.Exists(key) != true) StoredPreferences.DeleteKey(key);
             }
         foreach (var page in OwnPages.MyPages.Current)
             if (StoredPreferences.HasKey(page.SaveKey) && saves?.Exists(page.SaveKey) != true) StoredPreferences.DeleteKey(page.SaveKey);

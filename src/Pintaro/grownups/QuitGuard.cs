@@ -79,7 +79,6 @@ public sealed class QuitQuestion : MonoBehaviour
     static QuitQuestion? current;
     internal GameEngine Engine { get; private set; } = null!;
     RectTransform card = null!;
-    long shownInFrame = -1;
 
     internal RectTransform StopButton { get; private set; } = null!;
     internal RectTransform GoOnButton { get; private set; } = null!;
@@ -92,7 +91,6 @@ public sealed class QuitQuestion : MonoBehaviour
     {
         var question = Current ?? Create();
         question.card.gameObject.SetActive(true);
-        question.shownInFrame = GameEngine.Current?.FrameCount ?? -1;
         Log.Info("the game asks whether to stop colouring");
     }
 
@@ -143,9 +141,6 @@ public sealed class QuitQuestion : MonoBehaviour
         return rect;
     }
 
-    protected override void Update()
-    {
-        // Escape does not answer the question: it stays until a finger taps one of the pictures.
-        if (Shown && Input.GetKeyDown(Key.Escape)) Input.UseKeyDown(Key.Escape);
-    }
+    // Escape does not answer the question: it stays until a finger taps one of the pictures.
+    protected override void Awake() => BackKey.Take(this, BackLayer.QuitQuestion, () => Shown, () => { });
 }

@@ -283,11 +283,7 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     }
 
     /// <summary>The game's click, so that an ad's buttons answer a tap like every other button.</summary>
-    static void Click()
-    {
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.PlaySound(player.clickSound);
-    }
+    static void Click() => MusicController.PlayClick();
 
     /// <summary>What the close button does: the ad goes and the game hears that it closed.</summary>
     public void Close()
@@ -301,14 +297,11 @@ internal sealed class HouseAdOverlay : MonoBehaviour
     protected override void Update()
     {
         if (spokenIn != Strings.Language) SayAgain();
-        // Escape closes the interstitial, as its close button does, and goes no further: the
-        // screen under the ad must not take it as "back" in the same frame. A grown-up gate open
-        // over the ad takes its own Escape first.
-        if (!InterstitialShown || !Input.GetKeyDown(Key.Escape)) return;
-        if (GrownUpGate.IsOpen || GrownUpGate.Current?.ClosedInFrame == GameEngine.Current?.FrameCount) return;
-        Input.UseKeyDown(Key.Escape);
-        CloseWithClick(fromKey: true);
     }
+
+    // Escape closes the interstitial, as its close button does, and goes no further: the screen
+    // under the ad does not take it as "back". A grown-up gate open over the ad takes it first.
+    protected override void Awake() => BackKey.Take(this, BackLayer.Interstitial, () => InterstitialShown, () => CloseWithClick(fromKey: true));
 
     // ----- widgets -----
 

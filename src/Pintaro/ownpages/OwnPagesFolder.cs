@@ -39,8 +39,12 @@ public sealed class OwnPagesFolder : IDisposable
     public const string CacheFolderName = ".pages";
 
     /// <summary>Save keys of own pages start with this, so they can never meet a catalog picture's.</summary>
-    public const string SaveKeyPrefix = "MyPages/";
+    public const string SaveKeyPrefix = StoredKeys.OwnPagePrefix;
 
+    /// <summary>
+    /// How often the folder is looked at where it sends no change events (or has none to send yet:
+    /// it is missing, or a file in it is still being written). Where events come, they alone wake a look.
+    /// </summary>
     public static readonly TimeSpan DefaultPollInterval = TimeSpan.FromMilliseconds(500);
 
     /// <summary>A file changed more recently than this may still be being written; it waits for the next look.</summary>
@@ -51,6 +55,9 @@ public sealed class OwnPagesFolder : IDisposable
     /// wake looks a few milliseconds apart, between which a file rewritten every 50 ms looks still.
     /// </summary>
     static readonly TimeSpan StillFor = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>How long the folder is looked at after it was removed, made or renamed, before change events alone are trusted again.</summary>
+    static readonly TimeSpan FolderMovedLooks = TimeSpan.FromSeconds(2);
 
     /// <summary>The worker's stack: the bounds on pictures keep far below it, with room for the native libraries' own frames.</summary>
     const int WorkerStackBytes = 64 * 1024 * 1024;
@@ -77,7 +84,15 @@ public sealed class OwnPagesFolder : IDisposable
     readonly Dictionary<string, (long length, DateTime written, DateTime since)> settling = new(StringComparer.Ordinal);
     HashSet<string>? stoppedTheGame;
     volatile string? makingMark;
-    FileSystemWatcher? watcher;
+    FileSystemWatcher? watcher, parentWatcher;
+    /// <summary>The watcher reported a failure (its folder went, or too many events at once): the worker goes back to looking.</summary>
+    volatile bool watcherFailed;
+    /// <summary>The folder itself was removed, made or renamed: both watchers are made afresh, and the folder is looked at for a while.</summary>
+    volatile bool folderMoved;
+    DateTime lookUntil;
+    /// <summary>The last look left something for a later one: a file still settling, one that could not be read, a folder missing.</summary>
+    bool lookAgain;
+    bool pollingLogged;
     Thread? loop;
     volatile IReadOnlyList<OwnPageFile> pages = Array.Empty<OwnPageFile>();
     int version;
@@ -122,6 +137,7 @@ public sealed class OwnPagesFolder : IDisposable
     {
         stopping.Cancel();
         watcher?.Dispose();
+        parentWatcher?.Dispose();
         // Pages are written whole or not at all, so a page being made (a large SVG can take a few
         // seconds) need not hold the quit for more than a moment.
         loop?.Join(TimeSpan.FromSeconds(1));
@@ -132,9 +148,10 @@ public sealed class OwnPagesFolder : IDisposable
     /// <summary>One look at the folder, making the pages of new and changed files; for tests and for the worker.</summary>
     internal void ScanOnce()
     {
+        lookAgain = true;
         stoppedTheGame ??= ReadStopped();
         var found = ListPictures();
-        bool unpublished = false;
+        bool unpublished = false, unreadable = false;
         foreach (var name in seen.Keys.Where(n => !found.ContainsKey(n)).ToList())
         {
             unpublished |= seen[name].Page != null;
@@ -147,7 +164,7 @@ public sealed class OwnPagesFolder : IDisposable
             if (seen.TryGetValue(name, out var known) && known.Length == length && known.Written == written) continue;
             if (!HasSettled(name, length, written)) continue;
             var result = Take(name, length, written);
-            if (result == null) continue; // it could not be read just now: the next look tries again
+            if (result == null) { unreadable = true; continue; } // it could not be read just now: the next look tries again
             bool hadPage = seen.TryGetValue(name, out var before) && before.Page != null;
             seen[name] = result;
             // Each page is shown as soon as it is made, not after the whole folder.
@@ -155,12 +172,14 @@ public sealed class OwnPagesFolder : IDisposable
         }
         if (unpublished) Publish();
         if (settling.Count == 0) PruneCache();
+        lookAgain = unreadable || settling.Count > 0 || DateTime.UtcNow < lookUntil;
     }
 
     void Run(CancellationToken token)
     {
         while (!token.IsCancellationRequested)
         {
+            KeepWatcher();
             try { ScanOnce(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -171,9 +190,16 @@ public sealed class OwnPagesFolder : IDisposable
                 // On a thread of its own an exception left uncaught would end the game.
                 Log.Error($"My pages: looking at the folder failed ({e.GetType().Name}: {e.Message})");
             }
-            try { poked.Wait(pollInterval, token); }
-            catch (OperationCanceledException) { return; }
+            // With change events the worker sleeps until one comes; without, it looks again soon.
+            // A missing folder needs its parent's watcher to say when it is back.
+            bool eventsCome = watcher != null || (parentWatcher != null && !Directory.Exists(Folder));
+            var wait = eventsCome && !watcherFailed && !folderMoved && !lookAgain ? Timeout.InfiniteTimeSpan : pollInterval;
+            try { poked.Wait(wait, token); }
+            catch (OperationCanceledException) { break; }
         }
+        // A watcher made again just as the game ended is the worker's to let go.
+        watcher?.Dispose();
+        parentWatcher?.Dispose();
     }
 
     /// <summary>
@@ -434,9 +460,33 @@ public sealed class OwnPagesFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Change events only wake the next look early.</summary>
+    /// <summary>A watcher that failed is given up; a folder that has come back (or came late) is watched again.</summary>
+    void KeepWatcher()
+    {
+        if (folderMoved)
+        {
+            // Removing the album removes this folder first: for a moment the watchers may be made
+            // on folders about to go, so the folder is looked at until things have stood still.
+            folderMoved = false;
+            watcherFailed = true;
+            parentWatcher?.Dispose();
+            parentWatcher = null;
+            lookUntil = DateTime.UtcNow + FolderMovedLooks;
+        }
+        if (watcherFailed)
+        {
+            watcher?.Dispose();
+            watcher = null;
+            watcherFailed = false;
+        }
+        if (!stopping.IsCancellationRequested) StartWatcher();
+    }
+
+    /// <summary>Change events wake the next look; without them the folder is looked at every so often.</summary>
     void StartWatcher()
     {
+        parentWatcher ??= WatchFolderItself();
+        if (watcher != null) return;
         try
         {
             if (!Directory.Exists(Folder)) return;
@@ -446,12 +496,40 @@ public sealed class OwnPagesFolder : IDisposable
             w.Changed += wake;
             w.Deleted += wake;
             w.Renamed += (_, _) => Poke();
+            // Too many changes at once, or the folder itself went: look, and go on without this watcher.
+            w.Error += (_, _) => { watcherFailed = true; Poke(); };
             w.EnableRaisingEvents = true;
             watcher = w;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
+            if (pollingLogged) return;
+            pollingLogged = true;
             Log.Info($"My pages: no change events ({e.Message}); the folder is looked at every {pollInterval.TotalMilliseconds:0} ms");
+        }
+    }
+
+    /// <summary>
+    /// The folder's own watcher falls silent when the folder is removed or renamed (no error is
+    /// raised for it), so its parent is watched for the folder's name: then the worker looks
+    /// until the folder is back and can be watched again.
+    /// </summary>
+    FileSystemWatcher? WatchFolderItself()
+    {
+        if (Path.GetDirectoryName(Folder) is not { Length: > 0 } parent) return null;
+        try
+        {
+            var w = new FileSystemWatcher(parent, Path.GetFileName(Folder)) { IncludeSubdirectories = false, NotifyFilter = NotifyFilters.DirectoryName };
+            FileSystemEventHandler moved = (_, _) => { folderMoved = true; Poke(); };
+            w.Deleted += moved;
+            w.Created += moved;
+            w.Renamed += (_, _) => { folderMoved = true; Poke(); };
+            w.EnableRaisingEvents = true;
+            return w;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return null;
         }
     }
 

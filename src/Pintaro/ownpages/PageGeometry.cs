@@ -10,10 +10,10 @@ namespace Pintaro.OwnPages;
 /// </summary>
 internal static class PageGeometry
 {
-    public const int Width = 1024, Height = 576;
+    public const int Width = PageLayout.Width, Height = PageLayout.Height;
 
     /// <summary>The colour bar covers the bottom fifth and the tools the right fifth.</summary>
-    public const double Visible = 0.8;
+    public const double Visible = PageLayout.VisibleShare;
 
     /// <summary>Clear space between the drawing and the edges of the visible part, as a share of the page.</summary>
     public const double Margin = 0.035;

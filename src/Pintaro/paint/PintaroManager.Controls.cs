@@ -11,7 +11,7 @@ public partial class PintaroManager
 {
     /// <summary>The seconds a panel takes to slide in or out.</summary>
     internal const float PanelSlideSeconds = 0.5f;
-    internal const string ThemeKey = "Theme";
+    internal const string ThemeKey = StoredKeys.Theme;
     /// <summary>How long the watermark shows after a save starts.</summary>
     internal const float WaterMarkSeconds = 1f;
     /// <summary>The gallery pictures' name and album.</summary>
@@ -273,8 +273,7 @@ public partial class PintaroManager
             // A stored index from a scene with more themes, or a negative one, falls back to the first theme.
             if (value >= count || value < 0) value = 0;
             changeThemeIndex = value;
-            StoredPreferences.SetInt(ThemeKey, value);
-            StoredPreferences.Save();
+            SharedSettings.KeepTheme(value);
             if (count > 0) themes!.Apply(value);
         }
     }
@@ -285,7 +284,7 @@ public partial class PintaroManager
     public void LoadSetting()
     {
         ShowSprite(musicButtonController, (int)AudioListener.volume);
-        ChangeThemeIndex = StoredPreferences.GetInt(ThemeKey, 0);
+        ChangeThemeIndex = SharedSettings.StoredTheme;
     }
 
     // ----- screen commands -----
@@ -308,8 +307,7 @@ public partial class PintaroManager
             yield return null;
             yield break;
         }
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.PlaySound(player.cameraSound);
+        MusicController.PlayCameraSound();
         waterMark?.SetActive(true);
         StartCoroutine(ScreenshotManager.SaveForPaint(PictureName, AlbumName, false));
         // A second of game time, so it stays up while an ad has stopped the game.
@@ -320,8 +318,7 @@ public partial class PintaroManager
     /// <summary>Switches the sound on or off; the button shows the new state.</summary>
     public void OnMusicControllerButtonClicked()
     {
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.ChangeMusicSetting();
+        if (MusicController.Live is { } player) player.ChangeMusicSetting();
         else Log.Warning("There is no sound player: the sound switch stays as it is");
         ShowSprite(musicButtonController, (int)AudioListener.volume);
     }
@@ -348,17 +345,12 @@ public partial class PintaroManager
         KeyboardShortcuts();
     }
 
-    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save, Escape home: the same as the buttons.</summary>
+    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+S save: the same as the buttons (Escape goes home through the back key).</summary>
     void KeyboardShortcuts()
     {
         if (GameEngine.Current is not { } engine || engine.FrameCount < shortcutsFromFrame) return;
-        // Under an interstitial the keys belong to the ad (Escape closes it), not to the picture.
+        // Under an interstitial the keys belong to the ad, not to the picture.
         if (AdsManager.InterstitialOnScreen) return;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            OnHomeButtonClicked();
-            return;
-        }
         if (!Input.ControlHeld) return;
         if (Input.GetKeyDown(Key.Z))
         {

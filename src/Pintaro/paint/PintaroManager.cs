@@ -147,11 +147,13 @@ public partial class PintaroManager : MonoBehaviour
     {
         if (Camera.main is { } cam) cam.aspect = PageLayout.Aspect;
         if (GetComponent<MeshRenderer>() is { } board) board.sortingOrder = -99;
+        // Escape goes home, as the home button does (while zoom mode or an ad is in front, they take it).
+        BackKey.Take(this, BackLayer.Screen, () => true, OnHomeButtonClicked);
         if (maskTexIndex >= 0)
         {
             // A family's own page is named by its save key; a catalog picture by the address stored under its index.
             var url = OwnPages.MyPages.AddressOfSaveKey(ID)
-                ?? StoredPreferences.GetString(maskTexIndex.ToString(CultureInfo.InvariantCulture), "");
+                ?? StoredPreferences.GetString(StoredKeys.PictureAddress(maskTexIndex), "");
             StartCoroutine(GetTexture(url));
         }
         else

@@ -13,7 +13,7 @@ namespace Pintaro;
 internal static class SavedThumbnails
 {
     /// <summary>The record of a thumbnail sits under the picture's key followed by this.</summary>
-    public const string RecordSuffix = ".canvas";
+    public const string RecordSuffix = StoredKeys.ThumbnailRecordSuffix;
 
     /// <summary>A canvas of unknown size with exactly this many bytes is a blank page (the size of every bundled page).</summary>
     const int BlankPageBytes = PintaroManager.ThumbnailWidth * PintaroManager.ThumbnailHeight * 4;

@@ -11,7 +11,7 @@ namespace Pintaro;
 /// </summary>
 public class ScreenshotManager : MonoBehaviour
 {
-    const string NumberKey = "screenShotNumber";
+    const string NumberKey = StoredKeys.PictureNumber;
 
     /// <summary>The text that goes along with a shared picture: the child's own words, no advertising.</summary>
     public const string ShareText = "I drew this painting! ^_^";
@@ -40,11 +40,7 @@ public class ScreenshotManager : MonoBehaviour
     }
 
     /// <summary>The part of the screen a save captures: the left four fifths of its upper four fifths (view pixels, origin bottom-left).</summary>
-    public static Rect CaptureRect(int screenWidth, int screenHeight)
-    {
-        float w = screenWidth, h = screenHeight;
-        return new Rect(0f, 0.2f * h, 0.8f * w, 0.8f * h);
-    }
+    public static Rect CaptureRect(int screenWidth, int screenHeight) => PageLayout.VisiblePart(screenWidth, screenHeight);
 
     /// <summary>The picture's file name: the given name, its number and the day, "dd-MM-yy".</summary>
     public static string PictureFileName(string fileName, int number, DateTime day)

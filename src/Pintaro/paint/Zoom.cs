@@ -38,6 +38,7 @@ public class Zoom : MonoBehaviour
     {
         ScreenshotManager.FrameToCapture += ShowWholePage;
         ScreenshotManager.FrameCaptured += RestoreView;
+        BackKey.Take(this, BackLayer.Zoom, () => zoomIn || zoomOut, exitzoom);
     }
 
     protected override void OnDestroy()
@@ -76,7 +77,7 @@ public class Zoom : MonoBehaviour
         // Opening a picture stopped the game's time; painting runs on it. The interstitial shown
         // on opening may still be up: then the game's time stays stopped until the child closes
         // it (the ad front starts it again), so that the ad's time is not counted as play.
-        if (!AdsManager.InterstitialOnScreen) Time.timeScale = 1f;
+        AdPause.ResumeUnlessAdShown();
         StartCoroutine(Countiner());
     }
 
@@ -155,12 +156,6 @@ public class Zoom : MonoBehaviour
     /// <summary>The touch step: only the first frame of a touch on the picture (not on a button) zooms.</summary>
     protected override void Update()
     {
-        // An ad on the screen takes Escape for itself.
-        if ((zoomIn || zoomOut) && !AdsManager.InterstitialOnScreen && Input.GetKeyDown(Key.Escape))
-        {
-            exitzoom();
-            return;
-        }
         if (Input.touchCount == 0) return;
         var t = Input.GetTouch(0);
         bool fresh = t.phase == TouchPhase.Began && !BoardView.OverControl(t.position);
@@ -212,9 +207,9 @@ public class Zoom : MonoBehaviour
     void ShowInterstitial()
     {
         bool ready = InterstitialReady();
-        Time.timeScale = 0f;
+        AdPause.Stop();
         AdsManager.inctance?.showInterstitial();
-        if (!ready) Time.timeScale = 1f;
+        if (!ready) AdPause.Resume();
     }
 
     /// <summary>Only a started ad front can have an interstitial ready.</summary>

@@ -40,8 +40,8 @@ public class PrintCard : MonoBehaviour
     internal Printer? printer;
 
     bool busy;
-    /// <summary>While the card says the wait for the next print, when that wait is over (UTC), so the words go then.</summary>
-    DateTime? saidWaitUntil;
+    /// <summary>While the card says the wait for the next print, the moment that wait is over, so the words go then.</summary>
+    Routine? waitOver;
     Texture2D? emptyPreview, colouredPreview;
 
     /// <summary>Card previews are this size: the printed part's proportions, small enough to make at once.</summary>
@@ -53,11 +53,11 @@ public class PrintCard : MonoBehaviour
     /// <summary>The grown-up's choice is read each time the paint screen is set up.</summary>
     protected override void OnEnable() => ShowAvailability();
 
-    protected override void Update()
+    void WaitOver()
     {
-        if (saidWaitUntil is not { } until || !IsOpen || DateTime.UtcNow < until) return;
-        saidWaitUntil = null;
-        if (message != null && !busy) message.text = "";
+        waitOver = null;
+        // A card closed meanwhile says the wait afresh when it opens.
+        if (IsOpen && message != null && !busy) message.text = "";
     }
 
     /// <summary>Printing switched off: the button's unavailable picture, and touches pass through it.</summary>
@@ -109,9 +109,8 @@ public class PrintCard : MonoBehaviour
     {
         var now = DateTime.UtcNow;
         var next = PrintLimit.NextPrintAt(now);
-        saidWaitUntil = next;
-        // Update clears the wait when it is over; while nothing moves, only a frame asked for sees that.
-        if (next is { } over) Time.WakeAtRealtime(Time.realtimeSinceStartup + (float)Math.Min((over - now).TotalSeconds, 1e6));
+        StopCoroutine(waitOver);
+        waitOver = next is { } over ? Schedule((float)Math.Clamp((over - now).TotalSeconds, 0, 1e6), WaitOver, Clock.Real) : null;
         return next is { } at ? PrintLimit.Waiting(at) : null;
     }
 

@@ -13,7 +13,7 @@ namespace Pintaro.Printing;
 /// </summary>
 public static class PrintLimit
 {
-    public const string LastPrintKey = "LastPrint";
+    public const string LastPrintKey = StoredKeys.LastPrint;
 
     /// <summary>The damaged value last logged, so that a broken one is logged once and not at every look.</summary>
     static string? damageLogged;

@@ -27,7 +27,7 @@ public static partial class MainScene
     public const float CardCorner = 34f, CardRim = 12f;
     public const float GameCellWidth = 480f, GameCellHeight = 500f;
     public const int BlankPages = 8;
-    public const string PaintingListName = "PaintingList";
+    public const string PaintingListName = StoredKeys.PaintingList;
 
     // A bright, friendly palette on calm backgrounds.
     internal static readonly Color ColoringBackground = Color.FromHex("#8FD3FF");
@@ -75,7 +75,7 @@ public static partial class MainScene
 
         // ----- the colouring panel: the picture carousel -----
         var coloringPanel = Panel("ColoringPanel", root, ColoringBackground, backgroundImage.sprite != null);
-        var coloring = Carousel(coloringPanel, "Coloring", art, manager, CellWidth, CellHeight, "ColoringList");
+        var coloring = Carousel(coloringPanel, "Coloring", art, manager, CellWidth, CellHeight, StoredKeys.ColoringList);
         var template = PictureCard("0", coloring.transform, null);
         template.gameObject.AddComponent<RectMask2D>();
         OnDrawnPart(Picture(Widget("Picture", template.transform), null));

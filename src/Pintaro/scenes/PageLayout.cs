@@ -16,7 +16,13 @@ public static class PageLayout
     public const float Aspect = Engine.Screen.Aspect;
 
     /// <summary>The share of the view's width and of its height the picture keeps visible.</summary>
-    public const float Visible = 0.8f;
+    public const float Visible = (float)VisibleShare;
+
+    /// <summary>
+    /// The same share in double precision, for the page maker's sums: 0.8f widened to a double is
+    /// 0.800000012, which would move the drawing box of every page made from a picture.
+    /// </summary>
+    public const double VisibleShare = 0.8;
 
     /// <summary>The reference layout the screens are built in.</summary>
     public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;

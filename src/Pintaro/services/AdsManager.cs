@@ -134,7 +134,7 @@ public class AdsManager : MonoBehaviour
             if (!waiting) Log.Info("an interstitial waits for the finger to lift and the grown-ups' cards to close");
             waiting = true;
             // The caller stopped the game for the ad; until it comes the game goes on (a panel mid-slide, the counter).
-            Time.timeScale = 1f;
+            AdPause.Resume();
             return;
         }
         Show(ads);
@@ -149,7 +149,7 @@ public class AdsManager : MonoBehaviour
     {
         waiting = false;
         AdBreaks.Taken();
-        Time.timeScale = 0f;
+        AdPause.Stop();
         ads.ShowInterstitial();
     }
 
@@ -198,7 +198,7 @@ public class AdsManager : MonoBehaviour
     /// <summary>The game was paused for the ad: it runs again, and the next ad is fetched.</summary>
     public void InterstitialAdClosedEvent()
     {
-        Time.timeScale = 1f;
+        AdPause.Resume();
         (interstitialSource ?? Services.Ads)?.LoadInterstitial();
     }
 }

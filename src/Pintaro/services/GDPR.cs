@@ -18,9 +18,9 @@ public class GDPR : MonoBehaviour
     public const string PrivacyUrlVariable = "PINTARO_PRIVACY_URL";
     /// <summary>The privacy page shipped with the game, in the assets folder.</summary>
     public const string BundledPrivacyUrl = "file:privacy.html";
-    public const string ConsentKey = "GDPR";
+    public const string ConsentKey = StoredKeys.Consent;
     /// <summary>1 once a grown-up said no to ads (on the panel or in the corner); the panel then stays away.</summary>
-    public const string RefusedKey = "AdsRefused";
+    public const string RefusedKey = StoredKeys.AdsRefused;
 
     public string PrivacyUrl = DeployedPrivacyUrl();
     public SceneObject? GDPRObj;

@@ -76,8 +76,7 @@ public class ButtonScript : MonoBehaviour, IPointerDownHandler, IPointerUpHandle
     {
         liftedInFrame = -1;
         // The click comes first: a listener may change screens, and the player outlives the screen.
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.PlaySound(player.clickSound);
+        MusicController.PlayClick();
         myOwnEvent.Invoke();
     }
 

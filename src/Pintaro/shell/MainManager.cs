@@ -15,13 +15,13 @@ public class MainManager : MonoBehaviour
     public MenuObject paintingMenu = new();
     public MenuObject moreGames = new();
 
-    const string PaintingKey = "isPainting";
+    const string PaintingKey = StoredKeys.Painting;
 
     protected override void Awake()
     {
         // The screen's own camera when it names one: the main camera otherwise.
         var camera = cameraObj ?? Camera.main;
-        if (camera != null) camera.aspect = 1.7777778f;
+        if (camera != null) camera.aspect = PageLayout.Aspect;
     }
 
     protected override void Start()
@@ -79,12 +79,7 @@ public class MainManager : MonoBehaviour
 
     public void UnSelect() => UnSelect(SelectedObj);
 
-    public void PlaySoundClick()
-    {
-        var player = MusicController.USE;
-        if (player == null || player.IsDestroyed) return;
-        player.soundSource?.PlayOneShot(player.clickSound, 1f);
-    }
+    public void PlaySoundClick() => MusicController.PlayClick();
 
     static void Show(SceneObject? panel, bool shown) => panel?.SetActive(shown);
 

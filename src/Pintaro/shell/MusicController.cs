@@ -16,8 +16,6 @@ public class MusicController : MonoBehaviour
     /// <summary>The player every sound goes through: the audio source on this object's first child.</summary>
     public AudioSource? soundSource { get; private set; }
 
-    const string SettingKey = "MusicSetting";
-
     protected override void Awake()
     {
         if (IsLive(USE) && USE != this)
@@ -40,6 +38,21 @@ public class MusicController : MonoBehaviour
         return engine != null && engine.AllObjects().Contains(player.gameObject);
     }
 
+    /// <summary>The player, when there is one that has not been destroyed.</summary>
+    public static MusicController? Live => USE is { IsDestroyed: false } player ? player : null;
+
+    /// <summary>The click every button, arrow and ad button makes; nothing without a player.</summary>
+    public static void PlayClick()
+    {
+        if (Live is { } player) player.PlaySound(player.clickSound);
+    }
+
+    /// <summary>The camera's shutter as a picture is saved; nothing without a player.</summary>
+    public static void PlayCameraSound()
+    {
+        if (Live is { } player) player.PlaySound(player.cameraSound);
+    }
+
     /// <summary>Plays the clip once at full volume scale; one-shots overlap, and the sound switch scales them all.</summary>
     public void PlaySound(AudioClip? clip)
     {
@@ -48,15 +61,7 @@ public class MusicController : MonoBehaviour
     }
 
     /// <summary>Switches the sound on or off and remembers the choice at once.</summary>
-    public void ChangeMusicSetting()
-    {
-        AudioListener.volume = AudioListener.volume == 1f ? 0f : 1f;
-        StoredPreferences.SetInt(SettingKey, (int)AudioListener.volume);
-        StoredPreferences.Save();
-    }
+    public void ChangeMusicSetting() => SharedSettings.SetSound(!SharedSettings.SoundOn);
 
-    void LoadSetting()
-    {
-        AudioListener.volume = StoredPreferences.GetInt(SettingKey, 1);
-    }
+    void LoadSetting() => SharedSettings.LoadSound();
 }

@@ -26,7 +26,8 @@ public sealed class NoticeCard : MonoBehaviour
     Text title = null!, line = null!;
     Image face = null!, badge = null!;
     Sprite? goodMark, askMark;
-    float until = -1f;
+    /// <summary>The card's going, in real seconds (game time may stand still under an ad).</summary>
+    Routine? going;
 
     internal GameEngine Engine { get; private set; } = null!;
     public bool Shown => card.gameObject.activeSelf;
@@ -70,7 +71,7 @@ public sealed class NoticeCard : MonoBehaviour
         notice.badge.gameObject.SetActive(notice.badge.sprite != null);
         notice.Lay(picture != null);
         notice.face.rimColor = good ? GoodRim : AskRim;
-        notice.until = ShowUntil(seconds);
+        notice.HideAfter(seconds);
         notice.card.anchoredPosition = Position;
         notice.card.gameObject.SetActive(true);
         return notice;
@@ -91,7 +92,7 @@ public sealed class NoticeCard : MonoBehaviour
         // it went stays (the viewer was given a copy in the cache, which is no place to look for it).
         if (picture && Current is { Shown: true } showing && showing.Line.EndsWith(Path.GetFileName(path), StringComparison.Ordinal))
         {
-            showing.until = ShowUntil(2f * ShownSeconds);
+            showing.HideAfter(2f * ShownSeconds);
             return;
         }
         Show(picture ? PictureTitle : PageTitle, picture ? Where(path) : Readable(path), good: false, 2f * ShownSeconds);
@@ -171,22 +172,17 @@ public sealed class NoticeCard : MonoBehaviour
 
     static Sprite? Mark(string path) => BundledArt.Texture(path, "notice card: ") is { } t ? Sprite.Whole(t) : null;
 
-    /// <summary>When a card shown now goes; Update hides it then, in a frame asked for here (frames are left out while nothing moves).</summary>
-    static float ShowUntil(float seconds)
+    /// <summary>The card showing now goes after <paramref name="seconds"/>, whatever was said before.</summary>
+    void HideAfter(float seconds)
     {
-        float until = Time.realtimeSinceStartup + seconds;
-        Time.WakeAtRealtime(until);
-        return until;
+        StopCoroutine(going);
+        going = Schedule(seconds, Hide, Clock.Real);
     }
 
     public void Hide()
     {
         card.gameObject.SetActive(false);
-        until = -1f;
-    }
-
-    protected override void Update()
-    {
-        if (until >= 0f && Time.realtimeSinceStartup > until) Hide();
+        StopCoroutine(going);
+        going = null;
     }
 }

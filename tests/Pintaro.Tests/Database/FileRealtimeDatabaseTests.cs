@@ -78,6 +78,23 @@ public sealed class FileRealtimeDatabaseTests : IDisposable
         Assert.Equal(2, games.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhereChangeEventsComeASaveIsHeardWithoutPolling(bool saveByRename)
+    {
+        File.WriteAllText(CatalogPath, Catalog);
+        // An hour between looks: within the test only the folder's change events can bring the save.
+        using var database = new FileRealtimeDatabase("file:catalog.json", CatalogPath, TimeSpan.FromHours(1));
+        var games = new Heard(engine);
+        database.Child("Games").ValueChanged += games.Handler;
+        Assert.True(Frames.Until(engine, () => games.Count == 1));
+
+        Save(Catalog.Replace("Hop", "Skip"), saveByRename);
+        Assert.True(Frames.Until(engine, () => games.Count == 2));
+        Assert.Equal("Skip", games.Last.Snapshot!.Child("0/Title").Value);
+    }
+
     void Save(string text, bool byRename)
     {
         if (!byRename) { File.WriteAllText(CatalogPath, text); return; }

@@ -156,6 +156,31 @@ public class OwnPagesFolderTests
     }
 
     [Fact]
+    public void AWatchedFolderIsLookedAtOnItsChangesAloneAndWatchedAgainWhenItComesBack()
+    {
+        using var temp = new TempFolder();
+        // An hour between looks: only change events can bring a page within the test.
+        using var folder = new OwnPagesFolder(temp["My pages"], TimeSpan.FromHours(1));
+        var changed = new AutoResetEvent(false);
+        folder.Changed += () => changed.Set();
+        folder.Start();
+
+        Put(folder.Folder, "cat.png", Drawing);
+        Assert.True(changed.WaitOne(TimeSpan.FromSeconds(30)), "the dropped picture woke no look");
+        Assert.Equal("cat.png", Assert.Single(folder.Pages).FileName);
+
+        // The folder removed and made again: its old watcher is silent, the new folder is watched.
+        Directory.Delete(folder.Folder, recursive: true);
+        Assert.True(changed.WaitOne(TimeSpan.FromSeconds(30)), "the removed folder's page stayed");
+        Assert.Empty(folder.Pages);
+        Directory.CreateDirectory(folder.Folder);
+        Thread.Sleep(200);
+        Put(folder.Folder, "dog.png", Drawing);
+        Assert.True(changed.WaitOne(TimeSpan.FromSeconds(30)), "the folder made again is not watched");
+        Assert.Equal("dog.png", Assert.Single(folder.Pages).FileName);
+    }
+
+    [Fact]
     public void NamesSortAsAPersonSortsThem()
     {
         var names = new[] { "b.png", "page 10.png", "A.png", "page 9.png", "page 010b.png", "page 2.png" };

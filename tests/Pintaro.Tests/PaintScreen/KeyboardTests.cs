@@ -1,3 +1,4 @@
+using Pintaro.GrownUps;
 using Pintaro.Engine;
 
 namespace Pintaro.Tests.PaintScreen;
@@ -46,6 +47,28 @@ public sealed class KeyboardTests
         kit.Step(2);
         Assert.True(Log.Contains("Save screenshot MyPicture_1_"));
         Assert.Single(Directory.GetFiles(kit.AlbumFolder, "*.jpg"));
+    }
+
+    [Fact]
+    public void EscapeGoesOnlyToWhatIsInFrontOneLayerAPress()
+    {
+        using var kit = new PaintScreenKit();
+        kit.Open("ColoringList2");
+        kit.Click("zoomIn");
+        GrownUpGate.Ask("purpose.print", () => { });
+        kit.Step();
+        Assert.True(kit.Zoom.zoomIn);
+        Assert.True(GrownUpGate.IsOpen);
+
+        // The gate first, then zoom mode, then the screen: each press reaches one of them.
+        Press(kit, Key.Escape);
+        Assert.False(GrownUpGate.IsOpen);
+        Assert.True(kit.Zoom.zoomIn, "the gate's Escape left zoom mode too");
+        Press(kit, Key.Escape);
+        Assert.False(kit.Zoom.zoomIn);
+        Assert.Equal("PaintScene", SceneManager.GetActiveScene().name);
+        Press(kit, Key.Escape);
+        Assert.Equal("MainScene", SceneManager.GetActiveScene().name);
     }
 
     [Fact]
