@@ -20,6 +20,11 @@ public enum ReplayOpKind : byte
     Redo = 10,
     /// <summary>The picture was opened again: its history starts afresh from the canvas as saved.</summary>
     Session = 11,
+    /// <summary>
+    /// The picture was opened again with the page before its last clear kept: its history starts
+    /// with that page and the saved one, so one undo brings the painting back.
+    /// </summary>
+    SessionAfterClear = 12,
 }
 
 /// <summary>
@@ -344,7 +349,7 @@ public sealed class ReplayLog
                     if ((long)op.Index + 3 >= (long)width * height * 4) throw new FormatException("a point lies outside the page");
                     op.Colour = ReadColour(data, ref at, count);
                     break;
-                case (byte)ReplayOpKind.Clear or (byte)ReplayOpKind.Step or (byte)ReplayOpKind.Undo or (byte)ReplayOpKind.Redo or (byte)ReplayOpKind.Session:
+                case (byte)ReplayOpKind.Clear or (byte)ReplayOpKind.Step or (byte)ReplayOpKind.Undo or (byte)ReplayOpKind.Redo or (byte)ReplayOpKind.Session or (byte)ReplayOpKind.SessionAfterClear:
                     op.Kind = (ReplayOpKind)tag;
                     break;
                 default:

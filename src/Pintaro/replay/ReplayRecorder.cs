@@ -86,7 +86,8 @@ public sealed class ReplayRecorder : ICanvasRecorder, IDisposable
         }
         else log = new ReplayLog(canvas.Width, canvas.Height);
         var recorder = new ReplayRecorder(log, new ReplayWriter(folder, key, canvas.Width, canvas.Height, delay), canvas);
-        if (fromSavedCanvas) recorder.Add(new ReplayOp { Kind = ReplayOpKind.Session });
+        // A cleared picture opened again may have the page before the clear as its first step.
+        if (fromSavedCanvas) recorder.Add(new ReplayOp { Kind = history.CanUndo ? ReplayOpKind.SessionAfterClear : ReplayOpKind.Session });
         canvas.Recorder = recorder;
         history.Changed += recorder.HistoryChanged;
         return recorder;

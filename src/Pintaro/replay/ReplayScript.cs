@@ -85,13 +85,23 @@ public sealed class ReplayScript
                     if (redo > 0) redo--;
                     break;
                 case ReplayOpKind.Session:
+                case ReplayOpKind.SessionAfterClear:
                     // The picture was opened as it was saved: everything shown then is the new first step.
                     for (int i = 0; i < steps.Count - redo; i++) basis.AddRange(steps[i]);
                     basis.AddRange(pending);
-                    basis.Add(op);
                     steps.Clear();
                     pending = new List<ReplayOp>();
                     redo = 0;
+                    int clear = op.Kind == ReplayOpKind.SessionAfterClear ? basis.FindLastIndex(o => o.Kind == ReplayOpKind.Clear) : -1;
+                    if (clear >= 0)
+                    {
+                        // ... unless the page before its last clear came back with it: then the
+                        // history starts there, and the clear (with what followed) is one step undo can take back.
+                        steps.Add(basis.GetRange(clear, basis.Count - clear));
+                        basis.RemoveRange(clear, basis.Count - clear);
+                        steps[0].Add(op);
+                    }
+                    else basis.Add(op);
                     break;
                 default:
                     pending.Add(op);
@@ -139,6 +149,7 @@ public sealed class ReplayScript
                 if (canvas.Pixels is { } page) { Array.Fill(page, (byte)255); canvas.ChangedAll(); }
                 break;
             case ReplayOpKind.Session:
+            case ReplayOpKind.SessionAfterClear:
                 // A picture opened again starts its strokes with no area locked.
                 if (canvas.Outline != null) canvas.EmptiedLockMask();
                 break;

@@ -8,6 +8,8 @@ public sealed class ClearQuestionTests
     const string Key = "ColoringList3";
     static readonly Color32 White = new(255, 255, 255, 255);
 
+    static byte[] Replayed(PintaroManager m) => Replay.ReplayScript.Of(m.replay!.Log).Paint(m.maskPixels);
+
     static ClearQuestion Question(PaintScreenKit kit) =>
         kit.Engine.AllObjects().Select(o => o.GetComponent<ClearQuestion>()).Single(q => q != null)!;
 
@@ -96,6 +98,7 @@ public sealed class ClearQuestionTests
             {
                 // What a kill leaves: the disk as the autosave left it, and nothing written after.
                 m.autosave!.WaitUntilIdle();
+                m.replay?.WaitUntilWritten();
                 var left = Copy(root);
                 kit.DeleteRoot();
                 root = left;
@@ -121,10 +124,14 @@ public sealed class ClearQuestionTests
             var reopened = again.Open(Key);
             Assert.Equal(reopened.texWidth * reopened.texHeight, again.CountPixels(White));
             Assert.Equal((2, 0), (reopened.undoPixels!.Count, reopened.RedoIndex));
+            Assert.Equal(reopened.pixels, Replayed(reopened));
             again.Click("undo");
             Assert.Equal(painting, reopened.pixels);
+            // The replay follows the history back past the clear, and forward again.
+            Assert.Equal(painting, Replayed(reopened));
             again.Click("redo");
             Assert.Equal(reopened.texWidth * reopened.texHeight, again.CountPixels(White));
+            Assert.Equal(reopened.pixels, Replayed(reopened));
         }
         finally
         {
