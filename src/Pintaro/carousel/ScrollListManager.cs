@@ -32,8 +32,8 @@ public class ScrollListManager : MonoBehaviour
     bool buttonPressed;
     int currentCharacter;
     int firstPos;
-    readonly int texWidth = 1024;
-    readonly int texHeight = 576;
+    readonly int texWidth = PageLayout.Width;
+    readonly int texHeight = PageLayout.Height;
     public bool moreGames;
 
     ScrollRect? scrollRect;
@@ -530,7 +530,7 @@ public class ScrollListManager : MonoBehaviour
             Log.Warning($"carousel '{name}': element {index} stands in for pictures that are not there and opens nothing");
             return;
         }
-        Time.timeScale = 0f;
+        AdPause.Stop();
         // Before the child has agreed to ads there is no ad front: the picture simply opens.
         var ads = AdsManager.inctance;
         if (ads != null && !ads.IsDestroyed)
@@ -538,8 +538,7 @@ public class ScrollListManager : MonoBehaviour
             ads.HideBanner();
             ads.showInterstitial();
         }
-        var player = MusicController.USE;
-        if (player != null && !player.IsDestroyed) player.soundSource?.PlayOneShot(player.clickSound, 1f);
+        MusicController.PlayClick();
 
         StoredPreferences.SetInt(saveIndexString, index);
         StoredPreferences.Save();

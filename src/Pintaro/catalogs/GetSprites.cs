@@ -45,8 +45,8 @@ public class GetSprites : MonoBehaviour
     protected override void Start()
     {
         startedAt = Time.realtimeSinceStartup;
-        // Update sees the wait run out; while nothing moves, only the frame asked for here runs then.
-        Time.WakeAtRealtime(startedAt + CatalogWaitSeconds);
+        // Own pages waiting for a catalog that does not come show once its wait is over.
+        Schedule(CatalogWaitSeconds, ShowOwnPagesAfterTheWait, Clock.Real);
         Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
         FollowCatalog(afterCatalog: true);
     }
@@ -57,8 +57,12 @@ public class GetSprites : MonoBehaviour
     {
         int version = MyPages.Folder?.Version ?? 0;
         if (version != ownPagesShown) ShowOwnPages(afterCatalog: false);
-        // The catalog's wait is over: own pages that were waiting for it show now.
-        else if (!catalogBuilt && !ownPagesAlone && MyPages.Current.Count > 0 && CatalogWaitOver) ShowOwnPages(afterCatalog: true);
+    }
+
+    void ShowOwnPagesAfterTheWait()
+    {
+        if (IsDestroyed || catalogBuilt || ownPagesAlone || MyPages.Current.Count == 0) return;
+        ShowOwnPages(afterCatalog: true);
     }
 
     bool CatalogWaitOver => Time.realtimeSinceStartup - startedAt >= CatalogWaitSeconds;
@@ -88,7 +92,7 @@ public class GetSprites : MonoBehaviour
         var before = applied is { } a && ReferenceEquals(a.store, StoredPreferences.Store) ? a.links : null;
         for (int i = 0; i < links.Count; i++)
             if (before == null || i >= before.Count || before[i] != links[i])
-                StoredPreferences.SetString(i.ToString(CultureInfo.InvariantCulture), links[i]);
+                StoredPreferences.SetString(StoredKeys.PictureAddress(i), links[i]);
         applied = (StoredPreferences.Store, links);
         // A catalog that shrank leaves addresses behind that no item opens any more.
         for (int i = links.Count; StoredPreferences.HasKey(i.ToString(CultureInfo.InvariantCulture)); i++)
