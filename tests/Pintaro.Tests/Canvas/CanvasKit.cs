@@ -87,7 +87,11 @@ sealed class BoardScene : IDisposable
     public PintaroManager Manager = null!;
     public readonly List<PintaroManager.PaintingButton> UndoRedo;
     public readonly Sprite Available, Unavailable;
+    // Set by tests that need more on the board; the kit is compiled into every test shard, and
+    // in some no test sets it.
+#pragma warning disable CS0649
     public Action? ExtraBuild;
+#pragma warning restore CS0649
     readonly bool oldToConsole = Log.ToConsole;
     readonly ServiceScope scope = new();
 

@@ -54,9 +54,9 @@ public class RealPictureTests
         using var ink = InkOf(page);
         using var near = new Mat();
         Cv2.Dilate(ink, near, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(11, 11)));
-        int all = 0, kept = 0;
-        for (int y = 0; y < skeleton.Rows; y++)
-            for (int x = 0; x < skeleton.Cols; x++)
+        int all = 0, kept = 0, rows = skeleton.Rows, cols = skeleton.Cols;
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
             {
                 if (skeleton.At<byte>(y, x) == 0) continue;
                 all++;
