@@ -184,7 +184,7 @@ public sealed class OwnPagesFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
 
-        var hash = Convert.ToHexString(SHA256.HashData(bytes), 0, 16).ToLowerInvariant();
+        var hash = Convert.ToHexString(Sha256.HashData(bytes), 0, 16).ToLowerInvariant();
         if (seen.TryGetValue(name, out var known) && known.Hash == hash && known.Page != null)
             return known with { Length = length, Written = written };
 
