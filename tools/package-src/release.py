@@ -113,11 +113,14 @@ def notices(lib, nuget, out):
     deps = json.load(open(deps_file(lib), encoding="utf-8"))
     libraries = deps["libraries"]
     owner = {}  # shipped file -> library key in deps.json
+    native = set()
     for target in deps["targets"].values():
         for key, entry in target.items():
             for kind in ("runtime", "native"):
                 for asset in entry.get(kind, {}):
                     owner[os.path.basename(asset)] = key
+                    if kind == "native":
+                        native.add(os.path.basename(asset))
     runtime = next(k for k, v in libraries.items() if v["type"] == "runtimepack")
     dotnet = runtime.split("/")[1]
     project = {k for k, v in libraries.items() if v["type"] == "project"}
@@ -139,7 +142,7 @@ def notices(lib, nuget, out):
             if spec is None or not spec["licence"]:
                 missing.append(f"{f}: its package {key} names no licence")
                 continue
-            if not f.endswith(".dll") or f.startswith("lib") or f.endswith((".so", ".dylib")):
+            if f in native:
                 stem = native_stem(f)
                 if stem not in natives:
                     missing.append(f"{f}: a native library with no line in native-components.tsv")
