@@ -30,7 +30,7 @@ if [ -d "$share/applications" ] && [ -z "$(ls -A "$share/applications" | grep -v
   rm -f "$share/applications/mimeinfo.cache"
 fi
 for dir in "$share/icons/hicolor" "$share/icons" "$share/applications" "$share/metainfo" "$share/man/man6" "$share/man" \
-           "$prefix/lib" "$prefix/bin"; do
+           "$share" "$prefix/lib" "$prefix/bin" "$prefix"; do
   [ -d "$dir" ] && rmdir "$dir" 2>/dev/null || true
 done
 
