@@ -20,5 +20,8 @@ while (todo.Count > 0)
 foreach (var f in Directory.GetFiles(dir, "*.dll").Order())
 {
     var n = Path.GetFileNameWithoutExtension(f);
-    if (!seen.Contains(n)) Console.WriteLine(n);
+    if (seen.Contains(n)) continue;
+    // Native libraries (Windows names them .dll too) are no assemblies: they stay.
+    using var pe = new PEReader(File.OpenRead(f));
+    if (pe.HasMetadata) Console.WriteLine(n);
 }
