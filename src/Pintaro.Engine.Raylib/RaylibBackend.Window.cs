@@ -13,7 +13,15 @@ public sealed partial class RaylibBackend
     /// <summary>Frames between two looks at the ordinary window's bounds (each look asks the window system).</summary>
     const int BoundsSampleFrames = 30;
 
+    /// <summary>Frames after a fullscreen request before the window manager's answer is read back.</summary>
+    const int FullscreenSettleFrames = 60;
+
     volatile bool frontRequested;
+    /// <summary>The window as the window manager sees it (X11 only).</summary>
+    readonly X11Window? desktop;
+    /// <summary>Fullscreen asked of the window manager, not through the window library.</summary>
+    bool managerFullscreen;
+    int framesSinceFullscreenAsked;
     bool f11Down;
     DesktopRect normalBounds;
     WindowMode lastMode;
@@ -59,8 +67,12 @@ public sealed partial class RaylibBackend
         Wake();
     }
 
-    /// <summary>Fullscreen here is a borderless window over the whole monitor: the monitor keeps its own resolution.</summary>
-    public bool IsFullscreen => !disposed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>
+    /// Fullscreen is the window manager's fullscreen state where one offers it (X11 desktops), so
+    /// that a window the game opens can come in front; elsewhere, a borderless window over the whole
+    /// monitor. Either way the monitor keeps its own resolution.
+    /// </summary>
+    public bool IsFullscreen => !disposed && (managerFullscreen || RL.IsWindowState(ConfigFlags.BorderlessWindowMode));
 
     public void SetFullscreen(bool on)
     {
@@ -72,6 +84,15 @@ public sealed partial class RaylibBackend
     void SwitchFullscreen(bool on)
     {
         if (on == IsFullscreen) return;
+        if (managerFullscreen || (on && desktop is { OffersFullscreen: true }))
+        {
+            // The window manager keeps the ordinary bounds and gives them back itself.
+            desktop!.SetFullscreen(on);
+            managerFullscreen = on;
+            framesSinceFullscreenAsked = 0;
+            lastMode = Mode();
+            return;
+        }
         RL.ToggleBorderlessWindowed();
         // Leaving it, raylib puts back the size it knew at the last resize, in points, which is wrong
         // on a scaled screen and stale after the window was moved: the bounds kept here go back instead.
@@ -171,9 +192,17 @@ public sealed partial class RaylibBackend
         if (frontRequested)
         {
             frontRequested = false;
-            if (RL.IsWindowMinimized()) RL.RestoreWindow();
-            RL.SetWindowFocused();
+            if (desktop != null) desktop.Present();
+            else
+            {
+                if (RL.IsWindowMinimized()) RL.RestoreWindow();
+                RL.SetWindowFocused();
+            }
         }
+        // The window manager may take fullscreen away (or give it) by its own keys: once an
+        // answer to the last request has had time to come, its state is the truth.
+        if (framesSinceFullscreenAsked < FullscreenSettleFrames) framesSinceFullscreenAsked++;
+        else if (desktop != null && framesToSample == 1) managerFullscreen = desktop.OffersFullscreen && desktop.IsFullscreen;
         // The key's own down edge: raylib's "pressed" lasts one event poll, and a wait polls many times.
         bool f11 = RL.IsKeyDown(KeyboardKey.F11);
         if (f11 && !f11Down) SetFullscreen(!IsFullscreen);

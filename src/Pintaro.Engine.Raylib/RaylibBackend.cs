@@ -55,7 +55,9 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
 
         NativeMessages.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | DensityFlag);
+        // Always run: raylib otherwise stops in its own event wait while the window is minimised,
+        // where neither a second launch's request to come forward nor a quit signal is served.
+        RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | DensityFlag | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (probe != IntPtr.Zero) X11Wake.XCloseDisplay(probe);
         if (!RL.IsWindowReady())
@@ -72,6 +74,7 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         // only then reads the input, which made a press wait for the frame after next.
         RL.SetTargetFPS(0);
         waker = X11Wake.TryStart(() => Now);
+        if (x11) desktop = X11Window.TryOpen();
         // Meshes arrive in either winding once the view is flipped to window rows; draw both sides.
         Rlgl.DisableBackfaceCulling();
         LoadShaders();
@@ -275,6 +278,7 @@ public sealed partial class RaylibBackend : IBackend, IFrameClock, IDisposable
         if (inFrame) Present();
         // Before the window goes: the waker sends its messages to it.
         waker?.Dispose();
+        desktop?.Dispose();
         ReleaseAllTextures();
         UnloadFonts();
         UnloadSounds();

@@ -66,7 +66,7 @@ sealed class X11Wake : IDisposable
     }
 
     /// <summary>The window whose _NET_WM_PID is <paramref name="pid"/>, searched below <paramref name="w"/> (a window manager puts its frame between).</summary>
-    static IntPtr FindWindow(IntPtr d, IntPtr w, IntPtr pidAtom, int pid, int depth)
+    internal static IntPtr FindWindow(IntPtr d, IntPtr w, IntPtr pidAtom, int pid, int depth)
     {
         if (XGetWindowProperty(d, w, pidAtom, IntPtr.Zero, (IntPtr)1, false, IntPtr.Zero, out _, out int format, out var items, out _, out var data) == 0
             && data != IntPtr.Zero)

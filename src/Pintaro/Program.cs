@@ -15,14 +15,20 @@ public static class Program
     /// Opens the window and runs the game until it is asked to end: by the window's close button, a
     /// window destroyed under it, the quit command, or SIGTERM, SIGINT or SIGHUP. Every one of those
     /// ends the same orderly way (the picture being painted is kept as the home button keeps it, the
-    /// preferences are committed, the files closed) and the exit status is 0. Without a desktop the
-    /// game says so in one sentence and ends with status 1.
+    /// preferences are committed, the files closed) and the exit status is 0. Without a desktop, or
+    /// without a system library the window needs, the game says so in one sentence and ends with
+    /// status 1.
     /// </summary>
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args);
         if (CommandLine.Answer(options, Console.Out, Console.Error) is { } exit) return exit;
         CommandLine.Apply(options);
+        if (SystemLibraries.Missing() is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return 1;
+        }
         using var instance = SingleInstance.Claim(DataFolders.UserData);
         if (instance == null) { SingleInstance.HandOver(DataFolders.UserData, Console.Out); return 0; }
 

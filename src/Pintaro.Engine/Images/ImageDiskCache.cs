@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Pintaro.Engine;
@@ -115,7 +114,7 @@ public sealed class ImageDiskCache
     }
 
     string PathOf(string address)
-        => Path.Combine(Folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(address)))[..40] + Extension);
+        => Path.Combine(Folder, Convert.ToHexString(Sha256.HashData(Encoding.UTF8.GetBytes(address)))[..40] + Extension);
 
     // ----- the entry's layout: magic, address, validators, body length, body hash, body -----
 
@@ -132,7 +131,7 @@ public sealed class ImageDiskCache
         }
         BinaryPrimitives.WriteInt64LittleEndian(number, body.Length);
         f.Write(number);
-        f.Write(SHA256.HashData(body));
+        f.Write(Sha256.HashData(body));
         f.Write(body);
     }
 
@@ -154,7 +153,7 @@ public sealed class ImageDiskCache
         long length = BinaryPrimitives.ReadInt64LittleEndian(s);
         var hash = s.Slice(8, 32);
         var body = s[40..];
-        if (length != body.Length || !SHA256.HashData(body).AsSpan().SequenceEqual(hash)) return null;
+        if (length != body.Length || !Sha256.HashData(body).AsSpan().SequenceEqual(hash)) return null;
         return new Entry(body.ToArray(), texts[1].Length > 0 ? texts[1] : null, texts[2].Length > 0 ? texts[2] : null);
     }
 

@@ -30,12 +30,12 @@ public sealed class RestRealtimeDatabase : IRealtimeDatabase
         Address = address;
         uri = parsed;
         Options = options ?? new RestDatabaseOptions();
-        http = new HttpClient(new SocketsHttpHandler
+        http = new HttpClient(SecureConnections.Guard(new SocketsHttpHandler
         {
             ConnectTimeout = Options.ConnectTimeout,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(10),
-        })
+        }))
         { Timeout = Timeout.InfiniteTimeSpan };
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Pintaro.Device;
 using Pintaro.Engine;
 using Pintaro.Languages;
 
@@ -46,9 +47,33 @@ public static class CommandLine
           --windowed        start in a window
           --data-dir DIR    keep the saves, settings and pictures under DIR
                             (the same as {DataFolders.EnvironmentVariable}=DIR)
-          --lang CODE       speak this language (for example de, pt-BR, uk)
+          --lang CODE       speak this language ({string.Join(", ", LanguageList.All.Select(l => l.code))})
           --version         print the version and quit
           -h, --help        print this help and quit
+
+        Folders (on Linux; {DataFolders.EnvironmentVariable}=DIR puts them under DIR as data/, cache/, Pictures/):
+          ~/.local/share/Pintaro/   settings (prefs.db), saved canvases (saves/), the log
+                                    (pintaro.log), the one-game lock (pintaro.lock, pintaro.sock)
+          ~/.cache/Pintaro/         downloaded pictures and share copies: safe to delete
+          ~/Pictures/Pintaro/       saved pictures; put drawings and photos into its folder
+                                    "My pages" to colour them
+          (XDG_DATA_HOME, XDG_CACHE_HOME and the XDG pictures folder move them.)
+
+        Settings (environment variables; one set to nothing counts as not set):
+          {GameSetup.CatalogVariable,-30} the picture and games catalog: file:catalog.json (bundled,
+                                         the default), file:///path/catalog.json or an https:// database
+          {GDPR.PrivacyUrlVariable,-30} the privacy page (default: the bundled one)
+          {AdsManager.AppKeyVariable,-30} the key passed to the ad service (default: pintaro-house)
+          {StorePages.AppPrefixVariable,-30} the store's address prefix for the game's page, ending in /app/
+          {StorePages.AppIdVariable,-30} the game's identifier in that store (default: pintaro)
+          {StorePages.DeveloperPageVariable,-30} the store's page of the maker's games
+                                         (the store's pages have no default: unset, nothing opens)
+          {DesktopServices.CameraPermissionVariable,-30} granted, denied or ask (default: granted)
+          {DesktopServices.MicrophonePermissionVariable,-30} granted, denied or ask (default: granted)
+          LANGUAGE, LC_ALL, LC_MESSAGES, LANG  the language, where none is chosen in the game
+          PAPERSIZE                      the paper for printing (else paperconf, /etc/papersize)
+
+        More in the manual page, pintaro(6).
 
         """;
 

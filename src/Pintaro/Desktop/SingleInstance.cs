@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Pintaro.Engine;
 
@@ -20,7 +21,7 @@ public sealed class SingleInstance : IDisposable
     /// <summary>How long a second launch waits for the first one's answer.</summary>
     static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(3);
 
-    readonly FileStream? lockFile;
+    readonly IDisposable? lockFile;
     readonly Socket? listener;
     readonly string socketPath;
     volatile bool disposed;
@@ -28,7 +29,7 @@ public sealed class SingleInstance : IDisposable
     /// <summary>Called on the listening thread when a second launch asks for the window; it must only leave a request.</summary>
     public Action? ShowRequested { get; set; }
 
-    SingleInstance(FileStream? lockFile, Socket? listener, string socketPath)
+    SingleInstance(IDisposable? lockFile, Socket? listener, string socketPath)
     {
         this.lockFile = lockFile;
         this.listener = listener;
@@ -37,26 +38,54 @@ public sealed class SingleInstance : IDisposable
     }
 
     /// <summary>
-    /// Claims the data folder for this process, or returns null when another game holds it. A folder
-    /// where no lock can be made at all (read-only, say) is not claimed, but the game still runs.
+    /// Claims the data folder for this process, or returns null when another game holds it. The
+    /// lock is taken on the lock file; where that file cannot be opened for writing (made read-only)
+    /// it is locked through a read-only handle, and where it cannot be opened at all (a folder of
+    /// that name, say) the data folder itself is locked, so two games on one folder always meet
+    /// on the same lock. Only where none of these can be locked is the folder not claimed: then a
+    /// game that answers on the socket still counts as running, and otherwise this one runs alone.
     /// </summary>
     public static SingleInstance? Claim(string folder)
     {
         var socketPath = Path.Combine(folder, SocketFileName);
-        FileStream lockFile;
+        var lockPath = Path.Combine(folder, LockFileName);
+        IDisposable held;
         try
         {
             Directory.CreateDirectory(folder);
-            lockFile = new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            held = LockFile(lockPath);
         }
         catch (IOException e) when (IsHeldElsewhere(e)) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"no lock could be made in {folder} ({e.Message}); a second game would not be noticed");
-            return new SingleInstance(null, null, socketPath);
+            var folderLock = FolderLock.Take(folder);
+            if (folderLock == FolderLock.Held) return null;
+            if (folderLock == null)
+            {
+                if (AskToShow(socketPath, out _)) return null;
+                Log.Warning($"no lock could be made in {folder} ({e.Message}); a second game would not be noticed");
+                return new SingleInstance(null, OpenListener(socketPath), socketPath);
+            }
+            Log.Warning($"the lock file {lockPath} cannot be used ({e.Message}); the data folder itself is locked instead");
+            held = folderLock;
         }
-        WriteProcessId(lockFile);
-        return new SingleInstance(lockFile, OpenListener(socketPath), socketPath);
+        return new SingleInstance(held, OpenListener(socketPath), socketPath);
+    }
+
+    /// <summary>The lock file, locked for this process: written with the process id where it can be written.</summary>
+    static FileStream LockFile(string path)
+    {
+        try
+        {
+            var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            WriteProcessId(f);
+            return f;
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            // A read-only lock file locks as well through a handle that only reads.
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
     }
 
     /// <summary>
@@ -65,7 +94,7 @@ public sealed class SingleInstance : IDisposable
     /// </summary>
     public static bool HandOver(string folder, TextWriter output)
     {
-        bool shown = AskToShow(Path.Combine(folder, SocketFileName));
+        AskToShow(Path.Combine(folder, SocketFileName), out bool shown);
         output.WriteLine(shown
             ? "Pintaro is already open; its window was brought to the front."
             : "Pintaro is already open.");
@@ -130,15 +159,23 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
-    static bool AskToShow(string socketPath)
+    /// <summary>Asks a game listening on the socket to show itself: true when one took the call, <paramref name="shown"/> when it answered.</summary>
+    static bool AskToShow(string socketPath, out bool shown)
     {
+        shown = false;
+        if (!File.Exists(socketPath)) return false;
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.ReceiveTimeout = socket.SendTimeout = (int)AnswerWait.TotalMilliseconds;
             socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-            socket.Send(Encoding.ASCII.GetBytes(ShowRequest + "\n"));
-            return ReadLine(socket) == ShownAnswer;
+            try
+            {
+                socket.Send(Encoding.ASCII.GetBytes(ShowRequest + "\n"));
+                shown = ReadLine(socket) == ShownAnswer;
+            }
+            catch (SocketException) { }
+            return true;
         }
         catch (Exception e) when (e is SocketException or IOException or ArgumentException) { return false; }
     }
@@ -172,4 +209,48 @@ public sealed class SingleInstance : IDisposable
         // a lock on a file nobody else can see any more.
         lockFile?.Dispose();
     }
+}
+
+/// <summary>
+/// An exclusive lock on a folder (flock on the folder's own handle, which the runtime's files cannot
+/// open): where the lock file cannot be used, two games on one folder still meet here. Not on Windows.
+/// </summary>
+sealed class FolderLock : IDisposable
+{
+    /// <summary>Stands for "another process holds the folder".</summary>
+    public static readonly FolderLock Held = new(-1);
+
+    int fd;
+
+    FolderLock(int fd) => this.fd = fd;
+
+    /// <summary>The folder locked for this process, <see cref="Held"/> when another holds it, null where no lock can be had.</summary>
+    public static FolderLock? Take(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        try
+        {
+            // Closed on exec: a program the game starts (the desktop opener, a picture viewer) must not hold the lock after it.
+            int cloexec = OperatingSystem.IsLinux() ? 0x80000 : 0x1000000;
+            int fd = open(folder, cloexec);
+            if (fd < 0) return null;
+            if (flock(fd, LockExclusive | LockNonBlocking) == 0) return new FolderLock(fd);
+            int error = Marshal.GetLastPInvokeError();
+            close(fd);
+            return error is 11 or 35 ? Held : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    public void Dispose()
+    {
+        if (fd < 0) return;
+        close(fd);
+        fd = -1;
+    }
+
+    const int LockExclusive = 2, LockNonBlocking = 4;
+    [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern int flock(int fd, int operation);
+    [DllImport("libc")] static extern int close(int fd);
 }

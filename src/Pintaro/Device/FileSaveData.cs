@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Pintaro.Engine;
 
@@ -255,7 +254,7 @@ public sealed class FileSaveData : ISaveData
         {
             int cut = KeptPrefix;
             while (cut > 0 && (sb[cut - 1] == '%' || (cut > 1 && sb[cut - 2] == '%') || sb[cut - 1] == '_')) cut--;
-            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+            var hash = Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(key)));
             // '~' never comes out of the encoding above, so a cut name never meets an uncut one.
             sb.Length = cut;
             sb.Append('~').Append(hash);

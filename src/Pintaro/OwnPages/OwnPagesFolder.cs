@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using System.Text;
 using Pintaro.Device;
 using Pintaro.Engine;
@@ -264,7 +263,7 @@ public sealed class OwnPagesFolder : IDisposable
         // Changed while it was read: it is still being written, and waits for the next look.
         if (RegularFiles.Look(path, out var lengthAfter, out var writtenAfter) != RegularFiles.Kind.Regular || (lengthAfter, writtenAfter) != (length, written)) return null;
 
-        var hash = Convert.ToHexString(SHA256.HashData(bytes), 0, 16).ToLowerInvariant();
+        var hash = Convert.ToHexString(Sha256.HashData(bytes), 0, 16).ToLowerInvariant();
         // The same bytes give the same page, or the same refusal.
         if (seen.TryGetValue(name, out var known) && known.Hash == hash && known.Page != null)
             return known with { Length = length, Written = written };

@@ -330,9 +330,9 @@ public partial class PintaroManager
     public void QuitApplication() => Application.Quit();
 
     // The store is a way out of the game: a grown-up answers first.
-    public void RateUsButton() => GrownUpGate.Ask("purpose.store_page", () => Application.OpenURL(StorePages.AppPage()));
+    public void RateUsButton() { if (StorePages.AppPage() is { } page) GrownUpGate.Ask("purpose.store_page", () => Application.OpenURL(page)); }
 
-    public void OtherApps() => GrownUpGate.Ask("purpose.store_list", () => Application.OpenURL(StorePages.DeveloperPage()));
+    public void OtherApps() { if (StorePages.DeveloperPage() is { } page) GrownUpGate.Ask("purpose.store_list", () => Application.OpenURL(page)); }
 
     protected override void OnApplicationPause(bool paused) => Services.Ads?.OnApplicationPause(paused);
 

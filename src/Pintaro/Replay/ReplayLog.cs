@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using Pintaro.Engine;
 
 namespace Pintaro.Replay;
@@ -442,7 +441,7 @@ public sealed class ReplayLog
         BitConverter.TryWriteBytes(file.AsSpan(10), (ushort)height);
         BitConverter.TryWriteBytes(file.AsSpan(12), count);
         body.CopyTo(file, HeaderBytes);
-        SHA256.HashData(file.AsSpan(0, HeaderBytes + body.Length), file.AsSpan(HeaderBytes + body.Length));
+        Sha256.HashData(file.AsSpan(0, HeaderBytes + body.Length), file.AsSpan(HeaderBytes + body.Length));
         return file;
     }
 
@@ -460,7 +459,7 @@ public sealed class ReplayLog
         if (file[7] != Version) { why = $"it was written by another version of the game (format {file[7]})"; return null; }
         int bodyLength = file.Length - HeaderBytes - DigestBytes;
         Span<byte> digest = stackalloc byte[DigestBytes];
-        SHA256.HashData(file.AsSpan(0, HeaderBytes + bodyLength), digest);
+        Sha256.HashData(file.AsSpan(0, HeaderBytes + bodyLength), digest);
         if (!digest.SequenceEqual(file.AsSpan(HeaderBytes + bodyLength))) { why = "it is cut short or damaged"; return null; }
         int w = BitConverter.ToUInt16(file, 8), h = BitConverter.ToUInt16(file, 10);
         int count = BitConverter.ToInt32(file, 12);

@@ -20,17 +20,17 @@ public sealed class DeploymentSettingsTests : IDisposable
         Environment.SetEnvironmentVariable(variable, value);
     }
 
-    public static TheoryData<string, Func<string>, string> Defaults => new()
+    public static TheoryData<string, Func<string?>, string?> Defaults => new()
     {
         { GameSetup.CatalogVariable, () => GameSetup.CatalogAddress, DesktopDatabaseFactory.BundledCatalogAddress },
         { GDPR.PrivacyUrlVariable, GDPR.DeployedPrivacyUrl, GDPR.BundledPrivacyUrl },
         { AdsManager.AppKeyVariable, AdsManager.DeployedAppKey, AdsManager.HouseAppKey },
-        { StorePages.DeveloperPageVariable, StorePages.DeveloperPage, StorePages.DefaultDeveloperPage + "?l=fa" },
+        { StorePages.DeveloperPageVariable, StorePages.DeveloperPage, null },
     };
 
     [Theory]
     [MemberData(nameof(Defaults))]
-    public void ABlankSettingMeansTheDefaultAsAnUnsetOneDoes(string variable, Func<string> read, string expected)
+    public void ABlankSettingMeansTheDefaultAsAnUnsetOneDoes(string variable, Func<string?> read, string? expected)
     {
         foreach (var blank in new[] { null, "", "   ", "\t\n" })
         {

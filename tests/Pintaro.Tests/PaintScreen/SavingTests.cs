@@ -259,6 +259,15 @@ public sealed class SavingTests
         try
         {
             var m = kit.Open();
+            // Without a store's addresses nothing opens and no grown-up is asked.
+            Environment.SetEnvironmentVariable(StorePages.AppPrefixVariable, null);
+            Environment.SetEnvironmentVariable(StorePages.DeveloperPageVariable, null);
+            m.RateUsButton();
+            m.OtherApps();
+            Assert.False(Pintaro.GrownUps.GrownUpGate.IsOpen);
+            Assert.True(Log.Contains("PINTARO_STORE_APP_PREFIX is not set"));
+            Environment.SetEnvironmentVariable(StorePages.AppPrefixVariable, "https://example.org/app/");
+            Environment.SetEnvironmentVariable(StorePages.DeveloperPageVariable, "https://example.org/developer/pintaro");
             // The store is a way out of the game: each page opens once a grown-up has answered.
             m.RateUsButton();
             GrownUp.AnswerWrong();
@@ -286,16 +295,18 @@ public sealed class SavingTests
         }
         finally
         {
+            Environment.SetEnvironmentVariable(StorePages.AppPrefixVariable, null);
+            Environment.SetEnvironmentVariable(StorePages.DeveloperPageVariable, null);
             Application.UrlOpener = oldOpener;
             Application.ResetQuit();
         }
     }
 
     [Theory]
-    [InlineData(null, null, null, "https://example.org/app/pintaro/?l=fa", "https://example.org/developer/pintaro?l=fa")]
+    [InlineData(null, null, null, null, null)]
     [InlineData("https://store.example/app", "org.pintaro.game", "https://store.example/dev/42?l=fa", "https://store.example/app/org.pintaro.game/?l=fa", "https://store.example/dev/42?l=fa")]
     [InlineData("https://store.example/app/", "a/../b c", "https://store.example/dev?x=1", "https://store.example/app/a%2F..%2Fb%20c/?l=fa", "https://store.example/dev?x=1&l=fa")]
-    public void TheStorePagesComeFromTheDeploymentSettings(string? prefix, string? id, string? developer, string appPage, string developerPage)
+    public void TheStorePagesComeFromTheDeploymentSettings(string? prefix, string? id, string? developer, string? appPage, string? developerPage)
     {
         var old = (Get(StorePages.AppPrefixVariable), Get(StorePages.AppIdVariable), Get(StorePages.DeveloperPageVariable));
         try

@@ -1,6 +1,6 @@
 #!/bin/sh
 # Installs Pintaro for this user: the game into ~/.local/lib/pintaro, a `pintaro` command into
-# ~/.local/bin, and its menu entry, icons and AppStream description under ~/.local/share.
+# ~/.local/bin, and its menu entry, icons, AppStream description and man page under ~/.local/share.
 # PREFIX=/some/where installs there instead of ~/.local. Run it from the unpacked release.
 set -eu
 
@@ -17,14 +17,17 @@ fi
 
 # A previous version goes first, so that no file of it stays behind.
 rm -rf "$lib"
-mkdir -p "$lib" "$prefix/bin" "$share/applications" "$share/metainfo"
+mkdir -p "$lib" "$prefix/bin" "$share/applications" "$share/metainfo" "$share/man/man6"
 cp -R "$here/lib/." "$lib/"
 cp "$here/uninstall.sh" "$lib/uninstall.sh"
 ln -sf "$lib/Pintaro" "$prefix/bin/pintaro"
 
-# The menu entry names the game by its full path: ~/.local/bin is not on every session's PATH.
-sed "s|@EXEC@|$lib/Pintaro|" "$here/share/applications/$app_id.desktop" > "$share/applications/$app_id.desktop"
+# The menu entry is complete in the release; only the command becomes its full path, since
+# ~/.local/bin is not on every session's PATH.
+sed -e "s|^Exec=pintaro$|Exec=$lib/Pintaro|" -e "s|^TryExec=pintaro$|TryExec=$lib/Pintaro|" \
+  "$here/share/applications/$app_id.desktop" > "$share/applications/$app_id.desktop"
 cp "$here/share/metainfo/$app_id.metainfo.xml" "$share/metainfo/"
+cp "$here/share/man/man6/pintaro.6" "$share/man/man6/"
 for dir in "$here"/share/icons/hicolor/*/apps; do
   size=$(basename "$(dirname "$dir")")
   mkdir -p "$share/icons/hicolor/$size/apps"
