@@ -600,7 +600,7 @@ public class ScrollListManager : MonoBehaviour
     /// name and the index, or, for a family's own page, the key its file gives it; none for an
     /// element that stands in for pictures that are not there.
     /// </summary>
-    string? SaveKeyOf(int index)
+    internal string? SaveKeyOf(int index)
     {
         var element = transform.GetChild(index);
         if (element.GetComponent<OwnPages.OwnPageCard>() is { } own) return own.SaveKey;

@@ -78,7 +78,7 @@ public sealed class ChildrenOnMain : MonoBehaviour
         foreach (var list in lists)
         {
             if (list == null || list.IsDestroyed || !list.isActiveAndEnabled) continue;
-            if (list.CurrentElement is not { } element || KeyOf(list, element) is not { } key || Moving(list)) return null;
+            if (list.CurrentElement is not { } element || list.SaveKeyOf(element.transform.GetSiblingIndex()) is not { } key || Moving(list)) return null;
             if (!painted.TryGetValue(key, out var yes)) painted[key] = yes = Services.SaveData?.Exists(key) ?? false;
             return yes ? (list, element.transform.GetSiblingIndex(), key) : null;
         }
@@ -97,14 +97,6 @@ public sealed class ChildrenOnMain : MonoBehaviour
         var at = list.transform.localPosition;
         float snap = list.SnapPositions[list.horizontalList ? i : list.SnapPositions.Count - 1 - i];
         return MathF.Abs((list.horizontalList ? at.X : at.Y) - snap) > 2f;
-    }
-
-    /// <summary>The key a card keeps its canvas under, as the carousel names it; none for a card that opens nothing.</summary>
-    static string? KeyOf(ScrollListManager list, SceneObject element)
-    {
-        if (element.GetComponent<OwnPages.OwnPageCard>() is { } own) return own.SaveKey;
-        if (element.GetComponent<StandInCard>() is { enabled: true }) return null;
-        return list.saveIndexString + element.transform.GetSiblingIndex().ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
