@@ -68,6 +68,9 @@ public sealed class BackKey : MonoBehaviour
     {
         if (GameEngine.Current == null) return;
         var route = ForThisGame();
+        // A screen that has gone lets go of its parts here, not only at the next Escape: a child
+        // who goes home by the button would otherwise leave every paint screen held by the route.
+        route.takers.RemoveAll(t => t.Owner.IsDestroyed);
         if (route.takers.Any(t => t.Owner == owner && t.Layer == layer)) return;
         route.takers.Add(new Taker(owner, layer, inFront, back));
     }

@@ -107,6 +107,26 @@ public sealed class ScreenResourceTests : IDisposable
         }
     }
 
+    /// <summary>A weak hold on the paint screen's controller now showing (made apart, so no local keeps it).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference PaintScreenNow() => new(engine.AllObjects().Select(o => o.GetComponent<PintaroManager>()).First(m => m != null));
+
+    [Fact]
+    public void APaintScreenLeftByTheHomeButtonIsLetGoOfWhole()
+    {
+        // Nothing that outlives a screen (the Escape route, the ad front, the settings) may keep
+        // its controller, and with it the canvas and its history, once the child has gone home.
+        Home();
+        Paint();
+        var first = PaintScreenNow();
+        Home();
+        for (int trip = 0; trip < 2; trip++) { Paint(); Home(); }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "a paint screen left for home is still held");
+    }
+
     [Fact]
     public void TheBundledArtIsDecodedOncePerRunAndKeptOnTheDevice()
     {
