@@ -45,8 +45,8 @@ public class GetSprites : MonoBehaviour
     protected override void Start()
     {
         startedAt = Time.realtimeSinceStartup;
-        // Own pages waiting for a catalog that does not come show once its wait is over.
-        Schedule(CatalogWaitSeconds, ShowOwnPagesAfterTheWait, Clock.Real);
+        // Update sees the wait run out; while nothing moves, only the frame asked for here runs then.
+        Time.WakeAtRealtime(startedAt + CatalogWaitSeconds);
         Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
         FollowCatalog(afterCatalog: true);
     }
@@ -57,12 +57,8 @@ public class GetSprites : MonoBehaviour
     {
         int version = MyPages.Folder?.Version ?? 0;
         if (version != ownPagesShown) ShowOwnPages(afterCatalog: false);
-    }
-
-    void ShowOwnPagesAfterTheWait()
-    {
-        if (IsDestroyed || catalogBuilt || ownPagesAlone || MyPages.Current.Count == 0) return;
-        ShowOwnPages(afterCatalog: true);
+        // The catalog's wait is over: own pages that were waiting for it show now.
+        else if (!catalogBuilt && !ownPagesAlone && MyPages.Current.Count > 0 && CatalogWaitOver) ShowOwnPages(afterCatalog: true);
     }
 
     bool CatalogWaitOver => Time.realtimeSinceStartup - startedAt >= CatalogWaitSeconds;
