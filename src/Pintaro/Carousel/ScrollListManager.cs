@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Pintaro.Engine;
 
@@ -69,6 +68,10 @@ public class ScrollListManager : MonoBehaviour
     /// <summary>For each thumbnail shown, the picture it covered, so that an element whose entry has gone gets it back.</summary>
     [NotCopied] Dictionary<Sprite, Sprite?> coveredByThumbnail = new(ReferenceEqualityComparer.Instance);
 
+    [NotCopied] CarouselCards? cards;
+    /// <summary>The cards, and the one place that changes them and asks for a build.</summary>
+    internal CarouselCards Cards => cards ??= new CarouselCards(this);
+
     // What the screen (and tests) may read of the carousel's state.
     internal IReadOnlyList<float> SnapPositions => snapPositions;
     internal IReadOnlyList<SceneObject> Elements => listOfCharacters;
@@ -123,6 +126,7 @@ public class ScrollListManager : MonoBehaviour
     /// <summary>Builds (or rebuilds) the carousel from the children the content has now.</summary>
     public void MyAwake()
     {
+        Cards.Built();
         int saved = StoredPreferences.GetInt(saveIndexString, 0);
         lerping = false;
         buttonPressed = false;
@@ -518,35 +522,7 @@ public class ScrollListManager : MonoBehaviour
     // ----- opening a picture -----
 
     /// <summary>Opens element <paramref name="index"/> on the paint screen.</summary>
-    public void LoadGame(int index)
-    {
-        if (index < 0 || index >= transform.childCount)
-        {
-            Log.Warning($"carousel '{name}' has no element {index} to open");
-            return;
-        }
-        if (SaveKeyOf(index) is not { } key)
-        {
-            Log.Warning($"carousel '{name}': element {index} stands in for pictures that are not there and opens nothing");
-            return;
-        }
-        AdPause.Stop();
-        // Before the child has agreed to ads there is no ad front: the picture simply opens.
-        var ads = AdsManager.inctance;
-        if (ads != null && !ads.IsDestroyed)
-        {
-            ads.HideBanner();
-            ads.showInterstitial();
-        }
-        MusicController.PlayClick();
-
-        StoredPreferences.SetInt(saveIndexString, index);
-        StoredPreferences.Save();
-
-        PintaroManager.maskTexIndex = transform.GetChild(index).childCount == 0 ? -1 : index;
-        PintaroManager.ID = key;
-        SceneManager.LoadScene("PaintScene");
-    }
+    public void LoadGame(int index) => PictureOpening.Open(this, index);
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -600,13 +576,7 @@ public class ScrollListManager : MonoBehaviour
     /// name and the index, or, for a family's own page, the key its file gives it; none for an
     /// element that stands in for pictures that are not there.
     /// </summary>
-    internal string? SaveKeyOf(int index)
-    {
-        var element = transform.GetChild(index);
-        if (element.GetComponent<OwnPages.OwnPageCard>() is { } own) return own.SaveKey;
-        if (element.GetComponent<StandInCard>() is { enabled: true }) return null;
-        return saveIndexString + index.ToString(CultureInfo.InvariantCulture);
-    }
+    internal string? SaveKeyOf(int index) => Cards.EntryAt(index)?.SaveKey;
 
     Sprite? ThumbnailFor(string key)
     {

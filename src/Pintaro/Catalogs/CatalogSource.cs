@@ -259,9 +259,8 @@ internal sealed class CatalogSource
             }
             var shell = SceneObject.CreateUI(i.ToString(CultureInfo.InvariantCulture));
             shell.SetActive(false);
-            shell.transform.SetParent(list.transform);
-            // Kept items after it: it goes before them (at the end it already is where it goes).
-            if (list.transform.childCount - 1 != i) shell.transform.SetSiblingIndex(i);
+            // Kept items after it: it goes before them.
+            list.Cards.Insert(shell, i);
             shells.Add(shell);
         }
         var targets = items.Select(PictureOf).ToList();
@@ -271,8 +270,8 @@ internal sealed class CatalogSource
         builtKeys = keys.ToArray();
         list.gameObject.SetActive(true);
         // A later catalog keeps the child on the picture they were looking at.
-        if (built) list.RebuildKeeping(null);
-        else list.MyAwake();
+        if (built) list.Cards.BuildKeeping(null);
+        else list.Cards.BuildOnOpenedLast();
         built = true;
     }
 
@@ -314,11 +313,9 @@ internal sealed class CatalogSource
         {
             var item = items.GetChild(i).gameObject;
             if (item == template.gameObject || Kept(i)) continue;
-            item.SetActive(false);
-            item.transform.SetParent(null);
-            SceneObject.Destroy(item);
+            list.Cards.Remove(item);
         }
-        if (template.transform.Parent == items) template.transform.SetSiblingIndex(0);
+        if (template.transform.Parent == items) list.Cards.Move(template.gameObject, 0);
     }
 
     /// <summary>The carousel wakes element <paramref name="index"/>: a shell there becomes the entry's item.</summary>
@@ -331,9 +328,7 @@ internal sealed class CatalogSource
         if (!shells.Remove(shell)) return;
         var item = CleanCopy(template, list);
         item.gameObject.name = shell.name;
-        item.transform.SetSiblingIndex(index);
-        shell.transform.SetParent(null);
-        SceneObject.Destroy(shell);
+        list.Cards.Replace(shell, item.gameObject);
         builtItems[index] = item;
         builtDress?.Invoke(item, index);
         pictures?.Dressed(index, PictureOf(item));
@@ -347,7 +342,7 @@ internal sealed class CatalogSource
         var button = template.GetComponent<Button>();
         if (picture != null) picture.sprite = placeholder;
         if (templateTap != null) button?.onClick.RemoveListener(templateTap);
-        var copy = SceneObject.Instantiate(template, list.transform);
+        var copy = list.Cards.Copy(template);
         if (picture != null) picture.sprite = shown;
         if (templateTap != null) button?.onClick.AddListener(templateTap);
         return copy;

@@ -101,6 +101,8 @@ public class GetSprites : MonoBehaviour
 
     public void setSprites()
     {
+        // The catalog's items and the own pages' cards change together: the carousel is built once.
+        using var change = CarouselCards.Change(scrollList);
         // The list the own pages stood alone in is the catalog's again before it builds.
         LeaveOwnPagesAlone();
         // The first list goes to the element opened last; a later one keeps the child where they are.
@@ -141,6 +143,7 @@ public class GetSprites : MonoBehaviour
     {
         ownPagesShown = MyPages.Folder?.Version ?? 0;
         if (scrollList == null || sprite == null) return;
+        using var change = CarouselCards.Change(scrollList);
         var pages = MyPages.Current;
         var looked = scrollList.CurrentElement;
 
@@ -158,8 +161,8 @@ public class GetSprites : MonoBehaviour
             return;
         }
 
-        if (afterCatalog) scrollList.MyAwake();
-        else if (changed) scrollList.RebuildKeeping(looked);
+        if (afterCatalog) scrollList.Cards.BuildOnOpenedLast();
+        else if (changed) scrollList.Cards.BuildKeeping(looked);
     }
 
     /// <summary>
@@ -174,12 +177,11 @@ public class GetSprites : MonoBehaviour
             Source.ClearPreviousBuild(scrollList!, sprite!);
             ownPagesAlone = true;
         }
-        var standIn = sprite!.GetComponent<StandInCard>() ?? sprite.gameObject.AddComponent<StandInCard>();
-        standIn.enabled = true;
+        scrollList!.Cards.StandIn(sprite!, true);
         bool outOfReach = catalogSaysNoConnection || catalogFailed;
         if (outOfReach && NoConnetion != null && CatalogSource.PictureOf(sprite) is { } picture) picture.sprite = NoConnetion.sprite;
         CatalogSource.ShowNoConnection(NoConnetion, false);
-        scrollList!.gameObject.SetActive(true);
+        scrollList.gameObject.SetActive(true);
     }
 
     /// <summary>Gives the list back to the catalog as it left it: no own pages' cards, the template its own again.</summary>
@@ -189,7 +191,7 @@ public class GetSprites : MonoBehaviour
         ownPagesAlone = false;
         OwnPageCards.RemoveAll(scrollList);
         Source.ClearPreviousBuild(scrollList, sprite);
-        if (sprite.GetComponent<StandInCard>() is { } standIn) standIn.enabled = false;
+        scrollList.Cards.StandIn(sprite, false);
         // Not built, or the own pages would not have been alone: the list is hidden, as the catalog left it.
         scrollList.gameObject.SetActive(false);
         CatalogSource.ShowNoConnection(NoConnetion, catalogSaysNoConnection);

@@ -223,15 +223,14 @@ public sealed class GrownUpsCorner : MonoBehaviour
         var lists = engine?.AllObjects().Select(o => o.GetComponent<ScrollListManager>()).Where(l => l != null).ToList() ?? new();
         // Thumbnails left without their canvas, for the pictures the carousels hold.
         foreach (var list in lists)
-            for (int i = 0; i < list!.transform.childCount; i++)
-            {
-                var key = list.saveIndexString + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (StoredKeys.IsSavedPicture(key) && StoredPreferences.HasKey(key) && saves?.Exists(key) != true) StoredPreferences.DeleteKey(key);
-            }
+            foreach (var entry in list!.Cards.Entries)
+                if (entry.SaveKey is { } key && StoredKeys.IsSavedPicture(key) && StoredPreferences.HasKey(key) && saves?.Exists(key) != true)
+                    StoredPreferences.DeleteKey(key);
         foreach (var page in OwnPages.MyPages.Current)
             if (StoredPreferences.HasKey(page.SaveKey) && saves?.Exists(page.SaveKey) != true) StoredPreferences.DeleteKey(page.SaveKey);
         StoredPreferences.Save();
-        foreach (var list in lists) list!.MyAwake();
+        // The cards show the pictures fresh again.
+        foreach (var list in lists) list!.Cards.BuildOnOpenedLast();
         Log.Info($"a grown-up put away {moved} paintings in progress into {folder}" + (kept > 0 ? $"; {kept} could not be moved" : ""));
         status.text = Strings.Format("corner.status.put_away", moved, NoticeCard.Readable(folder));
         Refresh();

@@ -28,7 +28,7 @@ internal static class OwnPageCards
         foreach (var (key, card) in cards)
         {
             if (wanted.Contains(key)) continue;
-            Remove(card.gameObject);
+            list.Cards.Remove(card.gameObject);
             changed = true;
         }
 
@@ -42,11 +42,7 @@ internal static class OwnPageCards
                 changed = true;
             }
             else if (!ReferenceEquals(card.Page, page)) Show(card, page);
-            if (card.transform.GetSiblingIndex() != place)
-            {
-                card.transform.SetSiblingIndex(place);
-                changed = true;
-            }
+            changed |= list.Cards.Move(card.gameObject, place);
             place++;
         }
         return changed;
@@ -61,7 +57,7 @@ internal static class OwnPageCards
         {
             var item = items.GetChild(i);
             if (item.GetComponent<OwnPageCard>() == null) continue;
-            Remove(item.gameObject);
+            list.Cards.Remove(item.gameObject);
             removed = true;
         }
         return removed;
@@ -71,7 +67,7 @@ internal static class OwnPageCards
     static OwnPageCard? Make(ScrollListManager list, Image template, OwnPageFile page)
     {
         if (MyPages.Card(page) == null) return null;
-        var item = SceneObject.Instantiate(template, list.transform);
+        var item = list.Cards.Copy(template);
         item.gameObject.name = page.SaveKey;
         if (item.GetComponent<StandInCard>() is { } standIn) standIn.enabled = false;
         var card = item.gameObject.AddComponent<OwnPageCard>();
@@ -138,12 +134,4 @@ internal static class OwnPageCards
 
     const string NoticeName = "Notice";
     static readonly Color NoticeColour = Color.FromHex("#6B6B8A");
-
-    /// <summary>Off the list at once (a destroyed object still counts as a child until the end of the frame).</summary>
-    static void Remove(SceneObject item)
-    {
-        item.SetActive(false);
-        item.transform.SetParent(null);
-        SceneObject.Destroy(item);
-    }
 }
