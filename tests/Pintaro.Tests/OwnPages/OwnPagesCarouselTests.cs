@@ -229,4 +229,40 @@ public sealed class OwnPagesCarouselTests : IDisposable
         Assert.Equal(3, list.CurrentCharacter);
         Assert.Equal(0, StoredPreferences.GetInt("ColoringList"));
     }
+
+    [Fact]
+    public void EachChangeOfTheCatalogOrOfTheFolderBuildsTheCarouselOnce()
+    {
+        StartPages("cat.png");
+        kit.Offline = true;
+        Catalog(RemoteCatalog);
+        kit.Engine.Step(1f / 60);
+        Assert.Equal(new[] { "stand-in", "MyPages/cat.png" }, Elements());
+
+        int builds = list.Cards.Builds;
+        void BuiltOnce(string what)
+        {
+            Assert.True(list.Cards.Builds - builds == 1, $"{what}: the carousel was built {list.Cards.Builds - builds} times");
+            builds = list.Cards.Builds;
+        }
+
+        // The catalog comes in place of the stand-in, and the own page moves behind its pictures.
+        kit.Offline = false;
+        Sprites.Send("""["pages/p0.png", "pages/p1.png"]""");
+        Assert.Equal(new[] { "catalog 0", "catalog 1", "MyPages/cat.png" }, Elements());
+        BuiltOnce("the catalog after the stand-in");
+
+        // A longer catalog moves the own page again.
+        Sprites.Send("""["pages/p0.png", "pages/p1.png", "pages/p2.png"]""");
+        Assert.Equal(new[] { "catalog 0", "catalog 1", "catalog 2", "MyPages/cat.png" }, Elements());
+        BuiltOnce("a longer catalog");
+
+        Put("ant.png");
+        Assert.True(kit.Until(() => Elements().Length == 5, 5000), "the new page never came");
+        BuiltOnce("a new page in the folder");
+
+        // What each card stands for, as the carousel's one list says.
+        Assert.Equal(new[] { "ColoringList0", "ColoringList1", "ColoringList2", "MyPages/ant.png", "MyPages/cat.png" },
+            list.Cards.Entries.Select(e => e.SaveKey));
+    }
 }
