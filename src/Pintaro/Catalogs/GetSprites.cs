@@ -38,15 +38,15 @@ public class GetSprites : MonoBehaviour
     bool ownPagesAlone;
     /// <summary>The version of the pages folder the list shows (-1: none yet).</summary>
     int ownPagesShown = -1;
-    float startedAt;
+    /// <summary>The catalog has kept the own pages waiting long enough: they show without it.</summary>
+    bool catalogWaitOver;
 
     protected override void Awake() => Source.Awake(CatalogUrl, scrollList, sprite);
 
     protected override void Start()
     {
-        startedAt = Time.realtimeSinceStartup;
-        // Update sees the wait run out; while nothing moves, only the frame asked for here runs then.
-        Time.WakeAtRealtime(startedAt + CatalogWaitSeconds);
+        // Own pages waiting for a catalog that does not come show once its wait is over.
+        Schedule(CatalogWaitSeconds, EndCatalogWait, Clock.Real);
         Source.Subscribe(CatalogUrl, NoConnetion, HandleValueChanged);
         FollowCatalog(afterCatalog: true);
     }
@@ -57,11 +57,16 @@ public class GetSprites : MonoBehaviour
     {
         int version = MyPages.Folder?.Version ?? 0;
         if (version != ownPagesShown) ShowOwnPages(afterCatalog: false);
-        // The catalog's wait is over: own pages that were waiting for it show now.
-        else if (!catalogBuilt && !ownPagesAlone && MyPages.Current.Count > 0 && CatalogWaitOver) ShowOwnPages(afterCatalog: true);
     }
 
-    bool CatalogWaitOver => Time.realtimeSinceStartup - startedAt >= CatalogWaitSeconds;
+    void EndCatalogWait()
+    {
+        // The wait is over when this runs, not when a clock read again says so: the two readings
+        // of the time could disagree by a hair and leave the pages waiting for good.
+        catalogWaitOver = true;
+        if (IsDestroyed || catalogBuilt || ownPagesAlone || MyPages.Current.Count == 0) return;
+        ShowOwnPages(afterCatalog: true);
+    }
 
     public void HandleValueChanged(object? sender, ValueChangedEventArgs args)
     {
@@ -149,7 +154,7 @@ public class GetSprites : MonoBehaviour
 
         bool changed;
         if (catalogBuilt) changed = OwnPageCards.Match(scrollList, sprite, ImgLinks.Count, pages);
-        else if (pages.Count > 0 && (catalogSaysNoConnection || catalogFailed || CatalogWaitOver))
+        else if (pages.Count > 0 && (catalogSaysNoConnection || catalogFailed || catalogWaitOver))
         {
             if (!ownPagesAlone) afterCatalog = true;
             StandIn();
