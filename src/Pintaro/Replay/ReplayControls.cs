@@ -112,8 +112,6 @@ public sealed class ReplayControls : MonoBehaviour
             Show(play, can, playOn, playOff);
             if (making == null) Show(film, can, filmOn, filmOff);
         }
-        if (script != null) Advance();
-        if (making != null) FollowFilm();
     }
 
     static void Show(Image image, bool on, Sprite? onSprite, Sprite? offSprite)
@@ -147,7 +145,14 @@ public sealed class ReplayControls : MonoBehaviour
         startedAt = Time.realtimeSinceStartup;
         skipLayer.SetActive(true);
         Log.Info($"Replay of picture '{PintaroManager.ID}': {script.Ops.Count} operations in {script.DurationMs / 1000f:0.0} s");
-        Time.WakeAtRealtime(startedAt);
+        StartCoroutine(Play());
+    }
+
+    /// <summary>A frame of the replay each frame, from the next one on, until it ends.</summary>
+    System.Collections.IEnumerator Play()
+    {
+        do yield return null;
+        while (script != null && Advance());
     }
 
     /// <summary>A tap during the replay: straight to the end, the picture as it is.</summary>
@@ -157,7 +162,8 @@ public sealed class ReplayControls : MonoBehaviour
         End();
     }
 
-    void Advance()
+    /// <summary>Shows the replay as far as it has come; whether it goes on.</summary>
+    bool Advance()
     {
         var s = script!;
         int elapsed = (int)((Time.realtimeSinceStartup - startedAt) * 1000f);
@@ -166,8 +172,8 @@ public sealed class ReplayControls : MonoBehaviour
         if (wasPlaying && next >= s.Ops.Count) Finish();
         shown!.Present();
         // The last operation shown, the picture is held a moment before the canvas takes the board again.
-        if (next >= s.Ops.Count && elapsed >= s.DurationMs + 600) { End(); return; }
-        Time.WakeAtRealtime(Time.realtimeSinceStartup + 1f / 60f);
+        if (next >= s.Ops.Count && elapsed >= s.DurationMs + 600) { End(); return false; }
+        return true;
     }
 
     /// <summary>Whether the last replay painted the canvas exactly by itself (tests; a thinned log comes close).</summary>
@@ -225,7 +231,17 @@ public sealed class ReplayControls : MonoBehaviour
         film.raycastTarget = false;
         ring.gameObject.SetActive(true);
         ringDrawn = -2;
-        Time.WakeAtRealtime(Time.realtimeSinceStartup + 0.1f);
+        StartCoroutine(FollowFilmWhileMade());
+    }
+
+    /// <summary>The ring follows the film ten times a second, and the film is kept once it is made.</summary>
+    System.Collections.IEnumerator FollowFilmWhileMade()
+    {
+        while (making != null)
+        {
+            FollowFilm();
+            if (making != null) yield return new WaitForSecondsRealtime(0.1f);
+        }
     }
 
     byte[]? MakeFilm(ReplayScript s, byte[]? outline, byte[] canvas)
@@ -249,11 +265,7 @@ public sealed class ReplayControls : MonoBehaviour
     {
         var task = making!;
         DrawRing(task.IsCompleted ? 1f : filmProgress);
-        if (!task.IsCompleted)
-        {
-            Time.WakeAtRealtime(Time.realtimeSinceStartup + 0.1f);
-            return;
-        }
+        if (!task.IsCompleted) return;
         making = null;
         ring.gameObject.SetActive(false);
         Show(film, available, filmOn, filmOff);
