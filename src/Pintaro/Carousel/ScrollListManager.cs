@@ -60,13 +60,9 @@ public class ScrollListManager : MonoBehaviour
     /// <summary>The element the next build stays on instead of the saved one; -1 for the saved one.</summary>
     int keepIndex = -1;
 
-    /// <summary>
-    /// Thumbnails made from stored entries, by key, so that a rebuild does not decode the same text
-    /// again. The entry is known by its length and hash: its text (6 MB in memory) is not kept.
-    /// </summary>
-    [NotCopied] Dictionary<string, (int length, int hash, Sprite sprite)> thumbnails = new();
-    /// <summary>For each thumbnail shown, the picture it covered, so that an element whose entry has gone gets it back.</summary>
-    [NotCopied] Dictionary<Sprite, Sprite?> coveredByThumbnail = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The saved thumbnails the cards show over their pictures.</summary>
+    [NotCopied] CardThumbnails? thumbnails;
+    CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(this, texWidth, texHeight);
 
     [NotCopied] CarouselCards? cards;
     /// <summary>The cards, and the one place that changes them and asks for a build.</summary>
@@ -537,7 +533,7 @@ public class ScrollListManager : MonoBehaviour
         var indices = awake.Where(i => i < transform.childCount).Order().ToArray();
         // A card must never show less than its saved canvas holds (after a crash only the canvas was written).
         if (!moreGames) SavedThumbnails.RefreshStale(indices.Select(SaveKeyOf).OfType<string>());
-        foreach (var i in indices) ShowThumbnail(i);
+        foreach (var i in indices) Thumbnails.Show(i);
     }
 
     /// <summary>One element's thumbnail, checked against its saved canvas first.</summary>
@@ -545,30 +541,7 @@ public class ScrollListManager : MonoBehaviour
     {
         if (i >= transform.childCount) return;
         if (!moreGames && SaveKeyOf(i) is { } key) SavedThumbnails.RefreshStale(new[] { key });
-        ShowThumbnail(i);
-    }
-
-    void ShowThumbnail(int i)
-    {
-        var element = transform.GetChild(i);
-        var image = element.GetComponent<Image>();
-        var sprite = SaveKeyOf(i) is { } key ? ThumbnailFor(key) : null;
-        if (image == null) return;
-        if (sprite != null)
-        {
-            if (!ReferenceEquals(image.sprite, sprite))
-            {
-                var covered = image.sprite;
-                if (covered != null && coveredByThumbnail.TryGetValue(covered, out var under)) covered = under;
-                coveredByThumbnail[sprite] = covered;
-                image.sprite = sprite;
-            }
-        }
-        else if (image.sprite != null && coveredByThumbnail.TryGetValue(image.sprite, out var original))
-        {
-            // This element shows a thumbnail it has no entry for (it was copied from one that had one).
-            image.sprite = original;
-        }
+        Thumbnails.Show(i);
     }
 
     /// <summary>
@@ -578,55 +551,6 @@ public class ScrollListManager : MonoBehaviour
     /// </summary>
     internal string? SaveKeyOf(int index) => Cards.EntryAt(index)?.SaveKey;
 
-    Sprite? ThumbnailFor(string key)
-    {
-        if (!StoredPreferences.HasKey(key))
-        {
-            thumbnails.Remove(key);
-            return null;
-        }
-        string text = StoredPreferences.GetString(key, "");
-        int hash = text.GetHashCode();
-        if (thumbnails.TryGetValue(key, out var known) && known.length == text.Length && known.hash == hash) return known.sprite;
-        thumbnails.Remove(key);
-        var bytes = LoadImage(key, text);
-        if (bytes == null) return null;
-        var tex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false)
-        {
-            filterMode = FilterMode.Point,
-            wrapMode = TextureWrapMode.Clamp,
-            name = key,
-        };
-        tex.LoadRawTextureData(bytes);
-        tex.Apply(false);
-        // The card shows the part of the painting that the paint screen leaves visible, the same
-        // part its outline picture shows, so paint and outline meet as they do on the paint screen.
-        var part = DrawnPart;
-        var sprite = Sprite.Create(tex, new Rect(part.x * texWidth, part.y * texHeight, part.width * texWidth, part.height * texHeight),
-            Vector2.Zero, 100f);
-        thumbnails[key] = (text.Length, hash, sprite);
-        return sprite;
-    }
-
     /// <summary>The pixels of the thumbnail stored under <paramref name="key"/>; nothing when there is none or it is damaged.</summary>
-    byte[]? LoadImage(string key) => StoredPreferences.HasKey(key) ? LoadImage(key, StoredPreferences.GetString(key, "")) : null;
-
-    /// <summary>The pixels of thumbnail <paramref name="key"/> from its stored <paramref name="text"/>, read once.</summary>
-    byte[]? LoadImage(string key, string text)
-    {
-        byte[] bytes;
-        try { bytes = Convert.FromBase64String(text); }
-        catch (FormatException)
-        {
-            Log.Warning($"thumbnail '{key}' is not Base64 text; it is skipped");
-            return null;
-        }
-        int expected = texWidth * texHeight * 4;
-        if (bytes.Length != expected)
-        {
-            Log.Warning($"thumbnail '{key}' holds {bytes.Length} bytes instead of {expected}; it is skipped");
-            return null;
-        }
-        return bytes;
-    }
+    byte[]? LoadImage(string key) => StoredPreferences.HasKey(key) ? CardThumbnails.Read(key, StoredPreferences.GetString(key, ""), texWidth, texHeight) : null;
 }
