@@ -201,6 +201,8 @@ public sealed class ReplayControls : MonoBehaviour
         skipLayer.SetActive(false);
         // The board shows the canvas again: the saved picture, which the replay ends on.
         Board()?.SetTexture("_MainTex", manager.tex);
+        // The child goes on with the tool, colour and size they had before watching.
+        manager.keepToolsOnEnable = true;
         manager.enabled = true;
     }
 

@@ -59,11 +59,15 @@ public sealed class ReplayOwnPageTests : IDisposable
         Assert.True(kit.CountPixels(new Color32(255, 255, 255, 255)) < m.texWidth * m.texHeight - 2000, "the strokes and the fill painted next to nothing");
         Assert.Equal(m.pixels, ReplayScript.Of(m.replay!.Log).Paint(m.maskPixels));
 
+        var (tool, colour) = (m.drawMode, m.paintColor);
+        Assert.Equal(DrawMode.PaintBucket, tool);
         kit.Click(controls.play);
         Assert.True(controls.Playing);
         for (int i = 0; i < 2000 && controls.Playing; i++) { kit.Step(); Thread.Sleep(1); }
         Assert.False(controls.Playing);
         Assert.True(controls.EndedOnTheCanvas);
         Assert.True(m.enabled);
+        // Watching changed nothing in the child's hand.
+        Assert.Equal((tool, colour), (m.drawMode, m.paintColor));
     }
 }
