@@ -95,16 +95,8 @@ public static class PageMaker
     /// </summary>
     internal static bool IsInkOnPaper(Mat bgr)
     {
-        const int Side = 256;
-        double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
-        using var small = new Mat();
-        Cv2.Resize(bgr, small, new Size(Math.Max(1, (int)(bgr.Width * f)), Math.Max(1, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
-        using var hsv = new Mat();
-        Cv2.CvtColor(small, hsv, ColorConversionCodes.BGR2HSV);
-        using var grey = new Mat();
-        Cv2.CvtColor(small, grey, ColorConversionCodes.BGR2GRAY);
-        using var saturation = hsv.ExtractChannel(1);
-        var s = Masks.Bytes(saturation);
+        var (grey, s) = Shrunk(bgr);
+        using var _ = grey;
         var g = Masks.Bytes(grey);
         double paper = Percentile(grey, 0.95);
         int greyCount = 0, twoTone = 0;
@@ -118,16 +110,10 @@ public static class PageMaker
 
     internal static double PaperShare(Mat bgr)
     {
-        const int Side = 256;
-        double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
-        using var small = new Mat();
-        Cv2.Resize(bgr, small, new Size(Math.Max(1, (int)(bgr.Width * f)), Math.Max(1, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
-        using var hsv = new Mat();
-        Cv2.CvtColor(small, hsv, ColorConversionCodes.BGR2HSV);
-        using var grey = new Mat();
-        Cv2.CvtColor(small, grey, ColorConversionCodes.BGR2GRAY);
+        var (grey, s) = Shrunk(bgr);
+        using var _ = grey;
         // The paper's brightness nearby: the brightest value within a sixteenth of the picture.
-        int reach = Math.Max(3, Math.Max(small.Width, small.Height) / 16) | 1;
+        int reach = Math.Max(3, Math.Max(grey.Width, grey.Height) / 16) | 1;
         using var kernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(reach, reach));
         using var paper = new Mat();
         Cv2.Dilate(grey, paper, kernel);
@@ -139,12 +125,25 @@ public static class PageMaker
         double dimmest = Math.Max(48, 0.5 * bright);
         var g = Masks.Bytes(grey);
         var p = Masks.Bytes(paper);
-        using var saturation = hsv.ExtractChannel(1);
-        var s = Masks.Bytes(saturation);
         int count = 0;
         for (int i = 0; i < g.Length; i++)
             if (p[i] >= dimmest && g[i] >= PaperShareCut * p[i] && s[i] <= PaperSaturation) count++;
         return (double)count / g.Length;
+    }
+
+    /// <summary>The picture at most 256 pixels across, as grey values and as each pixel's saturation: what the two looks at its paper read.</summary>
+    static (Mat grey, byte[] saturation) Shrunk(Mat bgr)
+    {
+        const int Side = 256;
+        double f = Math.Min(1.0, (double)Side / Math.Max(bgr.Width, bgr.Height));
+        using var small = new Mat();
+        Cv2.Resize(bgr, small, new Size(Math.Max(1, (int)(bgr.Width * f)), Math.Max(1, (int)(bgr.Height * f))), 0, 0, InterpolationFlags.Area);
+        using var hsv = new Mat();
+        Cv2.CvtColor(small, hsv, ColorConversionCodes.BGR2HSV);
+        using var saturation = hsv.ExtractChannel(1);
+        var grey = new Mat();
+        Cv2.CvtColor(small, grey, ColorConversionCodes.BGR2GRAY);
+        return (grey, Masks.Bytes(saturation).ToArray());
     }
 
     static double Percentile(Mat grey, double share)
