@@ -17,6 +17,31 @@ public sealed partial class GameEngine
     {
         Backend.ReleaseSceneResources();
         PixelBuffers.Clear();
+        Collect();
+    }
+
+    /// <summary>Pixels let go once they have reached the device (<see cref="Texture2D.LetGoBytes"/>) when the heap was last collected.</summary>
+    long letGoCollected;
+
+    /// <summary>Let-go pixels worth a collection of their own.</summary>
+    const long CollectAfterLetGo = 1 << 20;
+
+    /// <summary>
+    /// End of a frame: pictures kept packed let go of the whole pixels that the frame unpacked or
+    /// decoded (a new screen's first frame sends its art to the device and builds the pictures of
+    /// its hidden parts). Those are large buffers that only a full collection reclaims, and a quiet
+    /// screen may not see one for minutes; a megabyte or more of them is collected at once, in the
+    /// frame they went.
+    /// </summary>
+    void LetFramePixelsGo()
+    {
+        Texture2D.LetWholePixelsGo();
+        if (Texture2D.LetGoBytes - letGoCollected >= CollectAfterLetGo) Collect();
+    }
+
+    void Collect()
+    {
+        letGoCollected = Texture2D.LetGoBytes;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }

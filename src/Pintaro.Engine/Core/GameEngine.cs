@@ -382,6 +382,7 @@ public sealed partial class GameEngine : IDisposable
         foreach (var r in routines.ToArray()) r.Advance(RoutinePoint.EndOfFrame);
         routines.RemoveAll(r => r.IsDone);
         if (draw) Backend.Present();
+        LetFramePixelsGo();
 
         // 9. destruction
         foreach (var c in componentDestroyQueue.ToArray()) DestroyComponentNow(c);
