@@ -404,6 +404,7 @@ public sealed partial class GameEngine : IDisposable
         // 11. how long the frames after this one can be left out
         DropPassedWakeRequests();
         QuietFor = loaded || draw ? 0 : QuietTime(timeScaleAtStart);
+        CollectAtRest();
     }
 
     /// <summary>
