@@ -144,6 +144,27 @@ PY
 
 # ----- round trips home <-> paint: resident memory after the first and after the last -----
 
+# True while the paint screen shows: the top of its right-hand column is its light blue there
+# (the main screen shows its backdrop). Reads one pixel of the root window through Xlib (ctypes).
+on_paint_screen() {
+    python3 - <<'PY'
+import ctypes, sys
+x = ctypes.cdll.LoadLibrary("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x.XDefaultRootWindow.restype = ctypes.c_ulong
+x.XDefaultRootWindow.argtypes = [ctypes.c_void_p]
+x.XGetImage.restype = ctypes.c_void_p
+x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+x.XGetPixel.restype = ctypes.c_ulong
+x.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
+d = x.XOpenDisplay(None)
+p = x.XGetPixel(x.XGetImage(d, x.XDefaultRootWindow(d), 1272, 20, 1, 1, 0xFFFFFFFF, 2), 0, 0)
+r, g, b = (p >> 16) & 255, (p >> 8) & 255, p & 255
+sys.exit(0 if abs(r - 79) + abs(g - 195) + abs(b - 247) < 24 else 1)
+PY
+}
+
 round_trips() {
     launch "$out/trips"
     sleep 5
@@ -152,10 +173,12 @@ round_trips() {
         # The centred card opens its picture; Escape goes home.
         xdotool mousemove 640 405 mousedown 1 sleep 0.05 mouseup 1
         sleep 1.2
+        # Escape on the main screen would ask "Stop colouring?", and the next tap would land on the
+        # question: a trip that did not reach the paint screen ends the count instead.
+        if ! on_paint_screen; then echo "round trips home <-> paint: trip $i did not reach the paint screen"; stop $pid; return; fi
         xdotool keydown Escape sleep 0.05 keyup Escape
         sleep 1.0
-        # Escape on the main screen closes the game: a trip that missed the card ends the count.
-        if ! kill -0 $pid 2>/dev/null; then echo "round trips home <-> paint: the game closed at trip $i"; return; fi
+        if on_paint_screen; then echo "round trips home <-> paint: Escape did not go home at trip $i"; stop $pid; return; fi
         if [ "$i" = 1 ]; then first=$(rss $pid); fi
     done
     local last

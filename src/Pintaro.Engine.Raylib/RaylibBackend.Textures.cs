@@ -180,22 +180,12 @@ public sealed partial class RaylibBackend
         if (liveTextures.Count < before) GiveBackFreedNativeMemory();
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int MallocTrim(nuint pad);
-
-    static bool noMallocTrim;
-
     /// <summary>
     /// The software renderer keeps texture pixels in the C heap, and the C library holds on to
     /// what is freed there for later; a screen's worth of textures would stay in the process for
-    /// good. Asking it to trim returns the freed pages to the system (glibc only; elsewhere nothing).
+    /// good. Asking it to trim returns the freed pages to the system.
     /// </summary>
-    static void GiveBackFreedNativeMemory()
-    {
-        if (!OperatingSystem.IsLinux() || noMallocTrim) return;
-        try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noMallocTrim = true; }
-    }
+    static void GiveBackFreedNativeMemory() => NativeHeap.GiveBackFreed();
 
     int framesSinceSweep;
     double lastSweep;

@@ -21,6 +21,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        NativeHeap.ReturnLargeBlocksAtOnce();
         var options = CommandLine.Parse(args);
         if (CommandLine.Answer(options, Console.Out, Console.Error) is { } exit) return exit;
         CommandLine.Apply(options);

@@ -17,7 +17,54 @@ public sealed partial class GameEngine
     {
         Backend.ReleaseSceneResources();
         PixelBuffers.Clear();
+        Collect();
+        settling = true;
+    }
+
+    /// <summary>A screen came since the heap was last collected, and has not come to rest yet.</summary>
+    bool settling;
+
+    /// <summary>Quiet time ahead that tells a screen at rest.</summary>
+    const double RestingFor = 0.1;
+
+    /// <summary>
+    /// End of a frame: the first time a new screen comes to rest (nothing to show for a while), the
+    /// heap is collected once more. What the screen made on its way (the text of a card's saved
+    /// picture, 6 MiB, read as the carousel fills; the pictures decoded for it) is garbage by then,
+    /// and a quiet screen might not see a collection for minutes: the main screen held 10 MiB more
+    /// after every other trip to the paint screen.
+    /// </summary>
+    void CollectAtRest()
+    {
+        if (!settling || !(QuietFor >= RestingFor)) return;
+        settling = false;
+        Collect();
+    }
+
+    /// <summary>Pixels let go once they have reached the device (<see cref="Texture2D.LetGoBytes"/>) when the heap was last collected.</summary>
+    long letGoCollected;
+
+    /// <summary>Let-go pixels worth a collection of their own.</summary>
+    const long CollectAfterLetGo = 1 << 20;
+
+    /// <summary>
+    /// End of a frame: pictures kept packed let go of the whole pixels that the frame unpacked or
+    /// decoded (a new screen's first frame sends its art to the device and builds the pictures of
+    /// its hidden parts). Those are large buffers that only a full collection reclaims, and a quiet
+    /// screen may not see one for minutes; a megabyte or more of them is collected at once, in the
+    /// frame they went.
+    /// </summary>
+    void LetFramePixelsGo()
+    {
+        Texture2D.LetWholePixelsGo();
+        if (Texture2D.LetGoBytes - letGoCollected >= CollectAfterLetGo) Collect();
+    }
+
+    void Collect()
+    {
+        letGoCollected = Texture2D.LetGoBytes;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: the large object heap is compacted and what it no longer needs goes back to the system.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

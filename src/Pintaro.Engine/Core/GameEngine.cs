@@ -382,6 +382,7 @@ public sealed partial class GameEngine : IDisposable
         foreach (var r in routines.ToArray()) r.Advance(RoutinePoint.EndOfFrame);
         routines.RemoveAll(r => r.IsDone);
         if (draw) Backend.Present();
+        LetFramePixelsGo();
 
         // 9. destruction
         foreach (var c in componentDestroyQueue.ToArray()) DestroyComponentNow(c);
@@ -403,6 +404,7 @@ public sealed partial class GameEngine : IDisposable
         // 11. how long the frames after this one can be left out
         DropPassedWakeRequests();
         QuietFor = loaded || draw ? 0 : QuietTime(timeScaleAtStart);
+        CollectAtRest();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 
 namespace Pintaro.Engine;
@@ -60,12 +61,133 @@ public sealed class Texture2D
 
     public int BytesPerPixel => format == TextureFormat.RGBA32 ? 4 : 3;
 
-    /// <summary>The CPU copy of the pixels; writing into it takes effect at the next Apply.</summary>
-    public byte[] RawData => data;
+    /// <summary>
+    /// The CPU copy of the pixels; writing into it takes effect at the next Apply. Pixels kept
+    /// packed (<see cref="KeepPixelsPacked"/>) are unpacked here when read, for the frame: a write
+    /// into them counts only when it is applied in the same frame (SetPixel and LoadRawTextureData
+    /// end the packing themselves).
+    /// </summary>
+    public byte[] RawData
+    {
+        get
+        {
+            var d = data;
+            return d.Length == 0 && packed != null ? Unpacked() : d;
+        }
+    }
+
+    /// <summary>The pixels deflated, for a texture that keeps them packed; null otherwise.</summary>
+    byte[]? packed;
+    bool keepsPacked;
+    readonly object packGate = new();
+
+    /// <summary>Packed textures whose pixels are also held whole, until the end of the frame.</summary>
+    static readonly List<Texture2D> HeldWhole = new();
+
+    /// <summary>
+    /// For a picture that never changes (the bundled art): its pixels are kept packed (deflated,
+    /// the fastest way: a 1280 x 720 backdrop of soft shapes goes from 3.5 MiB to 124 KB, an icon
+    /// from 144 KB to about 10), and held whole only for the frame that reads them or sends them
+    /// to the device; unpacking takes about a millisecond for the backdrop. A software renderer
+    /// keeps its device copy in the same memory, so a picture would otherwise be held twice for as
+    /// long as the game runs, and every picture a screen builds but does not show (a button's
+    /// other state, a closed panel) once more; decoding the file again instead would make the way
+    /// back to a screen slow.
+    /// </summary>
+    public void KeepPixelsPacked()
+    {
+        lock (packGate)
+        {
+            keepsPacked = true;
+            if (data.Length != 0) packed ??= Pack(data);
+        }
+        HoldWholeForNow(this);
+    }
+
+    /// <summary>
+    /// End of a frame: the packed textures that were unpacked, or made, let their whole pixels go.
+    /// Returns the bytes let go.
+    /// </summary>
+    public static long LetWholePixelsGo()
+    {
+        Texture2D[] held;
+        lock (HeldWhole)
+        {
+            if (HeldWhole.Count == 0) return 0;
+            held = HeldWhole.ToArray();
+            HeldWhole.Clear();
+        }
+        long bytes = 0;
+        foreach (var t in held) bytes += t.LetWholeGo();
+        return bytes;
+    }
+
+    static void HoldWholeForNow(Texture2D t)
+    {
+        lock (HeldWhole) HeldWhole.Add(t);
+    }
+
+    long LetWholeGo()
+    {
+        lock (packGate)
+        {
+            if (!keepsPacked || packed == null || data.Length == 0) return 0;
+            long bytes = data.Length;
+            data = Array.Empty<byte>();
+            Interlocked.Add(ref letGoBytes, bytes);
+            return bytes;
+        }
+    }
+
+    /// <summary>The pixels, to be written into: a packed picture is held whole from now on.</summary>
+    byte[] Writable()
+    {
+        if (keepsPacked) StopPacking();
+        return data;
+    }
+
+    void StopPacking()
+    {
+        lock (packGate)
+        {
+            if (data.Length == 0 && packed != null) Unpacked();
+            keepsPacked = false;
+            packed = null;
+        }
+    }
+
+    /// <summary>Bytes of the packed pixels (measurements and tests); 0 when they are not packed.</summary>
+    public int PackedBytes => packed?.Length ?? 0;
+
+    byte[] Unpacked()
+    {
+        lock (packGate)
+        {
+            if (data.Length != 0 || packed == null) return data;
+            var pixels = GC.AllocateUninitializedArray<byte>(width * height * BytesPerPixel);
+            using (var inflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress))
+                inflate.ReadExactly(pixels);
+            data = pixels;
+        }
+        HoldWholeForNow(this);
+        return data;
+    }
+
+    static byte[] Pack(byte[] pixels)
+    {
+        var into = new MemoryStream(pixels.Length / 16 + 64);
+        using (var deflate = new DeflateStream(into, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(pixels);
+        return into.ToArray();
+    }
+
+    /// <summary>Bytes of pixels let go for good, or held packed only (measurements).</summary>
+    public static long LetGoBytes => Interlocked.Read(ref letGoBytes);
+    static long letGoBytes;
 
     /// <summary>Replaces all pixels with <paramref name="raw"/> (the texture's own layout, whole).</summary>
     public void LoadRawTextureData(byte[] raw)
     {
+        var data = Writable();
         if (raw.Length != data.Length)
             throw new ArgumentException($"raw data of {raw.Length} bytes does not fit a {width} x {height} {format} texture ({data.Length} bytes)");
         Buffer.BlockCopy(raw, 0, data, 0, raw.Length);
@@ -73,6 +195,7 @@ public sealed class Texture2D
 
     public void LoadRawTextureData(ReadOnlySpan<byte> raw)
     {
+        var data = Writable();
         if (raw.Length != data.Length)
             throw new ArgumentException($"raw data of {raw.Length} bytes does not fit a {width} x {height} {format} texture");
         raw.CopyTo(data);
@@ -95,13 +218,15 @@ public sealed class Texture2D
     internal void Uploaded()
     {
         UploadedVersion = Version;
+        if (keepsPacked) LetWholeGo();
         if (!cpuCopyGoesAfterUpload) return;
         cpuCopyGoesAfterUpload = false;
+        Interlocked.Add(ref letGoBytes, data.Length);
         data = Array.Empty<byte>();
     }
 
-    /// <summary>The CPU copy holds the whole picture (not let go after an upload, nor recycled).</summary>
-    public bool IsReadable => data.Length == width * height * BytesPerPixel;
+    /// <summary>The CPU copy holds the whole picture, or it is packed (not let go after an upload, nor recycled).</summary>
+    public bool IsReadable => packed != null || data.Length == width * height * BytesPerPixel;
 
     /// <summary>
     /// Marks only <paramref name="changed"/> changed (clipped to the texture; an empty one changes
@@ -121,6 +246,8 @@ public sealed class Texture2D
 
     void Changed(PixelRect area)
     {
+        // Packed pixels no longer tell a picture that changes: it is held whole from now on.
+        if (keepsPacked) StopPacking();
         Version++;
         changes[Version % KeptChanges] = (Version, area);
     }
@@ -153,6 +280,7 @@ public sealed class Texture2D
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
         int bpp = BytesPerPixel, i = (y * width + x) * bpp;
+        var data = RawData;
         return bpp == 4
             ? new Color(data[i] / 255f, data[i + 1] / 255f, data[i + 2] / 255f, data[i + 3] / 255f)
             : new Color(data[i] / 255f, data[i + 1] / 255f, data[i + 2] / 255f, 1f);
@@ -161,12 +289,14 @@ public sealed class Texture2D
     public Color32 GetPixel32(int x, int y)
     {
         int bpp = BytesPerPixel, i = (y * width + x) * bpp;
+        var data = RawData;
         return bpp == 4 ? new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]) : new Color32(data[i], data[i + 1], data[i + 2], 255);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         int bpp = BytesPerPixel, i = (y * width + x) * bpp;
+        var data = Writable();
         data[i] = ToByte(c.r); data[i + 1] = ToByte(c.g); data[i + 2] = ToByte(c.b);
         if (bpp == 4) data[i + 3] = ToByte(c.a);
     }
@@ -180,6 +310,7 @@ public sealed class Texture2D
         if (w <= 0 || h <= 0) return;
         var rgb = GameEngine.Require().Backend.CaptureRgb((int)source.x, (int)source.y, w, h);
         int bpp = BytesPerPixel;
+        var data = Writable();
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -205,6 +336,7 @@ public sealed class Texture2D
     /// </summary>
     public void Recycle()
     {
+        lock (packGate) { keepsPacked = false; packed = null; }
         if (Released && data.Length == 0) return;
         Release();
         var buffer = data;

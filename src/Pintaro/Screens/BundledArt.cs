@@ -6,8 +6,9 @@ namespace Pintaro.Screens;
 /// <summary>
 /// The game's bundled art as every screen reads it: pictures, nine-sliced panels, the rounded font,
 /// sounds, and the ink of its lettering. Each file is decoded once per run and its texture or
-/// sound kept on the device across screens, so going home and back costs no decoding and no
-/// upload; a file that changes on disk is read again.
+/// sound kept across screens, so going home and back costs no decoding (a texture's pixels are
+/// kept packed while the device has them, and sent again when a screen draws them after they
+/// left the device); a file that changes on disk is read again.
 /// </summary>
 internal static class BundledArt
 {
@@ -41,6 +42,8 @@ internal static class BundledArt
             if (tex == null) { Log.Warning($"{who}'{path}' is not a picture: {error}"); return null; }
             tex.name = Path.GetFileNameWithoutExtension(path);
             tex.keepAcrossScenes = true;
+            // Once the device has the pixels the game keeps them packed, not whole.
+            tex.KeepPixelsPacked();
             return tex;
         }, who) as Texture2D;
 

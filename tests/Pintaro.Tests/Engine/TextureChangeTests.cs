@@ -107,4 +107,67 @@ public sealed class TextureChangeTests
         canvas.Apply(new PixelRect(1, 1, 1, 1));
         Assert.Null(Again(bent).ChangedPixelsOnView(bent));
     }
+
+    /// <summary>Soft bands of colour with a see-through edge, as the bundled art has.</summary>
+    static Texture2D Art(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        var d = t.RawData;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                d[i] = (byte)(x * 255 / w); d[i + 1] = (byte)(y * 255 / h); d[i + 2] = (byte)((x / 16 + y / 16) % 2 * 200); d[i + 3] = (byte)(x < 4 ? 0 : 255);
+            }
+        t.Apply();
+        return t;
+    }
+
+    [Fact]
+    public void PackedPixelsComeBackTheSameAfterTheDeviceHasThemAndAfterTheFrame()
+    {
+        var backend = new HeadlessBackend();
+        var sent = Art(192, 192);
+        var hidden = Art(96, 64);
+        var original = (byte[])sent.RawData.Clone();
+        var hiddenOriginal = (byte[])hidden.RawData.Clone();
+        sent.KeepPixelsPacked();
+        hidden.KeepPixelsPacked();
+        Assert.True(sent.PackedBytes > 0);
+
+        // Sent: the whole copy goes at once; never sent: it goes at the end of the frame.
+        backend.Upload(sent);
+        Texture2D.LetWholePixelsGo();
+        Assert.Equal(original, sent.RawData);
+        Assert.Equal(hiddenOriginal, hidden.RawData);
+        Assert.True(sent.IsReadable);
+        Assert.Equal(new Color32(original[4 * 50], original[4 * 50 + 1], original[4 * 50 + 2], original[4 * 50 + 3]), sent.GetPixel32(50, 0));
+
+        // Sent again after the device lost it (its screen went): the same pixels.
+        backend.ReleaseSceneResources();
+        Texture2D.LetWholePixelsGo();
+        long before = backend.UploadedBytes;
+        backend.Upload(sent);
+        Assert.Equal(before + original.Length, backend.UploadedBytes);
+        Assert.Equal(original, sent.RawData);
+    }
+
+    [Fact]
+    public void APackedPictureThatChangesIsHeldWholeFromThenOn()
+    {
+        var backend = new HeadlessBackend();
+        var t = Art(64, 64);
+        t.KeepPixelsPacked();
+        backend.Upload(t);
+        Texture2D.LetWholePixelsGo();
+
+        t.SetPixel(10, 10, Color.red);
+        t.Apply();
+        backend.Upload(t);
+        Texture2D.LetWholePixelsGo();
+
+        Assert.Equal(0, t.PackedBytes);
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(10, 10));
+        Assert.Equal(64 * 64 * 4, t.RawData.Length);
+    }
 }

@@ -330,6 +330,43 @@ public sealed class RealWindowTests
     }
 
     [Fact]
+    public void KeptArtPackedAwayLooksTheSameWhenAScreenShowsItAgain()
+    {
+        using var backend = Open(800, 450);
+        using var engine = new GameEngine(backend);
+        // Bands of three colours, so that a wrong row or a lost byte shows.
+        var art = new Texture2D(64, 36) { filterMode = FilterMode.Point, name = "art", keepAcrossScenes = true };
+        for (int y = 0; y < 36; y++)
+            for (int x = 0; x < 64; x++) art.SetPixel(x, y, y < 12 ? Red : y < 24 ? Green : Blue);
+        art.Apply();
+        art.KeepPixelsPacked();
+        FrameGrab? grab = null;
+        SceneManager.Register("Showing", () =>
+        {
+            var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+            grab = cam.AddComponent<FrameGrab>();
+            ScreenShowing(art);
+        });
+        SceneManager.Register("Other", () => ScreenShowing());
+
+        engine.LoadSceneNow("Showing");
+        engine.Run(2);
+        var first = grab!.Rgb!;
+        Assert.True(art.PackedBytes > 0);
+
+        // The other screen does not draw it: it leaves the device, and only its packed pixels stay.
+        engine.LoadSceneNow("Other");
+        engine.Run(2);
+        Assert.Equal(0, backend.LiveTextureCount);
+
+        engine.LoadSceneNow("Showing");
+        engine.Run(2);
+        Assert.Equal(first, grab!.Rgb);
+        var centre = grab.At(grab.Width / 2, grab.Height / 2);
+        Assert.Equal((0, 255, 0), (centre.r, centre.g, centre.b));
+    }
+
+    [Fact]
     public void ATextureTheGameNoLongerHoldsLeavesTheDeviceWhileTheScreenStays()
     {
         using var backend = Open(800, 450);
