@@ -203,9 +203,17 @@ public sealed partial class RaylibBackend
         // answer to the last request has had time to come, its state is the truth.
         if (framesSinceFullscreenAsked < FullscreenSettleFrames) framesSinceFullscreenAsked++;
         else if (desktop != null && framesToSample == 1) managerFullscreen = desktop.OffersFullscreen && desktop.IsFullscreen;
-        // The key's own down edge: raylib's "pressed" lasts one event poll, and a wait polls many times.
-        bool f11 = RL.IsKeyDown(KeyboardKey.F11);
-        if (f11 && !f11Down) SetFullscreen(!IsFullscreen);
+        // The key's own down edge: raylib's "pressed" lasts one event poll, and a wait polls many
+        // times; a press let go within one poll is still in the tapped keys.
+        bool f11 = RL.IsKeyDown(KeyboardKey.F11) || keysTapped.Contains(KeyboardKey.F11);
+        if (f11 && !f11Down)
+        {
+            // A quiet game runs few frames, so the state sampled last may be older than the window
+            // manager's answer: unless a request is still on its way, the window's state now decides.
+            if (framesSinceFullscreenAsked >= FullscreenSettleFrames && desktop is { OffersFullscreen: true })
+                managerFullscreen = desktop.IsFullscreen;
+            SetFullscreen(!IsFullscreen);
+        }
         f11Down = f11;
         if (--framesToSample > 0 || RL.IsWindowMinimized()) return;
         framesToSample = BoundsSampleFrames;

@@ -77,8 +77,27 @@ public sealed class WindowManagerTests : IDisposable
         p.WaitForExit();
     }
 
-    // Held for a moment: the game reads the key's state once a frame.
-    void PressF11() => Xdotool("keydown", "F11", "sleep", "0.15", "keyup", "F11");
+    // Pressed and let go at once, as a quick finger (or a loaded machine's late frame) does: the
+    // game sees the press even though the key is up again when its frame reads the keys.
+    void PressF11() => Xdotool("key", "F11");
+
+    /// <summary>
+    /// Presses F11 until <paramref name="done"/>, three times at most. While the window manager
+    /// lays a window out afresh it may hold the keyboard for a moment, and a press sent in that
+    /// moment reaches no window (the game then has the focus again and never saw it); a person's
+    /// next press comes long after, as the second one here does.
+    /// </summary>
+    void PressF11Until(Func<bool> done, string what)
+    {
+        for (int press = 1; ; press++)
+        {
+            PressF11();
+            var end = DateTime.UtcNow.AddSeconds(3);
+            while (!done() && DateTime.UtcNow < end) Thread.Sleep(50);
+            if (done()) return;
+            if (press == 3) throw new TimeoutException($"waited in vain for {what} after three presses of F11; the game printed:\n{output}");
+        }
+    }
 
     string[] States(nuint window) => x.AtomNames(window, "_NET_WM_STATE");
     bool Iconic(nuint window) => x.Cardinals(window, "WM_STATE", "WM_STATE") is [3, ..];
@@ -100,13 +119,11 @@ public sealed class WindowManagerTests : IDisposable
         Until(() => !Iconic(window) && !States(window).Contains("_NET_WM_STATE_HIDDEN") && Active(window), "the window shown and active");
 
         // F11: the desktop's fullscreen state, so a window the game opens can come in front of it.
-        PressF11();
-        Until(() => States(window).Contains("_NET_WM_STATE_FULLSCREEN"), "fullscreen");
+        PressF11Until(() => States(window).Contains("_NET_WM_STATE_FULLSCREEN"), "fullscreen");
         Assert.DoesNotContain("_NET_WM_STATE_ABOVE", States(window));
         Assert.Equal((1280u, 720u), x.Size(window));
 
-        PressF11();
-        Until(() => !States(window).Contains("_NET_WM_STATE_FULLSCREEN"), "leaving fullscreen");
+        PressF11Until(() => !States(window).Contains("_NET_WM_STATE_FULLSCREEN"), "leaving fullscreen");
         Assert.False(game.HasExited, output.ToString());
     }
 
