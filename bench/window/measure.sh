@@ -145,24 +145,9 @@ PY
 # ----- round trips home <-> paint: resident memory after the first and after the last -----
 
 # True while the paint screen shows: the top of its right-hand column is its light blue there
-# (the main screen shows its backdrop). Reads one pixel of the root window through Xlib (ctypes).
+# (the main screen shows its backdrop). Reads one pixel of the root window through Xlib.
 on_paint_screen() {
-    python3 - <<'PY'
-import ctypes, sys
-x = ctypes.cdll.LoadLibrary("libX11.so.6")
-x.XOpenDisplay.restype = ctypes.c_void_p
-x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-x.XDefaultRootWindow.restype = ctypes.c_ulong
-x.XDefaultRootWindow.argtypes = [ctypes.c_void_p]
-x.XGetImage.restype = ctypes.c_void_p
-x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
-x.XGetPixel.restype = ctypes.c_ulong
-x.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
-d = x.XOpenDisplay(None)
-p = x.XGetPixel(x.XGetImage(d, x.XDefaultRootWindow(d), 1272, 20, 1, 1, 0xFFFFFFFF, 2), 0, 0)
-r, g, b = (p >> 16) & 255, (p >> 8) & 255, p & 255
-sys.exit(0 if abs(r - 79) + abs(g - 195) + abs(b - 247) < 24 else 1)
-PY
+    python3 bench/window/xlib.py near 1272 20 79 195 247
 }
 
 round_trips() {
