@@ -75,11 +75,7 @@ public sealed class CarouselCards
     }
 
     /// <summary>A copy of <paramref name="template"/> at the end of the carousel.</summary>
-    public Image Copy(Image template)
-    {
-        var copy = SceneObject.Instantiate(template, Items);
-        return copy;
-    }
+    public Image Copy(Image template) => SceneObject.Instantiate(template, Items);
 
     /// <summary>
     /// Takes an element off the carousel at once (a destroyed object would still count as an

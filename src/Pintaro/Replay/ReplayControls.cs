@@ -29,6 +29,8 @@ public sealed class ReplayControls : MonoBehaviour
     int next;
     bool available, shownOnce;
 
+    Routine? playing;
+
     /// <summary>A replay is playing on the board.</summary>
     public bool Playing => script != null;
 
@@ -145,7 +147,9 @@ public sealed class ReplayControls : MonoBehaviour
         startedAt = Time.realtimeSinceStartup;
         skipLayer.SetActive(true);
         Log.Info($"Replay of picture '{PintaroManager.ID}': {script.Ops.Count} operations in {script.DurationMs / 1000f:0.0} s");
-        StartCoroutine(Play());
+        // A replay skipped and started again within a frame leaves its old routine behind.
+        if (playing != null) StopCoroutine(playing);
+        playing = StartCoroutine(Play());
     }
 
     /// <summary>A frame of the replay each frame, from the next one on, until it ends.</summary>
